@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Ringleader.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The runtime calls the hooks a subclass overrides:
+/// <see cref="Awake"/> at creation, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it is
+/// switched on and off, <see cref="Start"/> before its first frame, <see cref="Update"/> and
+/// <see cref="LateUpdate"/> every frame, <see cref="OnDestroy"/> when it goes, and
+/// <see cref="OnTriggerEnter"/> when another volume starts to touch one of its object's volumes.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _gameObject;
+
+    internal long Sequence;           // creation order
+    internal bool Awoken;
+    internal bool EnabledCalled;      // OnEnable ran and OnDisable has not
+    internal bool Started;
+    internal bool StartQueued;
+    internal List<Routine>? Routines;
+    internal readonly HookSet Hooks;
+
+    protected Component() => Hooks = HookSet.For(GetType());
+
+    public SceneObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+
+    public Transform transform => gameObject.transform;
+
+    public string name => gameObject.name;
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Switches the per-frame steps off and on. Waiting routines keep running while disabled.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject != null) _gameObject.World.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and not destroyed.</summary>
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is { activeInHierarchy: true, IsDestroyed: false };
+
+    internal void Attach(SceneObject owner) => _gameObject = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    // ---- conveniences ----
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => gameObject.CompareTag(tag);
+
+    // ---- waiting routines ----
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> up to its first yield now, then resumes it on the frame loop:
+    /// a yielded null waits one frame, a <see cref="WaitForSeconds"/> waits that much game time.
+    /// The routine stops when this object is deactivated or destroyed.
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        if (!gameObject.activeInHierarchy || IsDestroyed)
+            throw new InvalidOperationException($"cannot start a routine on inactive '{name}'");
+        return gameObject.World.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (Routines == null) return;
+        foreach (var r in Routines) r.Stop();
+        Routines.Clear();
+    }
+
+    // ---- delayed calls ----
+
+    /// <summary>Calls the parameterless method named <paramref name="methodName"/> after <paramref name="delay"/> seconds.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = HookSet.FindNamedMethod(GetType(), methodName)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'", nameof(methodName));
+        gameObject.World.Delayed.Add(this, methodName, () => method.Invoke(this, null), delay);
+    }
+
+    public void Invoke(Action action, float delay) => gameObject.World.Delayed.Add(this, null, action, delay);
+
+    public void CancelInvoke(string methodName) => gameObject.World.Delayed.Cancel(this, methodName);
+
+    public void CancelInvoke() => gameObject.World.Delayed.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => gameObject.World.Delayed.IsPending(this, methodName);
+}
+
+/// <summary>Which hooks a component type overrides, found once per type.</summary>
+internal sealed class HookSet
+{
+    private static readonly Dictionary<Type, HookSet> Cache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new();
+
+    public bool Update, LateUpdate;
+
+    public static HookSet For(Type t)
+    {
+        if (Cache.TryGetValue(t, out var set)) return set;
+        set = new HookSet
+        {
+            Update = Overrides(t, nameof(Component.Update)),
+            LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+        };
+        Cache[t] = set;
+        return set;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    public static MethodInfo? FindNamedMethod(Type t, string name)
+    {
+        if (Named.TryGetValue((t, name), out var m)) return m;
+        for (var type = t; type != null && m == null; type = type.BaseType)
+            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        Named[(t, name)] = m;
+        return m;
+    }
+}

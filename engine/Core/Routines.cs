@@ -1,0 +1,176 @@
+using System.Collections;
+
+namespace Ringleader.Engine;
+
+/// <summary>
+/// Yield this from a waiting routine to resume after that many seconds of game time. Instances
+/// may be kept and yielded again: the wait starts when it is yielded.
+/// </summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>A running waiting routine; stop it through its owner.</summary>
+public sealed class Routine
+{
+    internal IEnumerator? Body;
+    internal long WakeFrame;
+    internal double WakeTime;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning => Body != null;
+
+    internal void Stop() => Body = null;
+}
+
+/// <summary>Resumes waiting routines whose frame or time has come, in the order they were started.</summary>
+internal sealed class RoutineScheduler
+{
+    // Game time is kept in double precision; a small slack keeps a one-second wait of sixty
+    // 1/60 s frames from slipping a frame through rounding.
+    private const double Slack = 1e-7;
+
+    private readonly GameClock _clock;
+    private readonly List<Routine> _active = new();
+
+    public RoutineScheduler(GameClock clock) => _clock = clock;
+
+    public int Count => _active.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        if (Advance(r)) _active.Add(r);
+        return r;
+    }
+
+    public void RunDue()
+    {
+        int n = _active.Count;
+        int write = 0;
+        long frame = _clock.frameCount;
+        double now = _clock.timeAsDouble;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _active[i];
+            if (r.Body != null && frame >= r.WakeFrame && now + Slack >= r.WakeTime) Advance(r);
+            if (r.Body != null) _active[write++] = r;
+            else r.Owner.Routines?.Remove(r);
+        }
+        // Routines started while this ran were appended after n.
+        for (int i = n; i < _active.Count; i++)
+            if (_active[i].Body != null) _active[write++] = _active[i];
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    /// <summary>Runs the routine to its next yield; false when it has finished.</summary>
+    private bool Advance(Routine r)
+    {
+        var body = r.Body!;
+        if (!body.MoveNext())
+        {
+            r.Body = null;
+            return false;
+        }
+        if (r.Body == null) return false; // stopped itself
+        switch (body.Current)
+        {
+            case WaitForSeconds w:
+                r.WakeFrame = _clock.frameCount + 1;
+                r.WakeTime = _clock.timeAsDouble + w.Seconds;
+                break;
+            case null:
+                r.WakeFrame = _clock.frameCount + 1;
+                r.WakeTime = 0;
+                break;
+            default:
+                throw new InvalidOperationException($"a routine of {r.Owner.GetType().Name} yielded {body.Current}; yield null or a WaitForSeconds");
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Calls made later on the frame loop: a component's delayed calls (by name or by delegate),
+/// delayed destructions and one-shot timers.
+/// </summary>
+internal sealed class DelayedCalls
+{
+    private sealed class Entry
+    {
+        public Component? Owner;
+        public string? Name;
+        public Action? Action;
+        public double Due;
+    }
+
+    private readonly GameClock _clock;
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _running = new();
+
+    public DelayedCalls(GameClock clock) => _clock = clock;
+
+    public int Count => _entries.Count;
+
+    public object Add(Component? owner, string? name, Action action, float delay)
+    {
+        var e = new Entry { Owner = owner, Name = name, Action = action, Due = _clock.timeAsDouble + Math.Max(0f, delay) };
+        _entries.Add(e);
+        return e;
+    }
+
+    public void Cancel(object handle)
+    {
+        if (handle is Entry e) e.Action = null;
+    }
+
+    public void Cancel(Component owner, string? name)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && (name == null || e.Name == name)) e.Action = null;
+        foreach (var e in _running)
+            if (e.Owner == owner && (name == null || e.Name == name)) e.Action = null;
+    }
+
+    public bool IsPending(Component owner, string name)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && e.Name == name && e.Action != null) return true;
+        return false;
+    }
+
+    public void RunDue()
+    {
+        if (_entries.Count == 0) return;
+        double now = _clock.timeAsDouble + 1e-7;
+        _running.Clear();
+        int write = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Action == null) continue;
+            if (e.Due <= now) _running.Add(e);
+            else _entries[write++] = e;
+        }
+        _entries.RemoveRange(write, _entries.Count - write);
+        foreach (var e in _running)
+        {
+            var action = e.Action;
+            e.Action = null;
+            if (action == null || (e.Owner != null && e.Owner.IsDestroyed)) continue;
+            action();
+        }
+        _running.Clear();
+    }
+}

@@ -1,0 +1,60 @@
+namespace Ringleader.Engine;
+
+/// <summary>
+/// The build list of scenes. Loading happens at the end of the frame: every object not kept is
+/// destroyed, the new scene is built (its creation steps run in building order), the
+/// scene-loaded notification goes out, and first-frame steps run on the next frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<(string Name, Action Build)> _buildList = new();
+    private int _pending = -1;
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>Raised after a scene is built, with its build index.</summary>
+    public event Action<int>? sceneLoaded;
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    public int SceneCount => _buildList.Count;
+
+    public string? ActiveSceneName => ActiveSceneIndex >= 0 ? _buildList[ActiveSceneIndex].Name : null;
+
+    public void Add(string name, Action build) => _buildList.Add((name, build));
+
+    /// <summary>Asks for <paramref name="index"/> to be loaded at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (index < 0 || index >= _buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} in a build list of {_buildList.Count}");
+        _pending = index;
+    }
+
+    /// <summary>Loads a scene at once (a program's first scene, tests).</summary>
+    public void LoadSceneNow(int index)
+    {
+        LoadScene(index);
+        RunPendingLoad();
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pending < 0) return;
+        int index = _pending;
+        _pending = -1;
+        _world.DestroySceneObjects();
+        _world.BeginBuild();
+        try
+        {
+            _buildList[index].Build();
+        }
+        finally
+        {
+            _world.EndBuild();
+        }
+        ActiveSceneIndex = index;
+        sceneLoaded?.Invoke(index);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Ringleader.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world pose is
+/// cached and recomputed lazily: a change marks the whole subtree dirty, and the first read
+/// after that rebuilds the chain up to the nearest clean ancestor.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    // Cached world pose.
+    private bool _dirty = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public string name => SceneObject.name;
+
+    public Transform? parent => _parent;
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The children in order; the list is live, do not keep it across changes.</summary>
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return _worldPosition; }
+        set
+        {
+            if (_parent == null) _localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
+                _localPosition = Vector3.Transform(value, inv);
+            }
+            MarkDirty();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            _localRotation = _parent == null
+                ? value
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The world scale, ignoring any shear that rotated, unevenly scaled parents give.</summary>
+    public Vector3 lossyScale
+    {
+        get { Refresh(); return _worldScale; }
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Vector3 forward => Vector3.Transform(MathUtil.Forward, rotation);
+    public Vector3 right => Vector3.Transform(MathUtil.Right, rotation);
+    public Vector3 up => Vector3.Transform(MathUtil.Up, rotation);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
+    {
+        _localPosition = localPos;
+        _localRotation = localRot;
+        MarkDirty();
+    }
+
+    /// <summary>Turns this transform so that +z points at <paramref name="worldTarget"/>.</summary>
+    public void LookAt(Vector3 worldTarget) => rotation = MathUtil.LookRotation(worldTarget - position, MathUtil.Up);
+
+    /// <summary>Turns about +y by <paramref name="degrees"/> in local space.</summary>
+    public void RotateY(float degrees) => localRotation = Quaternion.Normalize(_localRotation * MathUtil.YawDegrees(degrees));
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+
+    /// <summary>
+    /// Makes this a child of <paramref name="newParent"/> (null for the scene root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local pose is.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var t = newParent; t != null; t = t._parent)
+            if (t == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+
+        Vector3 wp = default;
+        Quaternion wr = default;
+        Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        _parent?._children.Remove(this);
+        _parent = newParent;
+        newParent?._children.Add(this);
+
+        if (worldPositionStays)
+        {
+            if (newParent == null)
+            {
+                _localPosition = wp; _localRotation = wr; _localScale = ws;
+            }
+            else
+            {
+                Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
+                _localPosition = Vector3.Transform(wp, inv);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+                Vector3 ps = newParent.lossyScale;
+                _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    /// <summary>True when <paramref name="other"/> is this transform or one of its ancestors.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children) if (c.name == childName) return c;
+        return null;
+    }
+
+    internal void DetachAllForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        // A dirty transform always has a dirty subtree: a child only comes clean through its parent.
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            _localToWorld = local * _parent._localToWorld;
+            _worldPosition = new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
+            _worldRotation = _parent._worldRotation * _localRotation;
+            _worldScale = _parent._worldScale * _localScale;
+        }
+        _dirty = false;
+    }
+}

@@ -1,0 +1,508 @@
+using System.Numerics;
+
+namespace Ringleader.Engine;
+
+/// <summary>A part of the runtime that takes its turn in the frame, such as the physics.</summary>
+public interface IFrameStage
+{
+    void Step(float deltaTime);
+}
+
+/// <summary>
+/// Everything one run of the game holds: its objects, clock, random generator, log, store and
+/// schedulers. <see cref="Runtime"/> keeps the current one; a program start makes a fresh one.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject?> _objects = new();
+    private int _objectHoles;
+    private readonly Stack<List<Component>> _builds = new();
+    private List<Component> _startQueue = new();
+    private List<Component> _startBatch = new();
+    private readonly OrderedComponentList _updates = new();
+    private readonly OrderedComponentList _lateUpdates = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<SceneObject> _subtree = new();
+    private long _sequence;
+    private bool _inEndOfFrame;
+
+    internal World(RuntimeOptions options)
+    {
+        Clock = new GameClock();
+        Random = new RandomSource(options.Seed);
+        LogSink = options.LogSink ?? new ConsoleLogSink();
+        DataDirectory = options.DataDirectory;
+        Store = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), LogSink);
+        Routines = new RoutineScheduler(Clock);
+        Delayed = new DelayedCalls(Clock);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameClock Clock { get; }
+    public RandomSource Random { get; }
+    public ILogSink LogSink { get; set; }
+    public string DataDirectory { get; }
+    public KeyValueStore Store { get; }
+    public SceneManager Scenes { get; }
+    internal RoutineScheduler Routines { get; }
+    internal DelayedCalls Delayed { get; }
+
+    /// <summary>The physics, which steps between the first-frame and per-frame steps.</summary>
+    public IFrameStage? Physics { get; set; }
+
+    /// <summary>Number of live scene objects.</summary>
+    public int ObjectCount => _objects.Count - _objectHoles;
+
+    // ---- one frame ----
+
+    /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
+    public void Step(float frameTime)
+    {
+        Clock.Advance(frameTime);
+        RunStarts();
+        Physics?.Step(Clock.deltaTime);
+        _updates.RunUpdate();
+        Routines.RunDue();
+        Delayed.RunDue();
+        _lateUpdates.RunLateUpdate();
+        EndOfFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Components made ready by a Start wait for the next frame.
+        (_startBatch, _startQueue) = (_startQueue, _startBatch);
+        _startBatch.Sort(BySequence);
+        for (int i = 0; i < _startBatch.Count; i++)
+        {
+            var c = _startBatch[i];
+            c.StartQueued = false;
+            if (c.Started || !c.isActiveAndEnabled) continue;
+            c.Started = true;
+            if (c.Hooks.Update) _updates.Add(c);
+            if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
+            c.Start();
+        }
+        _startBatch.Clear();
+    }
+
+    private static readonly Comparison<Component> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
+
+    private void EndOfFrame()
+    {
+        _inEndOfFrame = true;
+        // Destroying can queue further destructions (a component's OnDestroy may destroy others).
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        _inEndOfFrame = false;
+        _updates.Compact();
+        _lateUpdates.Compact();
+        CompactObjects();
+        Scenes.RunPendingLoad();
+    }
+
+    // ---- registration and building ----
+
+    internal void Register(SceneObject o)
+    {
+        o.WorldIndex = _objects.Count;
+        _objects.Add(o);
+        o.Live = _builds.Count == 0;
+    }
+
+    /// <summary>
+    /// Starts building a hierarchy: components added until <see cref="EndBuild"/> wake only then,
+    /// in the order they were added, after the caller has placed the result.
+    /// </summary>
+    public void BeginBuild() => _builds.Push(new List<Component>());
+
+    public void EndBuild(SceneObject? root = null)
+    {
+        var built = _builds.Pop();
+        if (root != null) MarkLive(root);
+        foreach (var c in built) c.gameObject.Live = true;
+        foreach (var c in built)
+        {
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            Wake(c);
+        }
+    }
+
+    private static void MarkLive(SceneObject root)
+    {
+        root.Live = true;
+        var ch = root.transform.Children;
+        for (int i = 0; i < ch.Count; i++) MarkLive(ch[i].SceneObject);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Sequence = ++_sequence;
+        if (_builds.Count > 0 && !c.gameObject.Live)
+        {
+            _builds.Peek().Add(c);
+            return;
+        }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    /// <summary>Creation step, then the enable step if enabled; the first-frame step waits for the next frame.</summary>
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            c.OnEnable();
+        }
+        QueueStart(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued || !c.isActiveAndEnabled) return;
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        var o = c.gameObject;
+        if (!o.Live || !o.activeInHierarchy || c.IsDestroyed || !c.Awoken) return;
+        if (c.enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            c.OnEnable();
+            QueueStart(c);
+        }
+        else if (!c.enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void OnBecameActive(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !o.activeInHierarchy) continue;
+            Wake(c);
+        }
+    }
+
+    internal void OnBecameInactive(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            c.StopAllCoroutines();
+            if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                c.OnDisable();
+            }
+        }
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.DestroyPending) return;
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    public void Destroy(SceneObject? o, float delay)
+    {
+        if (o == null) return;
+        if (delay <= 0f) { Destroy(o); return; }
+        Delayed.Add(null, null, () => Destroy(o), delay);
+    }
+
+    /// <summary>Destroys an object and its descendants at once, running their destruction steps.</summary>
+    public void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        _subtree.Clear();
+        CollectSubtree(o, _subtree);
+        // Copy: a destruction step may destroy other objects and reuse the scratch list.
+        var list = _subtree.ToArray();
+        foreach (var obj in list)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                c.StopAllCoroutines();
+                if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
+            }
+        }
+        foreach (var obj in list)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c.Awoken) c.OnDestroy();
+                c.IsDestroyed = true;
+                Delayed.Cancel(c, null);
+                _updates.Remove(c);
+                _lateUpdates.Remove(c);
+            }
+            obj.IsDestroyed = true;
+            Unregister(obj);
+        }
+        o.transform.DetachAllForDestroy();
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentNow(c);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllCoroutines();
+        if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
+        if (c.Awoken) c.OnDestroy();
+        c.IsDestroyed = true;
+        Delayed.Cancel(c, null);
+        _updates.Remove(c);
+        _lateUpdates.Remove(c);
+        c.gameObject.RemoveComponent(c);
+    }
+
+    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var ch = o.transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectSubtree(ch[i].SceneObject, into);
+    }
+
+    private void Unregister(SceneObject o)
+    {
+        if (o.WorldIndex < 0) return;
+        _objects[o.WorldIndex] = null;
+        o.WorldIndex = -1;
+        _objectHoles++;
+    }
+
+    private void CompactObjects()
+    {
+        if (_objectHoles == 0 || _objectHoles * 4 < _objects.Count) return;
+        int w = 0;
+        for (int r = 0; r < _objects.Count; r++)
+        {
+            var o = _objects[r];
+            if (o == null) continue;
+            o.WorldIndex = w;
+            _objects[w++] = o;
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
+        _objectHoles = 0;
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepOnSceneLoad(SceneObject o) => o.transform.root.SceneObject.KeepOnSceneLoad = true;
+
+    internal void DestroySceneObjects()
+    {
+        var roots = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o != null && o.transform.parent == null && !o.KeepOnSceneLoad) roots.Add(o);
+        foreach (var r in roots) DestroyNow(r);
+        _destroyQueue.RemoveAll(o => o.IsDestroyed);
+        _updates.Compact();
+        _lateUpdates.Compact();
+        CompactObjects();
+    }
+
+    // ---- look-ups ----
+
+    /// <summary>Every live scene object, in creation order.</summary>
+    public IEnumerable<SceneObject> Objects
+    {
+        get
+        {
+            for (int i = 0; i < _objects.Count; i++)
+            {
+                var o = _objects[i];
+                if (o != null && !o.IsDestroyed) yield return o;
+            }
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            o.GetComponents(list);
+        }
+        return list;
+    }
+
+    /// <summary>The first active object with <paramref name="tag"/>, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o != null && !o.IsDestroyed && o.activeInHierarchy && o.CompareTag(tag)) return o;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o != null && !o.IsDestroyed && o.activeInHierarchy && o.CompareTag(tag)) list.Add(o);
+        }
+        return list;
+    }
+
+    // ---- templates ----
+
+    /// <summary>Builds a fresh copy of <paramref name="template"/>, places it, then runs its creation steps.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build();
+            if (parent != null) root.transform.SetParent(parent, false);
+            root.transform.SetPositionAndRotation(position, rotation);
+        }
+        catch
+        {
+            _builds.Pop();
+            throw;
+        }
+        EndBuild(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build();
+            if (parent != null) root.transform.SetParent(parent, false);
+        }
+        catch
+        {
+            _builds.Pop();
+            throw;
+        }
+        EndBuild(root);
+        return root;
+    }
+
+    internal bool InEndOfFrame => _inEndOfFrame;
+}
+
+/// <summary>Components in creation order, with holes filled at the end of the frame.</summary>
+internal sealed class OrderedComponentList
+{
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private bool _holes;
+
+    public int Count => _count;
+
+    public void Add(Component c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        // Usually the newest; an older component that was inactive until now slots in by order.
+        int i = _count;
+        while (i > 0 && _items[i - 1] is { } prev && prev.Sequence > c.Sequence) i--;
+        if (i < _count) Array.Copy(_items, i, _items, i + 1, _count - i);
+        _items[i] = c;
+        _count++;
+    }
+
+    /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
+    public void Remove(Component c) => _holes = true;
+
+    public void RunUpdate()
+    {
+        int n = _count;
+        var items = _items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.Update();
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        int n = _count;
+        var items = _items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.LateUpdate();
+        }
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null || c.IsDestroyed) continue;
+            _items[w++] = c;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = false;
+    }
+}

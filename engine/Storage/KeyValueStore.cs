@@ -1,0 +1,116 @@
+using System.Text.Json;
+
+namespace Ringleader.Engine;
+
+/// <summary>
+/// Text values under text keys, kept in one JSON file. Every write replaces the file atomically
+/// (a temporary file, flushed to disk, then renamed over the old one), so a crash leaves either
+/// the old file or the new one, never half of one.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string DefaultFileName = "store.json";
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly ILogSink _log;
+    private bool _loaded;
+
+    public KeyValueStore(string path, ILogSink log)
+    {
+        FilePath = path;
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Called between writing the temporary file and renaming it; tests use it to stop a write midway.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    public bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return _values.ContainsKey(key);
+    }
+
+    public string? GetString(string key)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public string GetString(string key, string fallback) => GetString(key) ?? fallback;
+
+    public void SetString(string key, string value)
+    {
+        EnsureLoaded();
+        var had = _values.TryGetValue(key, out var old);
+        _values[key] = value;
+        try
+        {
+            Write();
+        }
+        catch
+        {
+            // Keep memory in step with the file that is still on disk.
+            if (had) _values[key] = old!; else _values.Remove(key);
+            throw;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (!_values.Remove(key, out var old)) return;
+        try { Write(); }
+        catch { _values[key] = old; throw; }
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { EnsureLoaded(); return _values.Keys; }
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        if (!File.Exists(FilePath)) return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (IOException e)
+        {
+            _log.Write("Store could not be read: " + e.Message);
+            return;
+        }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            if (parsed != null) foreach (var kv in parsed) _values[kv.Key] = kv.Value;
+        }
+        catch (JsonException)
+        {
+            // Not ours to lose: set the unreadable file aside before anything overwrites it.
+            var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
+            _log.Write("Store file is not valid JSON, kept as " + aside);
+        }
+    }
+
+    private void Write()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        Directory.CreateDirectory(dir);
+        var temp = FilePath + ".tmp";
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeReplace?.Invoke();
+        File.Move(temp, FilePath, overwrite: true);
+    }
+}
