@@ -26,6 +26,8 @@ public static class Runtime
 
     public static World Reset(RuntimeOptions options)
     {
+        RenderSettings.Reset();
+        Assets.Clear();
         _world = new World(options);
         return _world;
     }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// The level scene as a designer sets it up: the level manager with the bot spawner and the
+/// ranking, the services, the map spawner, the neutral-man spawner, the player's leader and the
+/// overlay with its three panels. Objects are created in the order their first-frame steps
+/// must run: the bot spawner before the ranking.
+/// </summary>
+public static class LevelScene
+{
+    public static void Build(LoadedSettings settings)
+    {
+        // Services that live for the whole program; copies made by a reload remove themselves.
+        var analytics = new SceneObject("AnalyticManager");
+        analytics.AddComponent<AnalyticManager>();
+        var ads = new SceneObject("AdsManager");
+        var adsManager = ads.AddComponent<AdsManager>();
+        adsManager.Interstitial = ads.AddComponent<Interstitial>();
+
+        var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
+        mapSpawner.maps = Maps.All();
+
+        var men = new SceneObject("Mans");
+        var manSpawn = new SceneObject("ManStaySpawn").AddComponent<ManStaySpawn>();
+        manSpawn.parentStayMan = men.transform;
+
+        var player = BuildPlayer();
+
+        var flow = new SceneObject("GameManager");
+        var gameManager = flow.AddComponent<GameManager>();
+        gameManager.dataInstaller = settings.DataInstaller;
+        gameManager.playerData = settings.PlayerData;
+        var enemySpawn = flow.AddComponent<EnemySpawn>();
+        var score = flow.AddComponent<MansScore>();
+        score.player = player.GetComponent<CircleController>();
+        score.enemySpawn = enemySpawn;
+
+        BuildOverlay(settings);
+    }
+
+    private static SceneObject BuildPlayer()
+    {
+        var leader = new SceneObject("Player") { tag = "Player" };
+        leader.transform.position = Vector3.Zero;
+        leader.AddComponent<PlayerController>();
+        var crowd = leader.AddComponent<CircleController>();
+        crowd.Name = "You";
+        var self = leader.AddComponent<ColliderMan>();
+        self.isMainMan = true;
+        return leader;
+    }
+
+    private static void BuildOverlay(LoadedSettings settings)
+    {
+        var canvas = new SceneObject("Canvas");
+        var host = canvas.AddComponent<MainUI>();
+        host.showFps = true;
+
+        var joystickObject = new SceneObject("Joystick", canvas.transform);
+        host.joystick = joystickObject.AddComponent<Joystick>();
+
+        var fps = new SceneObject("Fps", canvas.transform);
+        host.fpsText = fps.AddComponent<Text>();
+
+        var start = new SceneObject("StartPanel", canvas.transform);
+        var startMenu = start.AddComponent<StartGameMenu>();
+        startMenu.level = new SceneObject("Level", start.transform).AddComponent<Text>();
+        var tutorial = new SceneObject("Tutorial", start.transform);
+        tutorial.AddComponent<Text>().text = "Drag to move your crowd";
+        tutorial.SetActive(false);
+        startMenu.tutorial = tutorial;
+
+        var gameplay = new SceneObject("GameplayPanel", canvas.transform);
+        var gameplayMenu = gameplay.AddComponent<GameplayMenu>();
+        gameplayMenu.countKillEnemy = new SceneObject("Kills", gameplay.transform).AddComponent<Text>();
+        gameplayMenu.countKillEnemy.text = "KILLS: 0";
+        gameplayMenu.timer = new SceneObject("Timer", gameplay.transform).AddComponent<Text>();
+        gameplayMenu.timer.text = GameplayMenu.TimerText(Math.Max(0, settings.DataInstaller.gameSettings.timerSek));
+
+        var end = new SceneObject("EndPanel", canvas.transform);
+        var endMenu = end.AddComponent<EndGameMenu>();
+        endMenu.resultText = new SceneObject("Result", end.transform).AddComponent<Text>();
+
+        host.menus = new List<UIMenu> { startMenu, gameplayMenu, endMenu };
+    }
+}

@@ -1,0 +1,45 @@
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// Program-wide static state of the game, reset only when the program starts. Tests emulate a
+/// program start through <see cref="ProgramStart"/>.
+/// </summary>
+public static class GameStatics
+{
+    private static readonly List<Action> Resets = new();
+
+    /// <summary>Registers a reset of some static state; classes call it from their static constructors.</summary>
+    internal static void OnProgramStart(Action reset)
+    {
+        lock (Resets) Resets.Add(reset);
+    }
+
+    /// <summary>
+    /// A program start: a fresh runtime (clock, generator, log, store), the game's static state
+    /// cleared, the settings loaded and the scenes listed.
+    /// </summary>
+    public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null)
+    {
+        var world = Runtime.Reset(options);
+        Assets.Clear();
+        EventManager.Reset();
+        GameManager.IsEndGame = false;
+        MapSpawner.ResetStatics();
+        MansScore.mans = new List<PlayerUI>();
+        Gameplay.SingletonDataInstaller<Gameplay.PlayerData>.ResetCache();
+        PlayerController.instance = null;
+        AnalyticManager.instance = null;
+        AdsManager.instance = null;
+        Action[] resets;
+        lock (Resets) resets = Resets.ToArray();
+        foreach (var r in resets) r();
+
+        var loaded = (settings ?? GameSettingsFiles.Shipped()).Load(world.LogSink);
+        Assets.Register(loaded.DataInstaller);
+        Assets.Register(loaded.PlayerData);
+        GameContent.RegisterScenes(world, loaded);
+        return world;
+    }
+}

@@ -1,0 +1,73 @@
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// The level's score list: one entry per crowd. Ends the level when only the player's crowd is
+/// left and decides at the end whether the player has won.
+/// </summary>
+public sealed class MansScore : Component
+{
+    /// <summary>The player's crowd. Set in the scene.</summary>
+    public CircleController? player;
+
+    /// <summary>The bot spawner. Set in the scene.</summary>
+    public EnemySpawn? enemySpawn;
+
+    /// <summary>The score list: bot crowds in the spawner's order, the player's last until sorted.</summary>
+    public static List<PlayerUI> mans = new();
+
+    private readonly List<CircleController> _subscribed = new();
+
+    /// <summary>Level creation, in the first frame, after the bot spawner made the bot crowds.</summary>
+    protected override void Start()
+    {
+        mans = new List<PlayerUI>();
+        if (enemySpawn != null)
+        {
+            foreach (var crowd in enemySpawn.enemyList)
+            {
+                crowd.OnEnemyDied += EnemyDied;
+                _subscribed.Add(crowd);
+                mans.Add(new PlayerUI(crowd, false));
+            }
+        }
+        if (player != null) mans.Add(new PlayerUI(player, true));
+        EventManager.OnInitPlayersBar?.Invoke(mans);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var crowd in _subscribed) crowd.OnEnemyDied -= EnemyDied;
+        _subscribed.Clear();
+    }
+
+    /// <summary>A bot crowd's leader fell.</summary>
+    public void EnemyDied(CircleController circleController)
+    {
+        circleController.OnEnemyDied -= EnemyDied;
+        _subscribed.Remove(circleController);
+        int index = mans.FindIndex(e => e.man == circleController);
+        if (index >= 0) mans.RemoveAt(index);
+        if (mans.Count == 1) EventManager.OnEndGame?.Invoke(new EndGameStatus(PlayerWin()));
+    }
+
+    /// <summary>Sorts the list by crowd size and tells whether the player's crowd ranks first.</summary>
+    public static bool PlayerWin()
+    {
+        // Stable sort, largest first: equal crowds keep their list order.
+        var sorted = mans
+            .Select((entry, index) => (entry, index, size: entry.man.IsAlive() ? entry.man.GetCountMans() : 0))
+            .OrderByDescending(x => x.size)
+            .ThenBy(x => x.index)
+            .ToList();
+        // Tie step: the player's entry moves up past one bot of equal size, at most once.
+        for (int i = 0; i + 1 < sorted.Count; i++)
+        {
+            if (sorted[i + 1].entry.mainPlayer && sorted[i + 1].size == sorted[i].size)
+                (sorted[i], sorted[i + 1]) = (sorted[i + 1], sorted[i]);
+        }
+        mans = sorted.Select(x => x.entry).ToList();
+        return mans.Count > 0 && mans[0].mainPlayer;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Ringleader.Game;
+
+/// <summary>One entry of the score list: a crowd and whether it is the player's.</summary>
+public sealed class PlayerUI
+{
+    public CircleController man;
+    public bool mainPlayer;
+
+    public PlayerUI(CircleController man, bool mainPlayer)
+    {
+        this.man = man;
+        this.mainPlayer = mainPlayer;
+    }
+}

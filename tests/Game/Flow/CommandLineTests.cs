@@ -1,0 +1,72 @@
+using Ringleader.Desktop;
+
+namespace Ringleader.Tests.Game.Flow;
+
+public class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ringleader-cli", Guid.NewGuid().ToString("N"));
+    private readonly TextWriter _out = Console.Out;
+    private readonly TextWriter _err = Console.Error;
+
+    public void Dispose()
+    {
+        Console.SetOut(_out);
+        Console.SetError(_err);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
+        int code = Program.Main(args);
+        Console.SetOut(_out);
+        Console.SetError(_err);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_plays_the_given_seconds_and_prints_one_result_line()
+    {
+        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("result: ", line);
+        Assert.Contains("seconds 3.02", line); // the first frame, then three seconds
+        Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--data-dir")]
+    [InlineData("--settings-dir")]
+    public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("usage: Ringleader", err);
+    }
+
+    [Fact]
+    public void A_settings_file_that_cannot_work_stops_start_up_with_one_line_and_exit_code_2()
+    {
+        var settings = Path.Combine(_dir, "settings");
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), "{\"gameSettings\": {\"manSettings\": {\"FirstCircle\": {\"CountInCircle\": 0}}}}");
+        var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir, "--settings-dir", settings);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("DataInstaller.json", line);
+        Assert.Contains("gameSettings.manSettings.FirstCircle.CountInCircle", line);
+        Assert.DoesNotContain("Exception", line);
+    }
+}
