@@ -30,7 +30,8 @@ public static class MathUtil
 
     /// <summary>
     /// The rotation that turns +z onto <paramref name="forward"/> and keeps +y as close to
-    /// <paramref name="up"/> as it can. A zero forward gives the identity.
+    /// <paramref name="up"/> as it can; looking along <paramref name="up"/> itself it keeps +x as
+    /// the right-hand axis. A zero forward gives the identity.
     /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
@@ -40,8 +41,10 @@ public static class MathUtil
         Vector3 r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
-            // Forward parallel to up: pick any right-hand axis perpendicular to forward.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Right : Forward, f);
+            // Forward parallel to up (a camera looking straight down): pitch without rolling, so
+            // that right stays +x; only a forward along x itself falls back to +z.
+            Vector3 keep = MathF.Abs(f.X) < 0.9f ? Right : Forward;
+            r = keep - f * Vector3.Dot(keep, f);
         }
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);

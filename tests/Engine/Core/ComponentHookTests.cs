@@ -1,0 +1,271 @@
+using System.Collections;
+using Ringleader.Engine;
+
+namespace Ringleader.Tests.Engine.Core;
+
+public class ComponentHookTests : EngineTestBase
+{
+    private static Probe MakeProbe(string name, Transform? parent = null) =>
+        new SceneObject(name, parent).AddComponent<Probe>();
+
+    private static IEnumerator EveryFrame(string label)
+    {
+        while (true)
+        {
+            Journal.Note(label);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_from_creation_to_destruction()
+    {
+        var p = MakeProbe("a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Events);
+
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.LateUpdate" }, StepAndCollect());
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate" }, StepAndCollect());
+
+        Events.Clear();
+        World.DestroyNow(p.gameObject);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Events);
+        Assert.Empty(StepAndCollect());
+    }
+
+    [Fact]
+    public void One_frame_runs_its_stages_in_the_designed_order()
+    {
+        var stage = new StageProbe();
+        World.Physics = stage;
+        // Created first, named last: the order is creation order, not names.
+        var zed = MakeProbe("zed");
+        var amy = MakeProbe("amy");
+        Runtime.KeepOnSceneLoad(zed.gameObject);
+        Runtime.KeepOnSceneLoad(amy.gameObject);
+        long frameSeenByStart = -1;
+        float timeSeenByStart = -1f;
+        zed.OnStartDo = _ => { frameSeenByStart = Runtime.Time.frameCount; timeSeenByStart = Runtime.Time.time; };
+        zed.StartCoroutine(EveryFrame("routine"));
+        zed.Invoke(() => Journal.Note("delayed call"), 0f);
+        using var timer = Runtime.Timer(0f, () => Journal.Note("timer"));
+        var doomed = MakeProbe("doomed");
+        doomed.enabled = false;
+        Runtime.Destroy(doomed.gameObject);
+        World.Scenes.Add("next", () =>
+        {
+            MakeProbe("built");
+            Journal.Note("scene built");
+        });
+        World.Scenes.sceneLoaded += i => Journal.Note("sceneLoaded " + i);
+        World.Scenes.LoadScene(0);
+
+        var frame = StepAndCollect();
+
+        Assert.Equal(new[]
+        {
+            "zed.Start", "amy.Start",              // first-frame steps, creation order
+            "Physics",
+            "zed.Update", "amy.Update",            // per-frame steps, creation order
+            "routine", "delayed call", "timer",    // due routines, delayed calls and timers
+            "zed.LateUpdate", "amy.LateUpdate",    // late steps
+            "doomed.OnDestroy",                    // end of frame: destructions...
+            "scene built", "built.Awake", "built.OnEnable", "sceneLoaded 0", // ...then the scene load
+        }, frame);
+        // The clock ran before anything else.
+        Assert.Equal(1, frameSeenByStart);
+        Assert.Equal(Frame, timeSeenByStart, 6);
+        Assert.Equal(new[] { Frame }, stage.Steps);
+
+        Assert.Equal(new[]
+        {
+            "built.Start", "Physics", "zed.Update", "amy.Update", "built.Update", "routine",
+            "zed.LateUpdate", "amy.LateUpdate", "built.LateUpdate",
+        }, StepAndCollect());
+    }
+
+    [Fact]
+    public void The_physics_stage_steps_game_time()
+    {
+        var stage = new StageProbe();
+        World.Physics = stage;
+
+        Step();
+        Runtime.Time.timeScale = 0.5f;
+        Step();
+
+        Assert.Equal(new[] { Frame, Frame * 0.5f }, stage.Steps);
+    }
+
+    [Fact]
+    public void A_component_made_during_a_frame_starts_on_the_next()
+    {
+        var maker = MakeProbe("maker");
+        Probe? made = null;
+        maker.OnUpdateDo = m =>
+        {
+            if (made == null) made = m.gameObject.AddComponent<OtherProbe>();
+        };
+        Step();
+        Assert.NotNull(made);
+        Assert.Equal(0, made!.Starts);
+        Assert.Equal(0, made.Updates);
+
+        Step();
+        Assert.Equal(1, made.Starts);
+        Assert.Equal(1, made.Updates);
+        Assert.Equal(1, made.LateUpdates);
+    }
+
+    [Fact]
+    public void A_component_made_by_a_start_waits_for_the_next_frame()
+    {
+        var first = MakeProbe("first");
+        Probe? second = null;
+        first.OnStartDo = _ => second = MakeProbe("second");
+
+        var frame1 = StepAndCollect();
+        var frame2 = StepAndCollect();
+
+        Assert.Equal(new[] { "first.Start", "second.Awake", "second.OnEnable", "first.Update", "first.LateUpdate" }, frame1);
+        Assert.Equal(new[] { "second.Start", "first.Update", "second.Update", "first.LateUpdate", "second.LateUpdate" }, frame2);
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_no_steps_but_its_routines_keep_running()
+    {
+        var p = MakeProbe("p");
+        Step();
+        p.StartCoroutine(EveryFrame("tick"));
+        Events.Clear();
+
+        p.enabled = false;
+        Assert.Equal(new[] { "p.OnDisable" }, Events);
+        Assert.False(p.isActiveAndEnabled);
+        Assert.Equal(new[] { "tick" }, StepAndCollect());
+        Assert.Equal(new[] { "tick" }, StepAndCollect());
+
+        Events.Clear();
+        p.enabled = true;
+        Assert.Equal(new[] { "p.OnEnable" }, Events);
+        Assert.Equal(new[] { "p.Update", "tick", "p.LateUpdate" }, StepAndCollect());
+        Assert.Equal(1, p.Starts);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_first_frame_starts_once_enabled()
+    {
+        var p = MakeProbe("p");
+        p.enabled = false;
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.OnDisable" }, Events);
+        Assert.Empty(StepAndCollect());
+
+        p.enabled = true;
+        Assert.Equal(new[] { "p.Start", "p.Update", "p.LateUpdate" }, StepAndCollect());
+    }
+
+    [Fact]
+    public void A_component_disabled_in_its_awake_is_never_enabled()
+    {
+        Probe.NextAwake = p => p.enabled = false;
+        var p = MakeProbe("p");
+
+        Assert.Equal(new[] { "p.Awake" }, Events);
+        Assert.Empty(StepAndCollect());
+        Assert.Equal(0, p.Starts);
+    }
+
+    [Fact]
+    public void Deactivating_stops_routines_and_disables_reactivating_enables_without_a_second_start()
+    {
+        var root = MakeProbe("root");
+        var child = MakeProbe("child", root.transform);
+        Step();
+        root.StartCoroutine(EveryFrame("root tick"));
+        child.StartCoroutine(EveryFrame("child tick"));
+        Events.Clear();
+
+        root.gameObject.SetActive(false);
+        Assert.Equal(new[] { "root.OnDisable", "child.OnDisable" }, Events);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.True(child.gameObject.activeSelf);
+        Assert.Empty(StepAndCollect());
+
+        Events.Clear();
+        root.gameObject.SetActive(true);
+        Assert.Equal(new[] { "root.OnEnable", "child.OnEnable" }, Events);
+        // The routines stayed stopped; Start does not run again.
+        Assert.Equal(new[] { "root.Update", "child.Update", "root.LateUpdate", "child.LateUpdate" }, StepAndCollect());
+        Assert.Equal(1, root.Starts);
+        Assert.Equal(1, child.Starts);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        var p = MakeProbe("p");
+        p.gameObject.SetActive(false);
+
+        Assert.Throws<InvalidOperationException>(() => p.StartCoroutine(EveryFrame("never")));
+    }
+
+    [Fact]
+    public void Components_added_to_an_inactive_object_wake_when_it_is_activated()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var o = new SceneObject("o", parent.transform);
+        var p = o.AddComponent<Probe>();
+        Assert.Empty(Events);
+        Assert.Empty(StepAndCollect());
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "o.Awake", "o.OnEnable" }, Events);
+        Assert.Equal(new[] { "o.Start", "o.Update", "o.LateUpdate" }, StepAndCollect());
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Step();
+        Assert.Equal(1, p.Starts);
+        Assert.DoesNotContain("o.Awake", Events);
+    }
+
+    [Fact]
+    public void An_older_component_woken_later_still_steps_in_creation_order()
+    {
+        var older = new SceneObject("older");
+        older.SetActive(false);
+        older.AddComponent<Probe>();
+        MakeProbe("newer");
+        Step();
+
+        older.SetActive(true);
+        Step();
+
+        Assert.Equal(new[] { "older.Update", "newer.Update" },
+            StepAndCollect().Where(e => e.EndsWith(".Update")));
+    }
+
+    [Fact]
+    public void Components_are_found_on_the_object_and_its_hierarchy()
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.transform);
+        var leaf = new SceneObject("leaf", mid.transform);
+        var midMarker = mid.AddComponent<Marker>();
+        var leafProbe = leaf.AddComponent<Probe>();
+        var leafOther = leaf.AddComponent<OtherProbe>();
+
+        Assert.Null(root.GetComponent<Marker>());
+        Assert.Same(midMarker, root.GetComponentInChildren<Marker>());
+        Assert.Same(leafProbe, root.GetComponentInChildren<Probe>());
+        Assert.Equal(new Probe[] { leafProbe, leafOther }, root.GetComponentsInChildren<Probe>());
+        Assert.Same(midMarker, leafProbe.GetComponentInParent<Marker>());
+        Assert.True(leaf.TryGetComponent<OtherProbe>(out var found));
+        Assert.Same(leafOther, found);
+
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(leafProbe, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Equal(2, root.GetComponentsInChildren<Probe>(includeInactive: true).Count);
+    }
+}
