@@ -16,7 +16,7 @@ public sealed class World
 {
     private readonly List<SceneObject?> _objects = new();
     private int _objectHoles;
-    private readonly Stack<List<Component>> _builds = new();
+    private readonly Stack<Build> _builds = new();
     private List<Component> _startQueue = new();
     private List<Component> _startBatch = new();
     private readonly OrderedComponentList _updates = new();
@@ -111,32 +111,62 @@ public sealed class World
     {
         o.WorldIndex = _objects.Count;
         _objects.Add(o);
-        o.Live = _builds.Count == 0;
+        if (_builds.Count == 0)
+        {
+            o.Live = true;
+            return;
+        }
+        o.Live = false;
+        _builds.Peek().Objects.Add(o);
+    }
+
+    /// <summary>What one template or scene build made, waiting for the build to end.</summary>
+    private sealed class Build
+    {
+        public readonly List<SceneObject> Objects = new();
+        public readonly List<Component> Components = new();
     }
 
     /// <summary>
-    /// Starts building a hierarchy: components added until <see cref="EndBuild"/> wake only then,
-    /// in the order they were added, after the caller has placed the result.
+    /// Starts building a hierarchy: objects made and components added until <see cref="EndBuild"/>
+    /// stay dormant and wake only then, in the order they were added, after the caller has placed
+    /// the result. Builds nest: what an inner build made wakes with the outermost one, so a
+    /// template inside a template, or inside a scene, wakes placed and in building order.
     /// </summary>
-    public void BeginBuild() => _builds.Push(new List<Component>());
+    public void BeginBuild() => _builds.Push(new Build());
 
+    /// <param name="root">The root of what was built, if the caller has one; every object made during the build wakes either way.</param>
     public void EndBuild(SceneObject? root = null)
     {
         var built = _builds.Pop();
-        if (root != null) MarkLive(root);
-        foreach (var c in built) c.gameObject.Live = true;
-        foreach (var c in built)
+        if (_builds.Count > 0)
+        {
+            var outer = _builds.Peek();
+            outer.Objects.AddRange(built.Objects);
+            outer.Components.AddRange(built.Components);
+            return;
+        }
+        foreach (var o in built.Objects) o.Live = true;
+        foreach (var c in built.Components)
         {
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
             Wake(c);
         }
     }
 
-    private static void MarkLive(SceneObject root)
+    /// <summary>Drops a build that failed: what it made never wakes and leaves the world.</summary>
+    private void AbortBuild()
     {
-        root.Live = true;
-        var ch = root.transform.Children;
-        for (int i = 0; i < ch.Count; i++) MarkLive(ch[i].SceneObject);
+        var built = _builds.Pop();
+        foreach (var c in built.Components) c.IsDestroyed = true;
+        foreach (var o in built.Objects)
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components) c.IsDestroyed = true;
+            o.IsDestroyed = true;
+            Unregister(o);
+            o.transform.DetachAllForDestroy();
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -144,7 +174,7 @@ public sealed class World
         c.Sequence = ++_sequence;
         if (_builds.Count > 0 && !c.gameObject.Live)
         {
-            _builds.Peek().Add(c);
+            _builds.Peek().Components.Add(c);
             return;
         }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -418,7 +448,7 @@ public sealed class World
         }
         catch
         {
-            _builds.Pop();
+            AbortBuild();
             throw;
         }
         EndBuild(root);
@@ -436,7 +466,7 @@ public sealed class World
         }
         catch
         {
-            _builds.Pop();
+            AbortBuild();
             throw;
         }
         EndBuild(root);
