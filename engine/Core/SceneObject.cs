@@ -10,6 +10,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new(2);
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
+    private int _layer;
 
     internal readonly World World;
     internal int WorldIndex = -1;
@@ -32,11 +33,23 @@ public sealed class SceneObject
     public string tag { get; set; } = "Untagged";
 
     /// <summary>A layer number from 0 to 31 that the physics uses to filter contacts.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            // Layers are bits of a 32-bit mask: a number outside 0..31 would silently alias another.
+            if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), value, $"'{name}': a layer is a number from 0 to 31");
+            _layer = value;
+        }
+    }
 
     public Transform transform { get; }
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destroyed at the end of this frame.</summary>
+    public bool IsDestroyPending => DestroyPending;
 
     public bool activeSelf => _activeSelf;
 

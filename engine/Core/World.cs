@@ -93,11 +93,15 @@ public sealed class World
     private void EndOfFrame()
     {
         _inEndOfFrame = true;
-        // Destroying can queue further destructions (a component's OnDestroy may destroy others).
-        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
-        _componentDestroyQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        _destroyQueue.Clear();
+        // Destroying can queue further destructions (a component's OnDestroy may destroy others,
+        // objects or components): go on until none is left, so they all go in this frame.
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
         _inEndOfFrame = false;
         _updates.Compact();
         _lateUpdates.Compact();
