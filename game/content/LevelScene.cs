@@ -23,11 +23,17 @@ public static class LevelScene
         var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
         mapSpawner.maps = Maps.All();
 
+        Layers.Configure();
+
         var men = new SceneObject("Mans");
         var manSpawn = new SceneObject("ManStaySpawn").AddComponent<ManStaySpawn>();
         manSpawn.parentStayMan = men.transform;
+        manSpawn.stayManTemplate = Templates.Man;
 
-        var player = BuildPlayer();
+        var pool = new SceneObject("RagdollPool").AddComponent<RagdollPool>();
+        pool.ragdollManTemplate = Templates.Ragdoll;
+
+        var player = Runtime.Instantiate(Templates.PlayerLeader, Vector3.Zero, Quaternion.Identity);
 
         var flow = new SceneObject("GameManager");
         var gameManager = flow.AddComponent<GameManager>();
@@ -39,18 +45,6 @@ public static class LevelScene
         score.enemySpawn = enemySpawn;
 
         BuildOverlay(settings);
-    }
-
-    private static SceneObject BuildPlayer()
-    {
-        var leader = new SceneObject("Player") { tag = "Player" };
-        leader.transform.position = Vector3.Zero;
-        leader.AddComponent<PlayerController>();
-        var crowd = leader.AddComponent<CircleController>();
-        crowd.Name = "You";
-        var self = leader.AddComponent<ColliderMan>();
-        self.isMainMan = true;
-        return leader;
     }
 
     private static void BuildOverlay(LoadedSettings settings)

@@ -1,30 +1,347 @@
+using System.Numerics;
+using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>A crowd: the leader's rings of men, its labels, its events.</summary>
+/// <summary>
+/// A crowd: the component on a leader that owns the rings of men around him, takes men in, lets
+/// them go, counts them, shows the crowd's name, flag and size, runs the speed boost, and dies
+/// with its leader.
+/// </summary>
 public sealed class CircleController : Component
 {
-    public readonly List<CircleMan> circlesMan = new();
+    /// <summary>Template of the crowd's starting men. Set in the template.</summary>
+    public Template? manTemplate;
+
+    /// <summary>Puff shown where a man joins. Set in the template.</summary>
+    public Template? poofEffect;
+
+    public CircleControllerRiskVersion? circleControllerRiskVersion;
+
+    /// <summary>The stack rules' component. Set in the template.</summary>
+    public CircleControllerStackVersion? circleControllerStackVersion;
+
+    public TextLabel? textScore;
+    public TextLabel? textName;
+    public TextLabel? textFlag;
+
+    private float _speed = 10f;
+    private bool _isBoost;
+
+    /// <summary>The older man visuals and ring handling: all body parts stay, empty rings stay.</summary>
+    public bool useOld;
+
+    private ManMaterials? _manMaterials;
     public int countKill;
+    public readonly List<CircleMan> circlesMan = new();
+
+    public Action? SetRunAnimation;
+    public Action? SetIdleAnimation;
+    public Action? SetReadyAnimation;
+
+    /// <summary>The crowd's extent changed: the outermost ring's diameter plus one.</summary>
+    public Action<float>? OnChangeRadius;
+
+    /// <summary>The kill counter changed.</summary>
+    public Action<int>? OnKillEnemy;
+
+    /// <summary>This crowd's leader fell.</summary>
+    public Action? OnPlayerDied;
 
     /// <summary>This crowd's leader fell; carries the crowd.</summary>
     public Action<CircleController>? OnEnemyDied;
 
-    /// <summary>This crowd's leader fell.</summary>
-    public Action? OnPlayerDied;
+    /// <summary>A member of this crowd was struck by a rival member.</summary>
+    public Action? WhenTriggerPlayer;
+
+    /// <summary>The crowd's rings are about to be killed.</summary>
+    public Action? WhenCirclesDied;
+
+    public bool IsManMovement { get; set; } = true;
 
     public string Name { get; set; } = "";
 
     public string Flag { get; set; } = "";
 
+    public bool IsBoost => _isBoost;
+
+    public float speed
+    {
+        get => _speed;
+        set => _speed = value;
+    }
+
+    public ManMaterials? manMaterials => _manMaterials;
+
+    public Color GetManColor => _manMaterials?.GetColor() ?? Color.White;
+
+    public List<CircleMan> GetListMan => circlesMan;
+
+    public CircleMan GetCircleMan(int index) => circlesMan[index];
+
+    private static PlayerDataEnum Variant => PlayerData.Instance?.gameVersion ?? PlayerDataEnum.DefaultVersion;
+
+    protected override void Awake()
+    {
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion && GetComponent<RiskAndRewardVersion>() == null)
+            gameObject.AddComponent<RiskAndRewardVersion>();
+        _manMaterials = GetComponent<ManMaterials>();
+        circlesMan.Clear();
+        _speed = 10f;
+        if (_manMaterials != null) _manMaterials.UseOldManMaterials = useOld;
+    }
+
+    protected override void Start()
+    {
+        GetComponent<ColliderMan>()?.SetParentMan(this);
+        if (textName != null)
+        {
+            textName.text = Name;
+            textName.color = GetManColor;
+        }
+        if (textScore != null) textScore.color = GetManColor;
+        if (textFlag != null) textFlag.text = Flag;
+        OnKillEnemy?.Invoke(countKill);
+        CreateStartCircleMan();
+    }
+
     /// <summary>The crowd's man count, the leader not included.</summary>
     public int GetCountMans()
     {
         int n = 0;
-        foreach (var ring in circlesMan) n += ring.CountMan;
+        for (int i = 0; i < circlesMan.Count; i++) n += circlesMan[i].CountMan;
+        switch (Variant)
+        {
+            case PlayerDataEnum.RiskAndRewardVersion:
+                n += CircleControllerRiskVersion().countReturnFromComponent;
+                break;
+            case PlayerDataEnum.StackVersion:
+                if (circleControllerStackVersion != null) n += circleControllerStackVersion.GetCountMans();
+                break;
+        }
         return n;
     }
 
-    public List<CircleMan> GetListMan => circlesMan;
+    /// <summary>Every member, ring by ring from the innermost, each in seat order.</summary>
+    public List<ColliderMan> GetMen()
+    {
+        var all = new List<ColliderMan>();
+        foreach (var ring in circlesMan) all.AddRange(ring.Men());
+        return all;
+    }
+
+    /// <summary>The crowd's risk-and-reward state, made on first request.</summary>
+    public CircleControllerRiskVersion CircleControllerRiskVersion() =>
+        circleControllerRiskVersion ??= new CircleControllerRiskVersion(this, textScore);
+
+    private void CreateStartCircleMan()
+    {
+        CreateCircle();
+        int n = GameManager.GetDataInstaller().gameSettings.StartCountMan;
+        Log.Write("startCountMan = " + n);
+        if (manTemplate == null) return;
+        for (int i = 0; i < n; i++)
+        {
+            var obj = Runtime.Instantiate(manTemplate, transform.position, Quaternion.Identity);
+            var man = obj.GetComponent<ColliderMan>();
+            if (man == null) continue;
+            man.SetParentMan(this);
+            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            OnAddNewMan(man);
+        }
+    }
+
+    /// <summary>Appends a ring: the first from the settings, each further one grown from the last.</summary>
+    public CircleMan CreateCircle()
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        var geometry = circlesMan.Count == 0 ? rule.FirstCircle : new Circle(circlesMan[^1].Circle, rule);
+        var ring = new CircleMan(CreateNewParent(), geometry);
+        circlesMan.Add(ring);
+        return ring;
+    }
+
+    private Transform CreateNewParent()
+    {
+        var anchor = new SceneObject(gameObject.name + "_parentChildrenMan", transform);
+        anchor.transform.localPosition = Vector3.Zero;
+        anchor.AddComponent<AnimCircleMan>().Init(this, circlesMan.Count);
+        return anchor.transform;
+    }
+
+    /// <summary>Seats a man who has just been linked to this crowd.</summary>
+    public void OnAddNewMan(ColliderMan man)
+    {
+        var variant = Variant;
+        bool seated = false;
+        for (int i = 0; i < circlesMan.Count && !seated; i++)
+        {
+            if (!circlesMan[i].AddNewMan(man)) continue;
+            seated = true;
+            if (variant == PlayerDataEnum.StackVersion) man.colliderManStackVersion?.DestroySitMan();
+        }
+        if (!seated)
+        {
+            if (variant != PlayerDataEnum.StackVersion)
+            {
+                CreateCircle().AddNewMan(man);
+            }
+            else
+            {
+                var body = _manMaterials?.GetMaterial.bodyMaterial;
+                if (circlesMan.Count == 0)
+                {
+                    CreateCircle();
+                    Log.Write("Create new circle");
+                    circlesMan[^1].AddNewMan(man);
+                    man.colliderManStackVersion?.DestroyColumn();
+                }
+                else
+                {
+                    Runtime.Destroy(man.gameObject);
+                    Log.Write(body?.name ?? "Null");
+                    int adds = man.colliderManStackVersion?.GetCountAdd() ?? 1;
+                    for (int k = 0; k < adds; k++) circleControllerStackVersion?.SetUpUpperMan(circlesMan[0], body);
+                }
+                circleControllerStackVersion?.SeMaterial(body);
+            }
+        }
+
+        if (poofEffect != null)
+        {
+            var puff = Runtime.Instantiate(poofEffect, man.transform.position + MathUtil.Up, Quaternion.Identity);
+            Runtime.Destroy(puff, 1f);
+        }
+        if (textScore != null) textScore.text = CountText(GetCountMans());
+
+        bool stillHere = man.IsAlive() && !man.gameObject.IsDestroyPending;
+        if (stillHere)
+        {
+            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            SubscripteActionMan(man.transform);
+        }
+        EventManager.OnUpdatePlayersBar?.Invoke();
+        ResizeCircleCollider();
+    }
+
+    /// <summary>Takes a dying man out of the crowd; true when he was taken out and may fall.</summary>
+    public bool OnDestroyMan(ColliderMan man)
+    {
+        if (!IsManMovement) return false;
+        if (!useOld)
+        {
+            for (int i = 0; i < circlesMan.Count; i++)
+            {
+                if (i != 0 && circlesMan[i].CountMan == 0) circlesMan.RemoveAt(i);
+            }
+        }
+        bool found = false;
+        for (int i = 0; i < circlesMan.Count && !found; i++) found = circlesMan[i].DestroyMan(man);
+
+        if (Variant == PlayerDataEnum.StackVersion)
+        {
+            found = found || (circleControllerStackVersion?.ConstainsMan(man.gameObject) ?? false);
+            if (textScore != null) textScore.text = CountText(GetCountMans());
+        }
+        if (!found) return false;
+
+        if (textScore != null) textScore.text = CountText(GetCountMans());
+        UnsubscripeActionMan(man.transform, false);
+        ResizeCircleCollider();
+        EventManager.OnUpdatePlayersBar?.Invoke();
+        return true;
+    }
+
+    /// <summary>The leader has fallen: every man falls with him.</summary>
+    public void OnDiedCircles()
+    {
+        WhenCirclesDied?.Invoke();
+
+        var body = RagdollPool.Spawn(transform.position);
+        if (body != null)
+        {
+            body.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+            if (_manMaterials != null) body.SetMaterial(_manMaterials.GetMaterial.bodyMaterial);
+            body.EnableAnimator();
+            Runtime.Destroy(body.gameObject, 1.5f);
+        }
+
+        var rings = circlesMan.ToArray();
+        bool stack = Variant == PlayerDataEnum.StackVersion;
+        foreach (var ring in rings)
+        {
+            var men = ring.Men();
+            for (int i = men.Count - 1; i >= 0; i--)
+            {
+                if (i >= men.Count) continue; // a fall re-seats the ring
+                var man = men[i];
+                if (stack) circleControllerStackVersion?.DestroyMan(man);
+                man.ManDied();
+            }
+        }
+        circlesMan.Clear();
+    }
+
+    /// <summary>Each ring at list index i turns its seated men along the ring.</summary>
+    public void ResetRotate()
+    {
+        for (int i = 0; i < circlesMan.Count; i++) circlesMan[i].ResetRotate(i);
+    }
+
+    /// <summary>Announces the crowd's extent: the outermost ring's diameter plus one.</summary>
+    public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].Radius * 2f + 1f);
+
+    /// <summary>Half again as fast for five seconds; boosts never overlap.</summary>
+    public void SpeedBoost()
+    {
+        float before = _speed;
+        _isBoost = true;
+        _speed = _speed * 1.5f;
+        Runtime.Timer(5f, () =>
+        {
+            _speed = before;
+            _isBoost = false;
+        });
+    }
+
+    /// <summary>Gives the crowd and all its present men a colour.</summary>
+    public void SetMaterial(ManMaterial material)
+    {
+        _manMaterials?.SetMaterial(material);
+        foreach (var man in GetMen()) man.GetComponent<ManMaterials>()?.SetMaterial(material);
+    }
+
+    /// <summary>A member of this crowd touched a rival leader.</summary>
+    public void WhenThisKillEnemy()
+    {
+        countKill++;
+        OnKillEnemy?.Invoke(countKill);
+    }
+
+    public void SubscripteActionMan(Transform man)
+    {
+        var anim = man.SceneObject.GetComponent<AnimationController>();
+        if (anim == null) return;
+        SetRunAnimation += anim.SetRunAnim;
+        SetIdleAnimation += anim.SetIdleAnim;
+        SetReadyAnimation += anim.SetReadyAnim;
+    }
+
+    public void UnsubscripeActionMan(Transform man, bool value)
+    {
+        var anim = man.SceneObject.GetComponent<AnimationController>();
+        if (anim == null) return;
+        SetRunAnimation -= anim.SetRunAnim;
+        SetIdleAnimation -= anim.SetIdleAnim;
+        SetReadyAnimation -= anim.SetReadyAnim;
+        if (!value) anim.EnableAnimator();
+    }
+
+    public void UnsubscripeAnim(Transform man) => UnsubscripeActionMan(man, true);
+
+    // Labels change only when the crowd does; small counts come from a table, not a new string.
+    private static readonly string[] SmallCounts = Enumerable.Range(0, 512).Select(i => i.ToString()).ToArray();
+
+    private static string CountText(int n) => n >= 0 && n < SmallCounts.Length ? SmallCounts[n] : n.ToString();
 }

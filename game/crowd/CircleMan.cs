@@ -1,19 +1,28 @@
+using System.Numerics;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>One ring of a crowd: its seats and its current radius.</summary>
+/// <summary>
+/// One ring of a crowd: its members spread evenly at a radius that grows with their number.
+/// Seats are points in the anchor's local space; seat i lies at angle i × 2π / n from +x towards +z.
+/// </summary>
 public sealed class CircleMan
 {
+    private const float TwoPi = 6.2831855f;
+    private const float Pi = 3.1415927f;
+
     public readonly ListManController listManController;
     public readonly Circle circleSize;
     public float radius;
+
+    private readonly List<ColliderMan> _scratch = new();
 
     public CircleMan(Transform anchor, Circle circle)
     {
         listManController = new ListManController(anchor);
         circleSize = circle;
-        radius = circle.minRadius;
+        CalculatePosition();
     }
 
     public float Radius => radius;
@@ -22,5 +31,98 @@ public sealed class CircleMan
 
     public int CountMan => listManController.Men.Count;
 
+    /// <summary>The member list itself, not a copy.</summary>
     public List<ColliderMan> Men() => listManController.Men;
+
+    /// <summary>Seats the man unless the ring is full.</summary>
+    public bool AddNewMan(ColliderMan man)
+    {
+        if (listManController.Men.Count >= circleSize.CountInCircle) return false;
+        listManController.AddNewMan(man);
+        CalculatePosition();
+        return true;
+    }
+
+    /// <summary>Takes the man out and re-seats the others; false when he is not in this ring.</summary>
+    public bool DestroyMan(ColliderMan man)
+    {
+        if (!listManController.Men.Contains(man)) return false;
+        listManController.DestroyMan(man);
+        CalculatePosition();
+        return true;
+    }
+
+    /// <summary>Takes out a member chosen uniformly at random. Only for a ring that holds men.</summary>
+    public ColliderMan PullRandomMan()
+    {
+        var men = listManController.Men;
+        int index = Runtime.Random.Range(0, men.Count);
+        var man = men[index];
+        men.RemoveAt(index);
+        CalculatePosition();
+        return man;
+    }
+
+    /// <summary>Deactivates every member and empties the ring.</summary>
+    public void RemoveOldCircle()
+    {
+        foreach (var man in listManController.Men)
+            if (man.IsAlive()) man.gameObject.SetActive(false);
+        listManController.Men.Clear();
+    }
+
+    /// <summary>Recomputes the radius and sends every member running to his seat.</summary>
+    public void CalculatePosition()
+    {
+        var men = listManController.Men;
+        int n = men.Count;
+        radius = circleSize.minRadius + circleSize.maxRadius * (float)n / (float)circleSize.CountInCircle;
+        radius = Math.Clamp(radius, circleSize.minRadius, circleSize.maxRadius);
+        if (n == 0) return;
+        float step = TwoPi / n;
+        for (int i = 0; i < n; i++) men[i].SetTarget(GetPosition(step * i));
+    }
+
+    /// <summary>The angle step between seats in radians.</summary>
+    public float GetAngle() => TwoPi / listManController.Men.Count;
+
+    /// <summary>The point at <paramref name="angleMan"/> radians on this ring, in the anchor's space.</summary>
+    public Vector3 GetPosition(float angleMan) => new(radius * MathF.Cos(angleMan), 0f, radius * MathF.Sin(angleMan));
+
+    /// <summary>Turns the members that are seated to face along the ring's travel.</summary>
+    public void ResetRotate(int index)
+    {
+        _scratch.Clear();
+        _scratch.AddRange(listManController.Men);
+        if (_scratch.Count == 0) return;
+        var anchor = _scratch[0].transform.parent;
+        if (anchor == null) return;
+        var centre = anchor.position;
+        float offset = index % 2 == 0 ? 10f : -10f;
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var man = _scratch[i];
+            if (man.isRun || !man.IsAlive()) continue;
+            var t = man.transform;
+            var p = t.position;
+            float phi = SignedAngleBetween(p - centre, MathUtil.Left, MathUtil.Up);
+            var aim = centre + GetPosition((phi + offset) * Pi / 180f);
+            t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
+        }
+        _scratch.Clear();
+    }
+
+    /// <summary>
+    /// The angle of <paramref name="a"/> measured against <paramref name="b"/> about <paramref name="n"/>,
+    /// in degrees from 0 up to but not including 360. Against world left about world up this is
+    /// the angle of a from +x towards +z.
+    /// </summary>
+    public static float SignedAngleBetween(Vector3 a, Vector3 b, Vector3 n)
+    {
+        float u = MathUtil.Angle(a, b);
+        float dot = Vector3.Dot(n, Vector3.Cross(a, b));
+        float s = dot < 0f ? -1f : 1f;
+        float r = (180f + s * u) % 360f;
+        return r;
+    }
 }

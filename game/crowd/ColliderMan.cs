@@ -1,23 +1,240 @@
 using System.Collections;
+using System.Numerics;
+using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>A man of the game: neutral, a member of a crowd, or a crowd's leader.</summary>
+/// <summary>
+/// A man of the game: a neutral man, a member of a crowd, or a crowd's leader. Runs him to his
+/// seat, applies the contact rules when his volume touches something, lets him fall and, a
+/// moment later, get up again as a neutral man.
+/// </summary>
 public sealed class ColliderMan : Component
 {
+    public const string SpeedBoostTag = "SpeedBoost";
+    public const string DangerCubeTag = "DangerCube";
+
+    private const float RunSpeed = 20f;
+    private const float ArriveDistance = 0.1f;
+    private static readonly WaitForSeconds GetUpTime = new(1.5f);
     private static readonly WaitForSeconds RevivalTime = new(5f);
 
+    /// <summary>This man is a crowd's leader. Set in the template.</summary>
     public bool isMainMan;
+
+    /// <summary>Puff shown when a fallen man gets up. Set in the template.</summary>
+    public Template? poofEffect;
+
+    public Rigidbody? rigidbodyMan;
+    public bool isDied;
+    public AnimationController? animation;
+    public StayManController? stayController;
+    private Vector3 _point;
+    public bool isRun;
+    public bool isPlayerMan;
+
+    /// <summary>Holder of the rider template under the stack rules. Set in the template.</summary>
+    public UpperMan? upperMan;
+
+    public CircleController? parentMan;
+    public bool IsTakeMan;
 
     /// <summary>Revival protection: he cannot fall and ignores rival men.</summary>
     public bool isRevivalMan;
 
-    public CircleController? parentMan;
+    public ColliderManRiskVersion? colliderManRiskVersion;
 
-    public bool IsTakeMan;
+    /// <summary>The stack rules' component. Set in the template.</summary>
+    public ColliderManStackVersion? colliderManStackVersion;
+
+    private Collider? _volume;
 
     public CircleController? GetParentMan => parentMan;
+    public bool IsMainMan => isMainMan;
+    public bool IsRun => isRun;
+    public void SetIsRun(bool value) => isRun = value;
+
+    /// <summary>His seat, in the local space of his ring's anchor.</summary>
+    public Vector3 Point => _point;
+
+    private static PlayerDataEnum Variant => PlayerData.Instance?.gameVersion ?? PlayerDataEnum.DefaultVersion;
+
+    protected override void Awake()
+    {
+        animation = GetComponent<AnimationController>();
+        stayController = GetComponent<StayManController>();
+        _volume = GetComponent<Collider>();
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion)
+            colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
+    }
+
+    protected override void Start()
+    {
+        var player = PlayerController.instance;
+        isPlayerMan = isMainMan && parentMan != null && player != null
+                      && Vector3.Distance(parentMan.transform.position, player.transform.position) < 0.01f;
+    }
+
+    /// <summary>Links the man to a crowd; the caller then seats him with the crowd's OnAddNewMan.</summary>
+    public void SetParentMan(CircleController crowd)
+    {
+        stayController ??= GetComponent<StayManController>();
+        if (stayController != null) stayController.enabled = false;
+        animation?.SetActiveAnimator(true);
+        animation?.SetRunAnim();
+        rigidbodyMan = GetComponent<Rigidbody>();
+        parentMan = crowd;
+        IsTakeMan = true;
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion && colliderManRiskVersion != null)
+        {
+            colliderManRiskVersion.InvokeEndRun();
+            colliderManRiskVersion.isTired = false;
+        }
+    }
+
+    /// <summary>Sends the man running to a seat of his ring.</summary>
+    public void SetTarget(Vector3 point)
+    {
+        _point = point;
+        isRun = true;
+        animation?.SetRunAnim();
+    }
+
+    protected override void Update()
+    {
+        if (!isRun || isDied) return;
+        var t = transform;
+        var local = MathUtil.MoveTowards(t.localPosition, _point, RunSpeed * Runtime.Time.deltaTime);
+        var d = _point - local;
+        if (d != Vector3.Zero)
+            t.SetLocalPositionAndRotation(local, MathUtil.LookRotation(d, MathUtil.Up));
+        else
+            t.localPosition = local;
+        if (Vector3.Distance(local, _point) <= ArriveDistance)
+        {
+            isRun = false;
+            t.localPosition = _point;
+            if (Variant == PlayerDataEnum.RiskAndRewardVersion && colliderManRiskVersion != null)
+            {
+                colliderManRiskVersion.InvokeEndRun();
+                colliderManRiskVersion.isTired = false;
+            }
+        }
+    }
+
+    /// <summary>The contact rules, the first matching one applies.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var crowd = parentMan;
+        var otherObject = other.gameObject;
+        if (crowd != null && otherObject.CompareTag(SpeedBoostTag) && !crowd.IsBoost)
+        {
+            crowd.SpeedBoost();
+            Runtime.Destroy(otherObject);
+            return;
+        }
+        if (crowd != null && otherObject.CompareTag(DangerCubeTag))
+        {
+            ManDied();
+            return;
+        }
+        var man = otherObject.GetComponent<ColliderMan>();
+        if (man == null || isDied || man.isDied) return;
+
+        if (IsTakeMan && !man.IsTakeMan)
+        {
+            if (Variant == PlayerDataEnum.RiskAndRewardVersion)
+            {
+                if (man.parentMan == crowd) return;
+                if (man.colliderManRiskVersion is { isTired: true } risk) risk.isTired = false;
+            }
+            WhenTriggerManStay(man);
+            return;
+        }
+
+        if (isRevivalMan || !IsTakeMan || !man.IsTakeMan || man.parentMan == crowd) return;
+
+        if (!isMainMan && !man.isMainMan)
+        {
+            man.parentMan?.WhenTriggerPlayer?.Invoke();
+            if (Variant == PlayerDataEnum.StackVersion)
+            {
+                man.parentMan?.circleControllerStackVersion?.DestroySitMan(this, man);
+                man.ManDied();
+                ManDied();
+            }
+            else
+            {
+                ManDied();
+                man.ManDied();
+            }
+        }
+        else if (isMainMan && !man.isMainMan)
+        {
+            if (crowd != null)
+            {
+                crowd.OnDiedCircles();
+                crowd.OnPlayerDied?.Invoke();
+                crowd.OnEnemyDied?.Invoke(crowd);
+            }
+            if (isPlayerMan) gameObject.SetActive(false);
+            else Runtime.Destroy(gameObject);
+        }
+        else if (!isMainMan && man.isMainMan)
+        {
+            crowd?.WhenThisKillEnemy();
+        }
+    }
+
+    /// <summary>This man's crowd takes the other man, while the level runs.</summary>
+    public void WhenTriggerManStay(ColliderMan man)
+    {
+        if (parentMan == null || GameManager.IsEndGame || man.IsTakeMan) return;
+        man.SetParentMan(parentMan);
+        parentMan.OnAddNewMan(man);
+    }
+
+    /// <summary>The man dies if he may: not under revival protection, and let go by his crowd.</summary>
+    public void ManDied()
+    {
+        if (isRevivalMan) return;
+        if (parentMan != null && !parentMan.OnDestroyMan(this)) return;
+        EnableRagdoll();
+    }
+
+    /// <summary>The man falls: he leaves his ring, turns solid and drops.</summary>
+    public void EnableRagdoll()
+    {
+        isRun = false;
+        isDied = true;
+        transform.SetParent(null, worldPositionStays: true);
+        if (parentMan.IsAlive()) gameObject.layer = parentMan!.gameObject.layer;
+        if (_volume != null) _volume.isTrigger = false;
+        GetComponent<ManMaterials>()?.ManDied();
+        if (rigidbodyMan != null) rigidbodyMan.isKinematic = false;
+        if (gameObject.activeInHierarchy) StartCoroutine(GetUp());
+    }
+
+    private IEnumerator GetUp()
+    {
+        yield return GetUpTime;
+        isDied = false;
+        if (GameManager.IsEndGame) yield break;
+        if (stayController != null) stayController.enabled = true;
+        animation?.DestroyRagdoll();
+        if (_volume != null) _volume.isTrigger = true;
+        if (rigidbodyMan != null) rigidbodyMan.isKinematic = true;
+        gameObject.layer = 0;
+        parentMan = null;
+        IsTakeMan = false;
+        animation?.SetRunAnim();
+        if (poofEffect != null)
+        {
+            var puff = Runtime.Instantiate(poofEffect, transform.position + MathUtil.Up, Quaternion.Identity);
+            Runtime.Destroy(puff, 1f);
+        }
+    }
 
     /// <summary>Protects the revived leader from rival men for five seconds.</summary>
     public void OnManRevival()

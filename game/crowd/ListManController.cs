@@ -2,11 +2,38 @@ using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>The members of one ring, in seat order, all children of the ring's anchor.</summary>
+/// <summary>The members of one ring in seat order; every member is a child of the ring's anchor.</summary>
 public sealed class ListManController
 {
+    /// <summary>The members; a member's index is his seat number.</summary>
     public readonly List<ColliderMan> Men = new();
+
+    /// <summary>The ring anchor.</summary>
     public readonly Transform parent;
 
     public ListManController(Transform anchor) => parent = anchor;
+
+    /// <summary>Seats a newcomer before the member nearest to him (the lowest seat among equals).</summary>
+    public void AddNewMan(ColliderMan man)
+    {
+        float best = float.PositiveInfinity;
+        int seat = 0;
+        var at = man.transform.position;
+        for (int i = 0; i < Men.Count; i++)
+        {
+            var m = Men[i];
+            if (!m.IsAlive()) continue;
+            float d = System.Numerics.Vector3.DistanceSquared(m.transform.position, at);
+            if (d < best)
+            {
+                best = d;
+                seat = i;
+            }
+        }
+        Men.Insert(seat, man);
+        man.transform.SetParent(parent, worldPositionStays: true);
+    }
+
+    /// <summary>Takes the man out of the list; his transform keeps its parent.</summary>
+    public void DestroyMan(ColliderMan man) => Men.Remove(man);
 }

@@ -1,0 +1,69 @@
+namespace Ringleader.Engine;
+
+/// <summary>A clip's name, its length and whether it loops or holds its last pose.</summary>
+public sealed record AnimationClipInfo(string Name, float Length, bool Loop);
+
+/// <summary>
+/// Plays baked clips by name or by index. The clips themselves are data that the renderer
+/// samples at <see cref="time"/>. Asking for the clip that is already playing leaves it running.
+/// </summary>
+public sealed class AnimationPlayer : Component
+{
+    private IReadOnlyList<AnimationClipInfo> _clips = Array.Empty<AnimationClipInfo>();
+    private int _current = -1;
+    private float _time;
+
+    /// <summary>The clips this player knows, in index order. Set in the template.</summary>
+    public IReadOnlyList<AnimationClipInfo> clips
+    {
+        get => _clips;
+        set { _clips = value; _current = -1; _time = 0f; }
+    }
+
+    /// <summary>Index of the clip playing, or -1.</summary>
+    public int currentIndex => _current;
+
+    public AnimationClipInfo? current => _current >= 0 ? _clips[_current] : null;
+
+    public string? currentName => current?.Name;
+
+    /// <summary>Seconds into the current clip (wrapped for a looping clip, held at its end otherwise).</summary>
+    public float time => _time;
+
+    /// <summary>Speed factor of playback.</summary>
+    public float speed = 1f;
+
+    /// <summary>Plays the clip named <paramref name="clip"/>; false when there is none.</summary>
+    public bool Play(string clip)
+    {
+        for (int i = 0; i < _clips.Count; i++)
+            if (string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) return Play(i);
+        return false;
+    }
+
+    /// <summary>Plays the clip at <paramref name="index"/>; false when out of range.</summary>
+    public bool Play(int index)
+    {
+        if (index < 0 || index >= _clips.Count) return false;
+        if (index == _current) return true;
+        _current = index;
+        _time = 0f;
+        return true;
+    }
+
+    /// <summary>Starts the current clip over.</summary>
+    public void Restart() => _time = 0f;
+
+    protected internal override void Update()
+    {
+        if (_current < 0) return;
+        var clip = _clips[_current];
+        _time += Runtime.Time.deltaTime * speed;
+        if (clip.Length <= 0f) { _time = 0f; return; }
+        if (clip.Loop)
+        {
+            if (_time >= clip.Length) _time %= clip.Length;
+        }
+        else if (_time > clip.Length) _time = clip.Length;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>A falling body: plays one of its falling clips and sinks to the ground.</summary>
+public sealed class RagdollAddForce : Component
+{
+    /// <summary>Where each falling clip leaves the body, relative to its start, unturned. Set in the template.</summary>
+    public Vector3[] ofssetPosition = Array.Empty<Vector3>();
+
+    public int countRagdollAnim = 4;
+    public AnimationPlayer? animator;
+    public MeshRenderer? meshRenderer;
+
+    /// <summary>The falling clip chosen at the body's most recent use.</summary>
+    public int AnimationCount;
+
+    public Vector3 offsetAnimation;
+
+    public Vector3 GetOffsetPosition => offsetAnimation;
+
+    public void EnableAnimator()
+    {
+        AnimationCount = Runtime.Random.Range(0, countRagdollAnim);
+        if (animator != null)
+        {
+            animator.Play(AnimationCount);
+            animator.Restart();
+        }
+    }
+
+    public void SetMaterial(Material material)
+    {
+        if (meshRenderer != null) meshRenderer.material = material;
+    }
+
+    public void SetOffsetPosition(Quaternion rotate)
+    {
+        var end = AnimationCount >= 0 && AnimationCount < ofssetPosition.Length ? ofssetPosition[AnimationCount] : Vector3.Zero;
+        offsetAnimation = Vector3.Transform(end, rotate);
+    }
+
+    protected override void Update()
+    {
+        var p = transform.position;
+        if (p.Y > 0f) transform.position = p - new Vector3(0f, 10f * Runtime.Time.deltaTime, 0f);
+    }
+}

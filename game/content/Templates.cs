@@ -1,0 +1,137 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// The templates a designer authors: men, leaders, the falling body and the puff, with their
+/// volumes, components and values.
+/// </summary>
+public static class Templates
+{
+    /// <summary>The look of a neutral or fallen man.</summary>
+    public static readonly Material NeutralMaterial = new("Neutral", new Color(0.80f, 0.80f, 0.78f));
+
+    /// <summary>The accessory a man's kit shows on; hidden unless the older visuals are on.</summary>
+    public static readonly Material KitMaterial = new("Kit", new Color(0.25f, 0.25f, 0.28f));
+
+    public const float ManRadius = 0.35f;
+    public const float ManHeight = 1.8f;
+
+    /// <summary>A little cloud shown where a man joins or gets up.</summary>
+    public static readonly Template Puff = new("Puff", () =>
+    {
+        var puff = new SceneObject("Puff");
+        puff.AddComponent<MeshRenderer>().mesh = "puff";
+        puff.AddComponent<PuffEffect>();
+        return puff;
+    });
+
+    /// <summary>A man: neutral until a crowd takes him.</summary>
+    public static readonly Template Man = new("Man", () => BuildMan("Man", isLeader: false));
+
+    /// <summary>The falling body borrowed from the pool while a man is down.</summary>
+    public static readonly Template Ragdoll = new("Ragdoll", () =>
+    {
+        var body = new SceneObject("Ragdoll");
+        var player = body.AddComponent<AnimationPlayer>();
+        player.clips = FigureClips.FallClips;
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.mesh = "ragdoll";
+        renderer.material = NeutralMaterial;
+        var ragdoll = body.AddComponent<RagdollAddForce>();
+        ragdoll.animator = player;
+        ragdoll.meshRenderer = renderer;
+        ragdoll.countRagdollAnim = FigureClips.FallClips.Count;
+        ragdoll.ofssetPosition = FigureClips.FallEndOffsets.ToArray();
+        return body;
+    });
+
+    /// <summary>The player's leader with his crowd, labels and barrier.</summary>
+    public static readonly Template PlayerLeader = new("Player", () =>
+    {
+        var leader = BuildLeader("Player", Layers.Player, player: true);
+        leader.tag = "Player";
+        return leader;
+    });
+
+    /// <summary>A bot crowd's leader with his crowd, labels and barrier.</summary>
+    public static readonly Template BotLeader = new("Enemy", () => BuildLeader("Enemy", Layers.Enemy, player: false));
+
+    private static SceneObject BuildMan(string name, bool isLeader)
+    {
+        var man = new SceneObject(name);
+        AddManParts(man, isLeader);
+        return man;
+    }
+
+    /// <summary>What makes an object a man: his volume, body, figure, animation, wandering, colours and rules.</summary>
+    private static void AddManParts(SceneObject man, bool isLeader)
+    {
+        var volume = man.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.radius = ManRadius;
+        volume.height = ManHeight;
+        volume.center = new Vector3(0, ManHeight / 2, 0);
+        man.AddComponent<Rigidbody>().isKinematic = true;
+
+        var figure = new SceneObject("Figure", man.transform);
+        var player = figure.AddComponent<AnimationPlayer>();
+        player.clips = FigureClips.ManClips;
+        var bodyPart = figure.AddComponent<MeshRenderer>();
+        bodyPart.mesh = "man";
+        var kit = new SceneObject("Kit", figure.transform);
+        var kitPart = kit.AddComponent<MeshRenderer>();
+        kitPart.mesh = "kit";
+        kitPart.material = KitMaterial;
+
+        var animation = man.AddComponent<AnimationController>();
+        animation.animator = player;
+        animation.animMan = figure;
+        man.AddComponent<StayManController>();
+        var materials = man.AddComponent<ManMaterials>();
+        materials.body = new[] { bodyPart, kitPart };
+        materials.materialMan = NeutralMaterial;
+        materials.materialStuff = KitMaterial;
+        materials.defaultMaterial = NeutralMaterial;
+        var self = man.AddComponent<ColliderMan>();
+        self.isMainMan = isLeader;
+        self.poofEffect = Puff;
+        new SceneObject("Shadow", man.transform).AddComponent<MeshRenderer>().mesh = "shadow";
+    }
+
+    private static SceneObject BuildLeader(string name, int layer, bool player)
+    {
+        var leader = new SceneObject(name) { layer = layer };
+        if (player) leader.AddComponent<PlayerController>();
+        var crowd = leader.AddComponent<CircleController>();
+        crowd.manTemplate = Man;
+        crowd.poofEffect = Puff;
+        crowd.circleControllerStackVersion = leader.AddComponent<CircleControllerStackVersion>();
+
+        // The leader is a man too, with his own volume, body, figure and colours; his crowd
+        // comes first so that it links him before his own first frame.
+        AddManParts(leader, isLeader: true);
+
+        var barrier = new SceneObject("Barrier", leader.transform) { layer = Layers.Barrier };
+        var disc = barrier.AddComponent<SphereCollider>();
+        disc.isTrigger = true;
+        disc.radius = 0.5f;
+        barrier.AddComponent<MeshRenderer>().mesh = "barrier";
+
+        crowd.textName = Label(leader, "Name", 3.4f, 0.7f);
+        crowd.textFlag = Label(leader, "Flag", 4.2f, 0.8f);
+        crowd.textScore = Label(leader, "Score", 2.6f, 0.9f);
+        crowd.textScore.text = "0";
+        return leader;
+    }
+
+    private static TextLabel Label(SceneObject leader, string name, float height, float size)
+    {
+        var obj = new SceneObject(name, leader.transform);
+        obj.transform.localPosition = new Vector3(0, height, 0);
+        var label = obj.AddComponent<TextLabel>();
+        label.size = size;
+        return label;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Gameplay;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// A man's animation switch: plays his clips and swaps his animated figure for a pooled falling
+/// body when he goes down, and back when he gets up.
+/// </summary>
+public sealed class AnimationController : Component
+{
+    public const string RunClip = "Running";
+    public const string IdleClip = "Idle";
+    public const string WalkClip = "walking";
+    public const string DefenceClip = "Defence";
+
+    /// <summary>Plays the man's clips; may be absent. Set in the template.</summary>
+    public AnimationPlayer? animator;
+
+    /// <summary>The man's animated figure, a child of the man. Set in the template.</summary>
+    public SceneObject? animMan;
+
+    public RagdollAddForce? ragdollMan;
+    public ColliderMan? colliderMan;
+
+    public AnimationPlayer? GetAnimator => animator;
+
+    protected override void Awake() => colliderMan = GetComponent<ColliderMan>();
+
+    public void SetRunAnim()
+    {
+        if (animator == null) return;
+        if (PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion
+            && colliderMan?.colliderManRiskVersion is { isTired: true }) return;
+        animator.Play(RunClip);
+    }
+
+    public void SetIdleAnim() => PlayUnlessRunning(IdleClip);
+
+    public void SetWalkAnim() => PlayUnlessRunning(WalkClip);
+
+    /// <summary>The stance of a standing crowd.</summary>
+    public void SetReadyAnim() => PlayUnlessRunning(DefenceClip);
+
+    private void PlayUnlessRunning(string clip)
+    {
+        if (animator == null || (colliderMan != null && colliderMan.isRun)) return;
+        animator.Play(clip);
+    }
+
+    public void SetActiveAnimator(bool value)
+    {
+        if (animator != null) animator.enabled = value;
+    }
+
+    /// <summary>The man goes down: a falling body takes the place of his figure.</summary>
+    public void EnableAnimator()
+    {
+        ragdollMan = RagdollPool.Spawn(transform.position);
+        ragdollMan?.EnableAnimator();
+        animMan?.SetActive(false);
+    }
+
+    /// <summary>The man comes back up where his falling body came to rest.</summary>
+    public void DestroyRagdoll()
+    {
+        if (ragdollMan != null)
+        {
+            transform.position = transform.position + ragdollMan.GetOffsetPosition;
+            transform.rotation = Quaternion.Identity;
+            RagdollPool.Destory(ragdollMan);
+            ragdollMan = null;
+        }
+        if (animMan != null)
+        {
+            animMan.transform.localPosition = Vector3.Zero;
+            animMan.SetActive(true);
+        }
+    }
+}
