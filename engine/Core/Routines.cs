@@ -51,7 +51,21 @@ internal sealed class RoutineScheduler
     {
         var r = new Routine(owner, body);
         (owner.Routines ??= new List<Routine>()).Add(r);
-        if (Advance(r)) _active.Add(r);
+        bool running = false;
+        try
+        {
+            running = Advance(r);
+        }
+        finally
+        {
+            // One that ended (or failed) before its first yield is let go at once.
+            if (running) _active.Add(r);
+            else
+            {
+                r.Body = null;
+                owner.Routines?.Remove(r);
+            }
+        }
         return r;
     }
 
