@@ -38,10 +38,24 @@ public sealed class RandomSource
     }
 
     /// <summary>A value in [0, 1], both ends possible.</summary>
-    public float Value() => (NextUInt() >> 8) / 16777215f;
+    public float Value() => UnitFromBits(NextUInt());
 
     /// <summary>A float in [min, max], both ends possible.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value();
+    public float Range(float min, float max) => RangeAt(min, max, Value());
+
+    /// <summary>The top 24 bits of a draw as a value in [0, 1]: all zeros give 0, all ones give 1.</summary>
+    internal static float UnitFromBits(uint bits) => (bits >> 8) / 16777215f;
+
+    /// <summary>
+    /// Places a value in [0, 1] on [min, max]: 0 gives min and 1 gives max exactly, and rounding
+    /// never steps past either end (min + (max - min) alone can land an ulp beyond max, or short of it).
+    /// </summary>
+    internal static float RangeAt(float min, float max, float unit)
+    {
+        if (unit >= 1f) return max;
+        float v = min + (max - min) * unit;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>An integer in [min, max): the upper end is excluded; min when max &lt;= min.</summary>
     public int Range(int min, int max)
