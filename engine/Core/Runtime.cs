@@ -27,6 +27,9 @@ public static class Runtime
     public static World Reset(RuntimeOptions options)
     {
         RenderSettings.Reset();
+        Screen.Reset();
+        Camera.Reset();
+        Input.Reset();
         Assets.Clear();
         _world = new World(options);
         return _world;

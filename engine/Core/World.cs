@@ -403,6 +403,18 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Adds every component of type T to <paramref name="results"/> (cleared first), without allocating.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            o.GetComponents(results);
+        }
+    }
+
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

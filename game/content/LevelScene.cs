@@ -11,6 +11,12 @@ namespace Ringleader.Game;
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>Where the camera sits relative to the player's leader.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 22f, -16f);
+
+    /// <summary>How far the camera looks down, in degrees.</summary>
+    public const float CameraPitch = 54f;
+
     public static void Build(LoadedSettings settings)
     {
         // Services that live for the whole program; copies made by a reload remove themselves.
@@ -34,6 +40,15 @@ public static class LevelScene
         pool.ragdollManTemplate = Templates.Ragdoll;
 
         var player = Runtime.Instantiate(Templates.PlayerLeader, Vector3.Zero, Quaternion.Identity);
+
+        // The camera looks down on the leader from behind and above; it never turns.
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<Camera>().fieldOfView = 50f;
+        camera.transform.rotation = MathUtil.Euler(CameraPitch, 0f, 0f);
+        var follow = camera.AddComponent<FollowPlayer>();
+        follow.target = player.transform;
+        follow.offset = CameraOffset;
+        camera.transform.position = CameraOffset;
 
         var flow = new SceneObject("GameManager");
         var gameManager = flow.AddComponent<GameManager>();

@@ -35,15 +35,15 @@ public static class Templates
     {
         var body = new SceneObject("Ragdoll");
         var player = body.AddComponent<AnimationPlayer>();
-        player.clips = FigureClips.FallClips;
+        player.clips = Figure.Infos(Figure.FallClips);
         var renderer = body.AddComponent<MeshRenderer>();
         renderer.mesh = "ragdoll";
         renderer.material = NeutralMaterial;
         var ragdoll = body.AddComponent<RagdollAddForce>();
         ragdoll.animator = player;
         ragdoll.meshRenderer = renderer;
-        ragdoll.countRagdollAnim = FigureClips.FallClips.Count;
-        ragdoll.ofssetPosition = FigureClips.FallEndOffsets.ToArray();
+        ragdoll.countRagdollAnim = Figure.FallClips.Length;
+        ragdoll.ofssetPosition = (System.Numerics.Vector3[])Figure.FallEndOffsets.Clone();
         return body;
     });
 
@@ -61,12 +61,12 @@ public static class Templates
     private static SceneObject BuildMan(string name, bool isLeader)
     {
         var man = new SceneObject(name);
-        AddManParts(man, isLeader);
+        _ = AddManParts(man, isLeader);
         return man;
     }
 
     /// <summary>What makes an object a man: his volume, body, figure, animation, wandering, colours and rules.</summary>
-    private static void AddManParts(SceneObject man, bool isLeader)
+    private static Transform AddManParts(SceneObject man, bool isLeader)
     {
         var volume = man.AddComponent<CapsuleCollider>();
         volume.isTrigger = true;
@@ -77,7 +77,7 @@ public static class Templates
 
         var figure = new SceneObject("Figure", man.transform);
         var player = figure.AddComponent<AnimationPlayer>();
-        player.clips = FigureClips.ManClips;
+        player.clips = Figure.Infos(Figure.ManClips);
         var bodyPart = figure.AddComponent<MeshRenderer>();
         bodyPart.mesh = "man";
         var kit = new SceneObject("Kit", figure.transform);
@@ -97,7 +97,10 @@ public static class Templates
         var self = man.AddComponent<ColliderMan>();
         self.isMainMan = isLeader;
         self.poofEffect = Puff;
-        new SceneObject("Shadow", man.transform).AddComponent<MeshRenderer>().mesh = "shadow";
+        var shadow = new SceneObject("Shadow", man.transform);
+        shadow.AddComponent<MeshRenderer>().mesh = "shadow";
+        shadow.AddComponent<Shadow>();
+        return figure.transform;
     }
 
     private static SceneObject BuildLeader(string name, int layer, bool player)
@@ -111,7 +114,7 @@ public static class Templates
 
         // The leader is a man too, with his own volume, body, figure and colours; his crowd
         // comes first so that it links him before his own first frame.
-        AddManParts(leader, isLeader: true);
+        var figure = AddManParts(leader, isLeader: true);
 
         var barrier = new SceneObject("Barrier", leader.transform) { layer = Layers.Barrier };
         var disc = barrier.AddComponent<SphereCollider>();
@@ -123,6 +126,12 @@ public static class Templates
         crowd.textFlag = Label(leader, "Flag", 4.2f, 0.8f);
         crowd.textScore = Label(leader, "Score", 2.6f, 0.9f);
         crowd.textScore.text = "0";
+        var pilot = leader.GetComponent<PlayerController>();
+        if (pilot != null)
+        {
+            pilot.bodyRotate = figure;
+            pilot.colliderBarrier = barrier.transform;
+        }
         return leader;
     }
 

@@ -61,6 +61,16 @@ public sealed class GameSession
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
     }
 
+    /// <summary>Lets the autopilot steer the player's leader from now on (it survives restarts).</summary>
+    public Autopilot EnableAutopilot()
+    {
+        var existing = World.FindObjectOfType<Autopilot>();
+        if (existing != null) return existing;
+        var pilot = new SceneObject("Autopilot");
+        World.KeepOnSceneLoad(pilot);
+        return pilot.AddComponent<Autopilot>();
+    }
+
     /// <summary>The first touch of the joystick, which starts play.</summary>
     public void Tap() => MainUI.Joystick?.OnPointerDown();
 

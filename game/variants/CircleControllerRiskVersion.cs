@@ -11,6 +11,9 @@ public sealed class CircleControllerRiskVersion
     /// <summary>Men out of the crowd who are to come back; counted with the crowd.</summary>
     public int countReturnFromComponent;
 
+    /// <summary>False when no man can be pulled out any more, true when the tired men are back.</summary>
+    public Action<bool>? OnAllManTired;
+
     public CircleControllerRiskVersion(CircleController circleController, TextLabel? textScore)
     {
         this.circleController = circleController;

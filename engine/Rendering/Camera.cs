@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Ringleader.Engine;
+
+/// <summary>The screen: its size in pixels, as the host reports it.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+
+    internal static void Reset()
+    {
+        width = 1280;
+        height = 720;
+    }
+}
+
+/// <summary>
+/// A perspective camera looking along its object's +z. The first one enabled is the main camera.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static Camera? _main;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 500f;
+
+    /// <summary>The colour behind everything.</summary>
+    public Color backgroundColor = new(0.55f, 0.75f, 0.95f);
+
+    public static Camera? main => _main.IsAlive() && _main!.isActiveAndEnabled ? _main : null;
+
+    protected internal override void OnEnable()
+    {
+        if (!_main.IsAlive() || !_main!.isActiveAndEnabled) _main = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_main == this) _main = null;
+    }
+
+    internal static void Reset() => _main = null;
+
+    public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
+
+    /// <summary>The world-to-camera matrix (camera space: +x right, +y up, +z forward).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            Matrix4x4.Invert(world, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>
+    /// Projects a world point onto the screen: x from the left, y from the bottom, in pixels; z is
+    /// the distance in front of the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var p = Vector3.Transform(world, worldToCameraMatrix);
+        float z = p.Z;
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float depth = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        float nx = p.X / (depth * tan * aspect);
+        float ny = p.Y / (depth * tan);
+        return new Vector3((nx + 1f) * 0.5f * Screen.width, (ny + 1f) * 0.5f * Screen.height, z);
+    }
+}
