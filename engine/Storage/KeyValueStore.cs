@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Ringleader.Engine;
@@ -10,6 +11,9 @@ namespace Ringleader.Engine;
 public sealed class KeyValueStore
 {
     public const string DefaultFileName = "store.json";
+
+    // One instance: the serialiser keeps what it learns about a type with its options.
+    private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly ILogSink _log;
@@ -92,10 +96,20 @@ public sealed class KeyValueStore
         }
         catch (JsonException)
         {
-            // Not ours to lose: set the unreadable file aside before anything overwrites it.
-            var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            _log.Write("Store file is not valid JSON, kept as " + aside);
+            // Not ours to lose: set the unreadable file aside before anything overwrites it,
+            // under a name no earlier unreadable file has taken.
+            var stamp = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n;
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                _log.Write("Store file is not valid JSON, kept as " + aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Write("Store file is not valid JSON and could not be set aside: " + e.Message);
+            }
         }
     }
 
@@ -104,7 +118,7 @@ public sealed class KeyValueStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var temp = FilePath + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileOptions);
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
