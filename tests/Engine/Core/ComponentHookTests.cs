@@ -200,6 +200,26 @@ public class ComponentHookTests : EngineTestBase
     }
 
     [Fact]
+    public void Moving_under_an_inactive_parent_deactivates_and_moving_out_reactivates()
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var p = MakeProbe("p");
+        Step();
+        p.StartCoroutine(EveryFrame("tick"));
+        Events.Clear();
+
+        p.transform.SetParent(hidden.transform);
+        Assert.Equal(new[] { "p.OnDisable" }, Events);
+        Assert.Empty(StepAndCollect());
+
+        Events.Clear();
+        p.transform.SetParent(null);
+        Assert.Equal(new[] { "p.OnEnable" }, Events);
+        Assert.Equal(new[] { "p.Update", "p.LateUpdate" }, StepAndCollect());
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_an_inactive_object()
     {
         var p = MakeProbe("p");
