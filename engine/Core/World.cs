@@ -23,7 +23,7 @@ public sealed class World
     private readonly OrderedComponentList _lateUpdates = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<SceneObject> _subtree = new();
+    private readonly Stack<List<SceneObject>> _subtrees = new();  // scratch lists, reused: destruction steps may nest
     private long _sequence;
     private bool _inEndOfFrame;
 
@@ -278,10 +278,23 @@ public sealed class World
     public void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        _subtree.Clear();
-        CollectSubtree(o, _subtree);
-        // Copy: a destruction step may destroy other objects and reuse the scratch list.
-        var list = _subtree.ToArray();
+        // A destruction step may destroy other objects: each nested call takes a list of its own.
+        var list = _subtrees.Count > 0 ? _subtrees.Pop() : new List<SceneObject>();
+        try
+        {
+            CollectSubtree(o, list);
+            DestroySubtree(list);
+        }
+        finally
+        {
+            list.Clear();
+            _subtrees.Push(list);
+        }
+        o.transform.DetachAllForDestroy();
+    }
+
+    private void DestroySubtree(List<SceneObject> list)
+    {
         foreach (var obj in list)
         {
             var comps = obj.Components;
@@ -309,7 +322,6 @@ public sealed class World
             obj.IsDestroyed = true;
             Unregister(obj);
         }
-        o.transform.DetachAllForDestroy();
     }
 
     public void DestroyNow(Component c)

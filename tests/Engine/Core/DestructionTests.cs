@@ -182,6 +182,28 @@ public class DestructionTests : EngineTestBase
     }
 
     [Fact]
+    public void A_destruction_step_may_destroy_another_hierarchy_at_once()
+    {
+        var a = MakeProbe("a");
+        var aChild = MakeProbe("a child", a.transform);
+        var b = MakeProbe("b");
+        var bChild = MakeProbe("b child", b.transform);
+        a.OnDestroyDo = _ => World.DestroyNow(b.gameObject);
+        Events.Clear();
+
+        World.DestroyNow(a.gameObject);
+
+        Assert.Equal(new[]
+        {
+            "a.OnDisable", "a child.OnDisable", "a.OnDestroy",
+            "b.OnDisable", "b child.OnDisable", "b.OnDestroy", "b child.OnDestroy",
+            "a child.OnDestroy",
+        }, Events);
+        Assert.All(new[] { a, aChild, b, bChild }, p => Assert.False(p.IsAlive()));
+        Assert.Equal(0, World.ObjectCount);
+    }
+
+    [Fact]
     public void Destructions_asked_for_by_destruction_steps_happen_in_the_same_frame()
     {
         var first = MakeProbe("first");
