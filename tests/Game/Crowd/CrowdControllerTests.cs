@@ -1,0 +1,348 @@
+using System.Numerics;
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Tests.Game.Crowd;
+
+/// <summary>A crowd: its start, men joining and leaving, its rings, its death and its events.</summary>
+public class CrowdControllerTests : CrowdTestBase
+{
+    private readonly List<string> _events = new();
+
+    public CrowdControllerTests() => EventManager.OnUpdatePlayersBar += () => _events.Add("bar");
+
+    /// <summary>Records the crowd's own events into the same list as the game-wide ones.</summary>
+    private void Listen(CircleController crowd)
+    {
+        _events.Clear();
+        crowd.OnChangeRadius += r => _events.Add($"radius {r:0.###}");
+        crowd.OnKillEnemy += k => _events.Add($"kills {k}");
+        crowd.WhenCirclesDied += () => _events.Add("circles died");
+    }
+
+    private static AnimationPlayer Player(ColliderMan man) => man.animation!.GetAnimator!;
+
+    private static bool FollowsCrowd(CircleController crowd, ColliderMan man)
+    {
+        man.SetIsRun(false);
+        Player(man).Play(AnimationController.IdleClip);
+        crowd.SetReadyAnimation?.Invoke();
+        return Player(man).currentName == AnimationController.DefenceClip;
+    }
+
+    [Fact]
+    public void A_crowd_without_starting_men_has_one_empty_ring_keeps_its_label_and_counts_kills_from_zero()
+    {
+        Settings.gameSettings.StartCountMan = 0;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero, colour: 2, name: "Rex");
+        crowd.Flag = "<sprite=7>";
+        crowd.textScore!.text = "-";
+        Listen(crowd);
+        Step();
+
+        var ring = Assert.Single(crowd.GetListMan);
+        Assert.Equal(0, ring.CountMan);
+        Assert.Equal(0, crowd.GetCountMans());
+        Assert.Equal("-", crowd.textScore.text);
+        Assert.Equal("Rex", crowd.textName!.text);
+        Assert.Equal("<sprite=7>", crowd.textFlag!.text);
+        var green = Settings.enemy.Materials[2].bodyMaterial.color;
+        Assert.Equal(green, crowd.textName.color);
+        Assert.Equal(green, crowd.textScore.color);
+        Assert.Contains("startCountMan = 0", LogLines.Lines);
+        var leader = LeaderOf(crowd);
+        Assert.Same(crowd, leader.parentMan);
+        Assert.True(leader.IsTakeMan);
+
+        crowd.WhenThisKillEnemy();
+        crowd.WhenThisKillEnemy();
+        Assert.Equal(new[] { "kills 0", "kills 1", "kills 2" }, _events);
+        Assert.Equal(2, crowd.countKill);
+    }
+
+    [Fact]
+    public void A_crowd_starts_with_its_men_seated_in_ring_zero_in_its_colour_and_following_its_animations()
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(new Vector3(3, 0, 4), colour: 0);
+        Listen(crowd);
+        Step();
+
+        Assert.Contains("startCountMan = 3", LogLines.Lines);
+        var men = crowd.GetMen();
+        Assert.Equal(3, men.Count);
+        Assert.Equal(men, crowd.GetCircleMan(0).Men());
+        Assert.Equal("3", crowd.textScore!.text);
+        var red = Settings.enemy.Materials[0].bodyMaterial;
+        foreach (var man in men)
+        {
+            Assert.Same(crowd, man.parentMan);
+            Assert.True(man.IsTakeMan);
+            Assert.Same(red, man.GetComponent<ManMaterials>()!.body[0].material);
+        }
+        // Each starting man is one join: one bar update and one size each.
+        Assert.Equal(new[] { "kills 0", "bar", "radius 3.5", "bar", "radius 4", "bar", "radius 4.5" }, _events);
+
+        Settle(crowd);
+        Assert.All(men, m => Assert.Equal(crowd.GetCircleMan(0).Radius, Vector3.Distance(m.transform.position, crowd.transform.position), 1e-3f));
+        Assert.All(men, m => Assert.True(FollowsCrowd(crowd, m)));
+    }
+
+    [Fact]
+    public void A_joining_man_gets_a_puff_the_count_the_colour_the_animations_and_the_crowd_announces_its_size()
+    {
+        Settings.gameSettings.StartCountMan = 2;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero, colour: 3);
+        Step();
+        Settle(crowd);
+        Listen(crowd);
+        var newcomer = Neutral(new Vector3(7, 0, 0));
+        Step();
+        Assert.Null(newcomer.parentMan);
+
+        newcomer.transform.position = new Vector3(20, 0, 0);
+        newcomer.SetParentMan(crowd);
+        crowd.OnAddNewMan(newcomer);
+
+        Assert.Contains(newcomer, crowd.GetCircleMan(0).Men());
+        Assert.Same(crowd.GetCircleMan(0).listManController.parent, newcomer.transform.parent);
+        Assert.True(Vector3.Distance(new Vector3(20, 0, 0), newcomer.transform.position) < 1e-4f);
+        var puff = Assert.Single(Runtime.FindObjectsOfType<PuffEffect>(), p => Vector3.Distance(p.transform.position, new Vector3(20, 1, 0)) < 1e-4f);
+        Assert.Equal("3", crowd.textScore!.text);
+        var yellow = Settings.enemy.Materials[3];
+        var materials = newcomer.GetComponent<ManMaterials>()!;
+        Assert.Same(yellow.bodyMaterial, materials.materialMan);
+        Assert.Same(yellow.materialStuff, materials.materialStuff);
+        Assert.Same(yellow.bodyMaterial, materials.body[0].material);
+        Assert.False(newcomer.GetComponent<StayManController>()!.enabled);
+        Assert.True(FollowsCrowd(crowd, newcomer));
+        float outer = crowd.GetCircleMan(0).Radius * 2 + 1;
+        Assert.Equal(new[] { "bar", $"radius {outer:0.###}" }, _events);
+        Assert.Equal(4.5f, outer, 1e-4f); // ring 0 of the shipped settings with three men: radius 1.75
+
+        StepSeconds(1.05f);
+        Assert.False(puff.IsAlive());
+    }
+
+    [Fact]
+    public void A_full_crowd_opens_exactly_one_new_ring_grown_from_the_last_and_refills_ring_zero_first()
+    {
+        var rule = Settings.gameSettings.manSettings;
+        rule.FirstCircle = new Circle(1, 2, 3);
+        rule.minRadiusOffset = 0.5f;
+        rule.maxRadiusOffset = 1;
+        rule.countInCircleOffset = 6;
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        Listen(crowd);
+
+        var first = Neutral(new Vector3(8, 0, 0));
+        first.SetParentMan(crowd);
+        crowd.OnAddNewMan(first);
+
+        Assert.Equal(2, crowd.GetListMan.Count);
+        var ring = crowd.GetCircleMan(1);
+        Assert.Equal(new[] { first }, ring.Men());
+        Assert.Equal((2.5f, 3.5f, 9), (ring.Circle.minRadius, ring.Circle.maxRadius, ring.Circle.CountInCircle));
+        Assert.Equal(new Vector3(ring.Radius, 0, 0), first.Point);
+        Assert.Equal(new[] { "bar", "radius 6.778" }, _events);
+
+        var second = Neutral(new Vector3(-8, 0, 0));
+        second.SetParentMan(crowd);
+        crowd.OnAddNewMan(second);
+        Assert.Equal(2, crowd.GetListMan.Count);
+        Assert.Equal(2, crowd.GetCircleMan(1).CountMan);
+
+        // A man of ring 0 falls; the next man to join takes his place there, not in ring 1.
+        var fallen = crowd.GetCircleMan(0).Men()[1];
+        fallen.ManDied();
+        Assert.Equal(2, crowd.GetCircleMan(0).CountMan);
+        var third = Neutral(new Vector3(0, 0, 8));
+        third.SetParentMan(crowd);
+        crowd.OnAddNewMan(third);
+        Assert.Contains(third, crowd.GetCircleMan(0).Men());
+        Assert.Equal(2, crowd.GetCircleMan(1).CountMan);
+        Assert.Equal(5, crowd.GetCountMans());
+    }
+
+    [Fact]
+    public void A_man_let_go_by_a_moving_crowd_leaves_his_ring_its_count_and_its_animations_and_falls()
+    {
+        Settings.gameSettings.StartCountMan = 4;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero, colour: 0);
+        Step();
+        Settle(crowd);
+        Listen(crowd);
+        int freeBodies = RagdollPool.Instance!.ragdolls.Count;
+        var ring = crowd.GetCircleMan(0);
+        var man = ring.Men()[1];
+        var others = ring.Men().Where(m => m != man).ToList();
+        others.ForEach(m => m.SetIsRun(false));
+
+        Assert.True(crowd.OnDestroyMan(man));
+
+        Assert.Equal(others, ring.Men());
+        Assert.All(others, m => Assert.True(m.isRun)); // re-seated
+        Assert.Equal("3", crowd.textScore!.text);
+        Assert.Equal(new[] { $"radius {ring.Radius * 2 + 1:0.###}", "bar" }, _events);
+        Assert.False(FollowsCrowd(crowd, man));
+        var animation = man.animation!;
+        Assert.False(animation.animMan!.activeSelf);
+        Assert.NotNull(animation.ragdollMan);
+        Assert.True(animation.ragdollMan!.gameObject.activeSelf);
+        Assert.Equal(freeBodies - 1, RagdollPool.Instance.ragdolls.Count);
+    }
+
+    [Fact]
+    public void A_standing_crowd_lets_nobody_go_and_changes_nothing()
+    {
+        Settings.gameSettings.StartCountMan = 4;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        crowd.CreateCircle(); // an empty ring that a moving crowd would drop
+        Listen(crowd);
+        crowd.IsManMovement = false;
+        var man = crowd.GetCircleMan(0).Men()[2];
+        crowd.textScore!.text = "four";
+
+        Assert.False(crowd.OnDestroyMan(man));
+        man.ManDied();
+
+        Assert.Equal(2, crowd.GetListMan.Count);
+        Assert.Equal(4, crowd.GetCircleMan(0).CountMan);
+        Assert.All(crowd.GetMen(), m => Assert.False(m.isRun));
+        Assert.Equal("four", crowd.textScore.text);
+        Assert.Empty(_events);
+        Assert.True(FollowsCrowd(crowd, man));
+        Assert.False(man.isDied);
+        Assert.True(man.animation!.animMan!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 2, 1)]
+    [InlineData(true, 3, 3)]
+    public void Each_loss_drops_empty_outer_rings_once_through_the_list_unless_the_crowd_keeps_them(bool useOld, int afterFirst, int afterSecond)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        crowd.useOld = useOld;
+        Step();
+        var ring1 = crowd.CreateCircle();
+        var ring2 = crowd.CreateCircle();
+        var men = crowd.GetMen();
+
+        Assert.True(crowd.OnDestroyMan(men[0]));
+        Assert.Equal(afterFirst, crowd.GetListMan.Count);
+        if (!useOld)
+        {
+            // Ring 1 went; ring 2 moved into its place and waits for the next pass.
+            Assert.DoesNotContain(ring1, crowd.GetListMan);
+            Assert.Same(ring2, crowd.GetCircleMan(1));
+        }
+
+        Assert.True(crowd.OnDestroyMan(men[1]));
+        Assert.Equal(afterSecond, crowd.GetListMan.Count);
+        Assert.True(crowd.OnDestroyMan(men[2]));
+        // Ring 0 stays, even empty; dropped rings keep their anchors.
+        Assert.Equal(0, crowd.GetCircleMan(0).CountMan);
+        Assert.Equal(3, crowd.transform.Children.Count(c => c.name.EndsWith("_parentChildrenMan", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_leader_falls_every_man_of_a_moving_crowd_falls_with_him_and_the_rings_are_gone(bool moving)
+    {
+        var rule = Settings.gameSettings.manSettings;
+        rule.FirstCircle = new Circle(1, 2, 2);
+        rule.countInCircleOffset = 1;
+        Settings.gameSettings.StartCountMan = 2 + 3 + 4 + 5; // four full rings
+        BuildArena();
+        var crowd = Bot(new Vector3(2, 0, 2), colour: 5);
+        Step();
+        Settle(crowd);
+        Assert.Equal(4, crowd.GetListMan.Count);
+        Assert.All(crowd.GetListMan, r => Assert.Equal(r.Circle.CountInCircle, r.CountMan));
+        var men = crowd.GetMen();
+        Listen(crowd);
+        int downWhenAnnounced = -1;
+        crowd.WhenCirclesDied += () => downWhenAnnounced = men.Count(m => m.isDied);
+        crowd.IsManMovement = moving;
+
+        crowd.OnDiedCircles();
+
+        Assert.Empty(crowd.GetListMan);
+        Assert.Equal(0, downWhenAnnounced);
+        Assert.Equal("circles died", _events[0]);
+        if (moving)
+        {
+            Assert.All(men, m => Assert.True(IsDown(m)));
+            Assert.Equal("0", crowd.textScore!.text);
+        }
+        else
+        {
+            // A standing crowd loses nobody: its men stay on their anchors and go with the leader.
+            Assert.All(men, m => Assert.False(m.isDied));
+            Assert.All(men, m => Assert.True(m.transform.IsChildOf(crowd.transform)));
+        }
+
+        // The leader's own falling body: half again as big, in the crowd's colour, gone after 1.5 s.
+        var body = Runtime.FindObjectsOfType<RagdollAddForce>()
+            .Single(b => b.transform.localScale == new Vector3(1.5f, 1.5f, 1.5f));
+        Assert.Equal(new Vector3(2, 0, 2), body.transform.position);
+        Assert.Same(Settings.enemy.Materials[5].bodyMaterial, body.meshRenderer!.material);
+        StepSeconds(1.45f);
+        Assert.True(body.IsAlive());
+        StepSeconds(0.1f);
+        Assert.False(body.IsAlive());
+    }
+
+    [Fact]
+    public void A_speed_boost_makes_the_crowd_half_again_as_fast_for_five_seconds()
+    {
+        Settings.gameSettings.StartCountMan = 0;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Assert.Equal(10f, crowd.speed);
+        Assert.False(crowd.IsBoost);
+
+        crowd.SpeedBoost();
+        Assert.Equal(15f, crowd.speed);
+        Assert.True(crowd.IsBoost);
+        StepSeconds(4.9f);
+        Assert.Equal(15f, crowd.speed);
+        StepSeconds(0.2f);
+        Assert.Equal(10f, crowd.speed);
+        Assert.False(crowd.IsBoost);
+    }
+
+    [Fact]
+    public void In_the_level_a_neutral_man_who_walks_into_the_players_leader_joins_the_players_crowd()
+    {
+        StartLevel();
+        var player = PlayerController.instance!.GetComponent<CircleController>()!;
+        int before = player.GetCountMans();
+        int updates = 0;
+        EventManager.OnUpdatePlayersBar += () => updates++;
+        var man = Neutral(player.transform.position + new Vector3(0.3f, 0, 0));
+
+        Step();
+
+        Assert.Same(player, man.parentMan);
+        Assert.Equal(before + 1, player.GetCountMans());
+        Assert.Equal((before + 1).ToString(), player.textScore!.text);
+        Assert.Contains(player.GetListMan, r => r.Men().Contains(man));
+        Assert.True(updates >= 1);
+    }
+}
