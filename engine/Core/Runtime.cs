@@ -30,6 +30,7 @@ public static class Runtime
         Screen.Reset();
         Camera.Reset();
         Input.Reset();
+        Navigation.Reset();
         Assets.Clear();
         _world = new World(options);
         return _world;

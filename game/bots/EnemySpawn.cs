@@ -1,14 +1,73 @@
+using System.Numerics;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>Creates the level's bot crowds and keeps their list.</summary>
+/// <summary>
+/// Creates the level's bot crowds: one per colour kit left after the player's, each at a random
+/// place on the navigation mesh, with a name of its own, a flag and an off-screen arrow.
+/// </summary>
 public sealed class EnemySpawn : Component
 {
+    /// <summary>The player's crowd colours. Set in the scene.</summary>
+    public ManMaterials? player;
+
+    /// <summary>The bot crowd template. Set in the scene.</summary>
+    public Template? manEnemyTemplate;
+
+    /// <summary>Source of the colour kits. Set in the scene.</summary>
+    public DataInstaller? dataInstaller;
+
     /// <summary>The bot crowds in the order created; entries are never removed.</summary>
     public readonly List<CircleController> enemyList = new();
 
+    public Transform? plane;
+
+    /// <summary>The colour kits not yet given out.</summary>
+    public List<ManMaterial> materials = new();
+
     public List<CircleController> GetListMen => enemyList;
+
+    protected override void Awake()
+    {
+        materials = new List<ManMaterial>(dataInstaller?.enemy.Materials ?? new List<ManMaterial>());
+        if (materials.Count == 0) return;
+        int i = Runtime.Random.Range(0, materials.Count);
+        var kit = materials[i];
+        materials.RemoveAt(i);
+        player?.SetMaterial(kit);
+    }
+
+    protected override void Start()
+    {
+        plane = Runtime.FindObjectOfType<RebakeNavMesh>()?.transform;
+        var scale = plane?.localScale ?? Vector3.Zero;
+        var names = new List<string>(GameManager.GetDataInstaller().enemy.Names);
+        var raw = new Vector3[materials.Count];
+        for (int i = 0; i < raw.Length; i++)
+            raw[i] = new Vector3(Runtime.Random.Range(-scale.X, scale.X) * 3.6f, 0f, Runtime.Random.Range(-scale.Z, scale.Z) * 3.6f);
+        foreach (var position in raw)
+        {
+            if (manEnemyTemplate == null || materials.Count == 0) break;
+            var p = GetEnemyPath.CalculateRandomPosition(position, 15f);
+            var kit = materials[Runtime.Random.Range(0, materials.Count)];
+            var bot = Runtime.Instantiate(manEnemyTemplate, new Vector3(p.X, 0f, p.Z), Quaternion.Identity);
+            var crowd = bot.GetComponent<CircleController>();
+            if (crowd == null) continue;
+            enemyList.Add(crowd);
+            crowd.SetMaterial(kit);
+            crowd.speed = 10f;
+            if (names.Count > 0)
+            {
+                int n = Runtime.Random.Range(0, names.Count);
+                crowd.Name = names[n];
+                names.RemoveAt(n);
+            }
+            crowd.Flag = "<sprite=" + Runtime.Random.Range(0, 20) + ">";
+            materials.Remove(kit);
+            MainUI.GetPanel<GameplayMenu>()?.EnemyArrow?.AddArrow(bot.transform, kit.bodyMaterial.color);
+        }
+    }
 
     /// <summary>The bot crowd with the most men (the first created among equals), or none.</summary>
     public CircleController? GetTopEnemy()

@@ -50,11 +50,19 @@ public static class LevelScene
         follow.offset = CameraOffset;
         camera.transform.position = CameraOffset;
 
+        // The planner collects the neutral men after the spawner has placed them.
+        var planner = new SceneObject("GetEnemyPath").AddComponent<GetEnemyPath>();
+        planner.player = player.GetComponent<PlayerController>();
+        planner.parentMansStay = men.transform;
+
         var flow = new SceneObject("GameManager");
         var gameManager = flow.AddComponent<GameManager>();
         gameManager.dataInstaller = settings.DataInstaller;
         gameManager.playerData = settings.PlayerData;
         var enemySpawn = flow.AddComponent<EnemySpawn>();
+        enemySpawn.player = player.GetComponent<ManMaterials>();
+        enemySpawn.manEnemyTemplate = Templates.BotLeader;
+        enemySpawn.dataInstaller = settings.DataInstaller;
         var score = flow.AddComponent<MansScore>();
         score.player = player.GetComponent<CircleController>();
         score.enemySpawn = enemySpawn;

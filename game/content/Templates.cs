@@ -107,6 +107,7 @@ public static class Templates
     {
         var leader = new SceneObject(name) { layer = layer };
         if (player) leader.AddComponent<PlayerController>();
+        else leader.AddComponent<EnemyController>();
         var crowd = leader.AddComponent<CircleController>();
         crowd.manTemplate = Man;
         crowd.poofEffect = Puff;
@@ -131,6 +132,14 @@ public static class Templates
         {
             pilot.bodyRotate = figure;
             pilot.colliderBarrier = barrier.transform;
+        }
+        var bot = leader.GetComponent<EnemyController>();
+        if (bot != null)
+        {
+            bot.bodyRotate = figure;
+            bot.colliderBarrier = barrier.transform;
+            leader.AddComponent<PlayerEnemyStop>();
+            leader.AddComponent<EnemyUpperScore>();
         }
         return leader;
     }

@@ -55,9 +55,10 @@ public sealed class Autopilot : Component
         var me = leader.listMan;
         if (me == null) return Vector3.Zero;
         var at = leader.transform.position;
-        int mySize = me.GetCountMans();
         float myReach = Reach(me);
 
+        // A leader falls when a rival's man touches him, so what matters is whose rings reach
+        // further: a crowd that reaches as far as ours is a threat, a clearly shorter one is prey.
         Runtime.World.FindObjectsOfType(_crowds);
         Vector3 flee = Vector3.Zero;
         CircleController? prey = null;
@@ -67,14 +68,14 @@ public sealed class Autopilot : Component
             if (crowd == me || !crowd.gameObject.activeInHierarchy) continue;
             var offset = Flat(crowd.transform.position - at);
             float distance = offset.Length();
-            int size = crowd.GetCountMans();
-            float gap = distance - myReach - Reach(crowd);
-            if (size > mySize && gap < dangerMargin)
+            float theirReach = Reach(crowd);
+            if (theirReach >= myReach - 0.5f)
             {
-                // The closer the larger crowd, the harder we run.
-                flee -= MathUtil.Normalized(offset) * (dangerMargin - gap + 1f);
+                float gap = distance - theirReach;
+                if (gap < dangerMargin) flee -= MathUtil.Normalized(offset) * (dangerMargin - gap + 1f);
             }
-            else if (size * 5 < mySize * 4 && distance < huntRange && distance < preyDistance)
+            else if (myReach > theirReach + 1.5f && me.GetCountMans() >= 2 * crowd.GetCountMans() + 4
+                     && distance < huntRange && distance < preyDistance)
             {
                 prey = crowd;
                 preyDistance = distance;
@@ -94,7 +95,7 @@ public sealed class Autopilot : Component
         }
         else
         {
-            var man = NearestFreeMan(at);
+            var man = NearestSafeFreeMan(at, myReach);
             Intent = man != null ? "gather" : "roam";
             wish = man != null ? Flat(man.transform.position - at) : Flat(-at);
         }
@@ -109,7 +110,8 @@ public sealed class Autopilot : Component
         return wish;
     }
 
-    private ColliderMan? NearestFreeMan(Vector3 at)
+    /// <summary>The nearest neutral man who is not standing inside a threatening crowd's reach.</summary>
+    private ColliderMan? NearestSafeFreeMan(Vector3 at, float myReach)
     {
         Runtime.World.FindObjectsOfType(_men);
         ColliderMan? best = null;
@@ -117,14 +119,26 @@ public sealed class Autopilot : Component
         foreach (var man in _men)
         {
             if (man.IsTakeMan || man.isMainMan || man.isDied) continue;
-            float d = Vector3.DistanceSquared(man.transform.position, at);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = man;
-            }
+            var p = man.transform.position;
+            float d = Vector3.DistanceSquared(p, at);
+            if (d >= bestDistance || NearThreat(p, myReach)) continue;
+            bestDistance = d;
+            best = man;
         }
         return best;
+    }
+
+    private bool NearThreat(Vector3 p, float myReach)
+    {
+        foreach (var crowd in _crowds)
+        {
+            if (crowd == PlayerController.instance?.listMan || !crowd.gameObject.activeInHierarchy) continue;
+            float theirReach = Reach(crowd);
+            if (theirReach < myReach - 0.5f) continue;
+            float safe = theirReach + dangerMargin * 0.5f;
+            if (Vector3.DistanceSquared(Flat(crowd.transform.position), Flat(p)) < safe * safe) return true;
+        }
+        return false;
     }
 
     private static float Reach(CircleController crowd) => crowd.circlesMan.Count > 0 ? crowd.circlesMan[^1].Radius : 0f;

@@ -128,19 +128,6 @@ public sealed class PlayerController : Component
     {
         animationController?.SetIdleAnim();
         listMan?.SetReadyAnimation?.Invoke();
-        if (listMan == null) return;
-        var centre = transform.position;
-        var rings = listMan.circlesMan;
-        // The same men as the crowd's list of all its men, walked in place.
-        for (int r = 0; r < rings.Count; r++)
-        {
-            var men = rings[r].Men();
-            for (int i = 0; i < men.Count; i++)
-            {
-                var t = men[i].transform;
-                var offset = t.position - centre;
-                if (offset != Vector3.Zero) t.rotation = MathUtil.LookRotation(offset, MathUtil.Up);
-            }
-        }
+        if (listMan != null) CrowdFacing.FaceAwayFromLeader(listMan);
     }
 }

@@ -7,6 +7,9 @@ public sealed class GameplayMenu : UIMenu
 {
     public Text? countKillEnemy;
     public Text? timer;
+    public EnemyArrow? enemyArrow;
+
+    public EnemyArrow? EnemyArrow => enemyArrow;
 
     protected override void OnEnable()
     {

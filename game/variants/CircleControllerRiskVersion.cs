@@ -14,6 +14,9 @@ public sealed class CircleControllerRiskVersion
     /// <summary>False when no man can be pulled out any more, true when the tired men are back.</summary>
     public Action<bool>? OnAllManTired;
 
+    /// <summary>Tired men are streaming back to the crowd.</summary>
+    public bool IsStartStopMan;
+
     public CircleControllerRiskVersion(CircleController circleController, TextLabel? textScore)
     {
         this.circleController = circleController;

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// The level's path planner: where a bot leader goes next (the player, a rival, or a free
+/// neutral man), and points on the navigation mesh for the spawners and the neutral men.
+/// </summary>
+public sealed class GetEnemyPath : Component
+{
+    /// <summary>Tries of <see cref="CalculateRandomPosition"/> before it settles for the nearest mesh point.</summary>
+    public const int MaxRandomPositionTries = 64;
+
+    public static GetEnemyPath? instance;
+
+    /// <summary>The player's leader. Set in the scene; may be empty.</summary>
+    public PlayerController? player;
+
+    /// <summary>Rival bot leaders that may be chosen. Set in the scene.</summary>
+    public EnemyController?[] enemys = Array.Empty<EnemyController?>();
+
+    /// <summary>The container of the neutral men. Set in the scene.</summary>
+    public Transform? parentMansStay;
+
+    /// <summary>Candidate neutral men, collected when the planner starts.</summary>
+    public ColliderMan?[] mans = Array.Empty<ColliderMan?>();
+
+    private static readonly List<Vector3> Corners = new();
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            Runtime.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        mans = new ColliderMan?[1];
+    }
+
+    protected override void Start()
+    {
+        if (parentMansStay == null) return;
+        var found = new ColliderMan?[parentMansStay.childCount];
+        for (int i = 0; i < found.Length; i++) found[i] = parentMansStay.GetChild(i).SceneObject.GetComponent<ColliderMan>();
+        mans = found;
+    }
+
+    /// <summary>Corner points of a path from the bot to a target it picks; may be empty.</summary>
+    public static Vector3[] GetPath(EnemyController enemy)
+    {
+        var planner = instance;
+        var from = enemy.transform.position;
+        if (!planner.IsAlive()) return Array.Empty<Vector3>();
+        float v = Runtime.Random.Value();
+        if (v < 0.2f)
+        {
+            if (planner!.player.IsAlive()) return PathBetween(from, planner.player!.transform.position);
+        }
+        else if (v < 0.7f)
+        {
+            planner!.enemys = planner.enemys.Where(e => e.IsAlive()).ToArray();
+            var rivals = planner.enemys.Where(e => e != enemy).ToList();
+            if (rivals.Count > 0) return PathBetween(from, rivals[Runtime.Random.Range(0, rivals.Count)]!.transform.position);
+        }
+        planner!.mans = planner.mans.Where(m => m.IsAlive() && !m!.IsTakeMan).ToArray();
+        if (planner.mans.Length == 0) return PathBetween(from, CalculateRandomPosition(from, 100f));
+        var man = planner.mans[Runtime.Random.Range(0, planner.mans.Length)]!;
+        return PathBetween(from, man.transform.position);
+    }
+
+    /// <summary>Corner points of a path from <paramref name="target"/> to a random point within 10 units of it.</summary>
+    public static Vector3[] GetRandomPoint(Vector3 target)
+    {
+        var p = Runtime.Random.InsideUnitSphere();
+        var offset = new Vector3(p.X, 0f, p.Z) * 10f;
+        return PathBetween(target, target + offset);
+    }
+
+    /// <summary>
+    /// A point on the navigation mesh near a random point within <paramref name="radius"/> of
+    /// <paramref name="target"/>. Each miss moves the centre a tenth of the way towards the origin;
+    /// after <see cref="MaxRandomPositionTries"/> misses the answer is the mesh point nearest to the
+    /// last centre, or that centre itself when there is no mesh at all.
+    /// </summary>
+    public static Vector3 CalculateRandomPosition(Vector3 target, float radius)
+    {
+        for (int attempt = 0; attempt < MaxRandomPositionTries; attempt++)
+        {
+            var p = Runtime.Random.InsideUnitSphere() * radius;
+            var candidate = target + new Vector3(p.X, 0f, p.Z);
+            if (Navigation.SamplePosition(candidate, radius, out var hit)) return hit;
+            target -= 0.1f * target;
+        }
+        return Navigation.SamplePosition(target, float.MaxValue, out var nearest) ? nearest : target;
+    }
+
+    private static Vector3[] PathBetween(Vector3 from, Vector3 to)
+    {
+        if (!Navigation.CalculatePath(from, to, Corners)) return Array.Empty<Vector3>();
+        var result = Corners.ToArray();
+        Corners.Clear();
+        return result;
+    }
+}
