@@ -7,7 +7,7 @@ namespace Ringleader.Tests.Engine;
 /// The world is left-handed, y up, +z forward; a positive turn about y is clockwise seen from
 /// above, so a quarter turn takes forward onto right.
 /// </summary>
-public class MathUtilTests
+public class MathUtilTests : EngineTestBase
 {
     private static void AssertNear(Vector3 expected, Vector3 actual) => Near.Equal(expected, actual);
 

@@ -2,7 +2,7 @@ using Ringleader.Engine;
 
 namespace Ringleader.Tests.Engine.Storage;
 
-public class DataPathsTests
+public class DataPathsTests : EngineTestBase
 {
     [Theory]
     [InlineData("/srv/xdg-data", "/srv/xdg-data/Ringleader")]

@@ -22,7 +22,7 @@ public sealed record Colour
     public float r, g, b;
 }
 
-public class JsonTests
+public class JsonTests : EngineTestBase
 {
     [Fact]
     public void A_plain_record_with_public_fields_makes_the_round_trip()
