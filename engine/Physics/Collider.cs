@@ -1,8 +1,60 @@
 namespace Ringleader.Engine;
 
-/// <summary>A volume that takes part in contacts. Shapes derive from it.</summary>
+/// <summary>
+/// A volume that takes part in contacts. Shapes derive from it. A collider registers with its
+/// world's physics when it is enabled on an active object and leaves when it is disabled,
+/// deactivated or destroyed. It belongs to the nearest enabled <see cref="Rigidbody"/> on its own
+/// object or an ancestor; a collider with none is static (the map's walls, buildings and zones).
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports contacts and pushes nothing.</summary>
+    /// <summary>
+    /// A trigger reports contacts and pushes nothing. May change at any time: a fallen man's volume
+    /// turns solid and turns back into a trigger when he gets up; the next physics step uses the new value.
+    /// </summary>
     public bool isTrigger;
+
+    internal int Slot = -1;           // index in the physics world's collider table while registered
+    internal int RegistrationId;      // unique per registration: a re-enabled collider enters afresh
+
+    /// <summary>The nearest enabled rigid body on this object or an ancestor, or null for a static volume.</summary>
+    public Rigidbody? attachedRigidbody => FindBody();
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(gameObject.World).Register(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Slot >= 0) PhysicsWorld.Of(gameObject.World).Unregister(this);
+    }
+
+    /// <summary>Writes this volume's world-space extent, from the transform's current pose and lossy scale.</summary>
+    internal abstract void ComputeWorldShape(out WorldShape shape);
+
+    /// <summary>Takes part in contacts: enabled, on an active object, neither destroyed nor about to be.</summary>
+    internal bool TakesPart => isActiveAndEnabled && !gameObject.DestroyPending;
+
+    private Rigidbody? _body;      // the last body found
+
+    internal Rigidbody? FindBody()
+    {
+        // A body on this very object is the nearest there can be while it stays enabled.
+        var cached = _body;
+        if (cached != null && cached.enabled && !cached.IsDestroyed && ReferenceEquals(cached.gameObject, gameObject)) return cached;
+        _body = null;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.enabled && !rb.IsDestroyed)
+                {
+                    _body = rb;
+                    return rb;
+                }
+        }
+        return null;
+    }
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    internal static float MaxAbs(float a, float b, float c) => MathF.Max(MathF.Abs(a), MathF.Max(MathF.Abs(b), MathF.Abs(c)));
 }

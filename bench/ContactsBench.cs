@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Bench;
+
+/// <summary>
+/// Contacts of a crowded map: 10,000 men, each a trigger ball of radius 0.5 on a kinematic body,
+/// running about a 100 by 100 area (one man per square unit; a man overlaps about three others at
+/// any time) and moved every step. Times the physics step with the grid, then the same scene with
+/// every pair tested, and counts the bytes allocated per step.
+/// </summary>
+public sealed class ContactsBench : IBenchmark
+{
+    private const int Seed = 20240611;
+    private const float Dt = 1f / 60f;
+    private const float Speed = 3f;
+
+    private const double TargetMs = 1.0;
+    private const double TargetRatio = 50.0;
+
+    public string Name => "contacts";
+
+    public string Description => "physics step with 10,000 moving trigger volumes: grid vs all pairs, allocations";
+
+    public void Run(string[] args)
+    {
+        int count = IntArg(args, "--count", 10_000);
+        float side = FloatArg(args, "--side", 100f);
+        int steps = IntArg(args, "--steps", 500);
+        int allPairSteps = IntArg(args, "--all-pair-steps", 8);
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-contacts-" + Environment.ProcessId);
+        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir });
+        var physics = PhysicsWorld.Current;
+        physics.CellSize = FloatArg(args, "--cell", physics.CellSize);
+
+        var rng = new Random(Seed);
+        var men = new Transform[count];
+        var velocities = new Vector3[count];
+        var counters = new EnterCounter[count];
+        float half = side * 0.5f;
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Man");
+            o.transform.position = new Vector3(Range(rng, -half, half), 0.5f, Range(rng, -half, half));
+            var body = o.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            var ball = o.AddComponent<SphereCollider>();
+            ball.isTrigger = true;
+            ball.radius = 0.5f;
+            counters[i] = o.AddComponent<EnterCounter>();
+            men[i] = o.transform;
+            float a = Range(rng, 0f, MathF.Tau);
+            velocities[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * Speed;
+        }
+
+        void Move()
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var t = men[i];
+                var p = t.position + velocities[i] * Dt;
+                var v = velocities[i];
+                if (p.X < -half || p.X > half) { v.X = -v.X; p.X = Math.Clamp(p.X, -half, half); }
+                if (p.Z < -half || p.Z > half) { v.Z = -v.Z; p.Z = Math.Clamp(p.Z, -half, half); }
+                velocities[i] = v;
+                t.position = p;
+            }
+        }
+
+        for (int i = 0; i < 100; i++) { Move(); physics.Step(Dt); }
+
+        Array.Clear(physics.PhaseTicks);
+        var ms = new double[steps];
+        long enters = 0;
+        long touching = 0;
+        long candidates = 0;
+        long enters0 = Sum(counters);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int s = 0; s < steps; s++)
+        {
+            Move();
+            long t0 = Stopwatch.GetTimestamp();
+            physics.Step(Dt);
+            ms[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            touching += physics.TouchingPairCount;
+            candidates += physics.CandidatePairCount;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        enters = Sum(counters) - enters0;
+        Array.Sort(ms);
+        var phases = new double[physics.PhaseTicks.Length];
+        for (int i = 0; i < phases.Length; i++) phases[i] = physics.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / steps;
+
+        // The same scene, every pair tested.
+        physics.UseAllPairs = true;
+        Move(); physics.Step(Dt);
+        allPairSteps = Math.Max(1, allPairSteps);
+        var allMs = new double[allPairSteps];
+        for (int s = 0; s < allPairSteps; s++)
+        {
+            Move();
+            long t0 = Stopwatch.GetTimestamp();
+            physics.Step(Dt);
+            allMs[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        physics.UseAllPairs = false;
+        Array.Sort(allMs);
+
+        double median = Percentile(ms, 0.5), p99 = Percentile(ms, 0.99), allMedian = Percentile(allMs, 0.5);
+        double ratio = allMedian / median;
+        double perStepBytes = (double)bytes / steps;
+        Console.WriteLine($"scene: {count} trigger balls r=0.5 on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}");
+        Console.WriteLine($"per step: {(double)candidates / steps:0} bound-overlapping pairs, {(double)touching / steps:0} touching, {(double)enters / steps:0.0} enter notifications");
+        Console.WriteLine($"grid step:      median {median:0.000} ms, p99 {p99:0.000} ms, fastest {ms[0]:0.000} ms over {steps} steps   (target <= {TargetMs} ms)  {Verdict(median <= TargetMs)}");
+        Console.WriteLine($"  mean by part: gather and poses {phases[0]:0.000}, moving bodies {phases[1]:0.000}, grid build {phases[2]:0.000}, pairs and contacts {phases[3]:0.000}, delivery {phases[4]:0.000} ms");
+        Console.WriteLine($"all pairs step: median {allMedian:0.0} ms over {allPairSteps} steps");
+        Console.WriteLine($"speed-up:       {ratio:0} x   (target >= {TargetRatio} x)  {Verdict(ratio >= TargetRatio)}");
+        Console.WriteLine($"allocated:      {perStepBytes:0.#} bytes per step   (target 0)  {Verdict(bytes == 0)}");
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private sealed class EnterCounter : Component
+    {
+        public long Count;
+
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+    }
+
+    private static long Sum(EnterCounter[] counters)
+    {
+        long s = 0;
+        foreach (var c in counters) s += c.Count;
+        return s;
+    }
+
+    private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
+
+    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
+
+    private static float Range(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static float FloatArg(string[] args, string name, float fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
+    }
+}

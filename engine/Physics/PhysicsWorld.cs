@@ -1,0 +1,568 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Ringleader.Engine;
+
+/// <summary>
+/// The physics of one <see cref="World"/>: its volumes and bodies, the layer matrix, and the step
+/// that runs between the first-frame and the per-frame steps. Everything here runs on the main
+/// thread, inside the frame loop; nothing is locked and nothing may call in from another thread.
+///
+/// One step: non-kinematic bodies move (velocity, gravity, ground at height 0), their solid volumes
+/// are pushed out of static solid ones, every taking-part volume's world extent is taken from its
+/// transform, a ground-plane grid finds the pairs whose bounds overlap, exact tests keep the
+/// touching ones, and the pairs that did not touch in the previous step are announced:
+/// <see cref="Component.OnTriggerEnter"/> goes to both sides, pairs in the creation order of their
+/// colliders, the older collider's side first. Once warm a step allocates nothing.
+/// </summary>
+public sealed class PhysicsWorld : IFrameStage
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private const int PushIterations = 4;
+
+    private readonly World _world;
+
+    // Registered volumes and bodies; freed slots are reused.
+    private Collider?[] _colliders = new Collider?[64];
+    private int _colliderSlots;
+    private readonly Stack<int> _freeColliderSlots = new();
+    private int _colliderCount;
+    private int _nextRegistration;
+    private Rigidbody?[] _bodies = new Rigidbody?[16];
+    private int _bodySlots;
+    private readonly Stack<int> _freeBodySlots = new();
+    private int _bodyCount;
+
+    // The volumes taking part in this step, in a dense table; the grid's items hold the rest of what is known of them.
+    private int _active;
+    private Collider[] _act = new Collider[64];
+    private WorldShape[] _shape = new WorldShape[64];
+    private int[] _nextInBody = new int[64];        // chains a moving body's volumes
+    private int[] _bodyFirst = new int[16];
+    private int _movingBodies;
+
+    private readonly SpatialGrid _grid = new();
+    private readonly List<Collider> _sinceBuild = new();   // registered after the grid was built
+    private int _candidateCount;
+
+    // Static solids, for pushing moving bodies out of them.
+    private readonly SpatialGrid _staticGrid = new();
+    private readonly List<int> _staticHits = new();
+
+    private readonly TouchingPairs _touching = new();
+    private Enter[] _enters = new Enter[64];
+    private int _enterCount;
+    private readonly List<Component> _receivers = new();
+
+    private readonly uint[] _layerMatrix = new uint[32];
+    private bool _stepping;
+    /// <summary>Stopwatch ticks spent in each part of the step, summed over steps: gather, move bodies, grid, contacts, delivery.</summary>
+    internal readonly long[] PhaseTicks = new long[5];
+
+    private readonly List<int> _queryHits = new();
+    private static readonly Comparison<Collider> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
+
+    private PhysicsWorld(World world)
+    {
+        _world = world;
+        for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, made and hooked into its frame on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        if (world.Physics is PhysicsWorld p) return p;
+        if (world.Physics != null) throw new InvalidOperationException("the world already has another physics stage");
+        p = new PhysicsWorld(world);
+        world.Physics = p;
+        return p;
+    }
+
+    /// <summary>The physics of the current run.</summary>
+    public static PhysicsWorld Current => Of(Runtime.World);
+
+    public World World => _world;
+
+    /// <summary>Acceleration of non-kinematic bodies with <see cref="Rigidbody.useGravity"/>.</summary>
+    public Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>
+    /// Ground friction: a body resting on the ground loses this times the gravity's pull of
+    /// horizontal speed per second, down to a standstill.
+    /// </summary>
+    public float GroundFriction { get; set; } = 0.6f;
+
+    /// <summary>
+    /// Side of a grid cell in world units: about the size of the common volume (a man is about 1
+    /// across; 1 by default). Volumes up to one cell across are the cheapest to pair up.
+    /// </summary>
+    public float CellSize
+    {
+        get => _grid.CellSize;
+        set { _grid.CellSize = value; _staticGrid.CellSize = value; }
+    }
+
+    /// <summary>Registered volumes (enabled, on active objects).</summary>
+    public int ColliderCount => _colliderCount;
+
+    public int BodyCount => _bodyCount;
+
+    /// <summary>Pairs touching at the end of the last step that would report a contact.</summary>
+    public int TouchingPairCount => _touching.Count;
+
+    /// <summary>Pairs whose bounds overlapped in the last step (the grid's candidates).</summary>
+    public int CandidatePairCount => _candidateCount;
+
+    /// <summary>Test all pairs instead of using the grid; a yardstick for the grid's speed and results.</summary>
+    internal bool UseAllPairs { get; set; }
+
+    // ---- layers ----
+
+    /// <summary>Makes volumes on layers <paramref name="a"/> and <paramref name="b"/> ignore each other (or not).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            _layerMatrix[a] &= ~(1u << b);
+            _layerMatrix[b] &= ~(1u << a);
+        }
+        else
+        {
+            _layerMatrix[a] |= 1u << b;
+            _layerMatrix[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_layerMatrix[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, layer, "layers are 0 to 31");
+    }
+
+    private bool LayersCollide(int a, int b) => (_layerMatrix[a] & (1u << b)) != 0;
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.Slot >= 0) return;
+        int slot;
+        if (_freeColliderSlots.Count > 0) slot = _freeColliderSlots.Pop();
+        else
+        {
+            if (_colliderSlots == _colliders.Length) Array.Resize(ref _colliders, _colliderSlots * 2);
+            slot = _colliderSlots++;
+        }
+        _colliders[slot] = c;
+        c.Slot = slot;
+        c.RegistrationId = ++_nextRegistration;
+        _colliderCount++;
+        _sinceBuild.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Slot < 0) return;
+        _colliders[c.Slot] = null;
+        _freeColliderSlots.Push(c.Slot);
+        c.Slot = -1;
+        _colliderCount--;
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.Slot >= 0) return;
+        int slot;
+        if (_freeBodySlots.Count > 0) slot = _freeBodySlots.Pop();
+        else
+        {
+            if (_bodySlots == _bodies.Length)
+            {
+                Array.Resize(ref _bodies, _bodySlots * 2);
+                Array.Resize(ref _bodyFirst, _bodySlots * 2);
+            }
+            slot = _bodySlots++;
+        }
+        _bodies[slot] = b;
+        b.Slot = slot;
+        _bodyCount++;
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (b.Slot < 0) return;
+        _bodies[b.Slot] = null;
+        _freeBodySlots.Push(b.Slot);
+        b.Slot = -1;
+        _bodyCount--;
+    }
+
+    // ---- the step ----
+
+    public void Step(float deltaTime)
+    {
+        if (_stepping) throw new InvalidOperationException("the physics cannot step from inside its own step");
+        _stepping = true;
+        try
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Gather();
+            long t1 = Stopwatch.GetTimestamp();
+            if (_bodyCount > 0) Integrate(deltaTime);
+            if (_movingBodies > 0) PushOutOfStatics();
+            long t2 = Stopwatch.GetTimestamp();
+            BuildGrid();
+            long t3 = Stopwatch.GetTimestamp();
+            FindContacts();
+            long t4 = Stopwatch.GetTimestamp();
+            Deliver();
+            long t5 = Stopwatch.GetTimestamp();
+            var ph = PhaseTicks;
+            ph[0] += t1 - t0; ph[1] += t2 - t1; ph[2] += t3 - t2; ph[3] += t4 - t3; ph[4] += t5 - t4;
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    /// <summary>
+    /// Takes every volume's extent from its transform now and rebuilds the grid, so that queries see
+    /// changes made since the last step. Contacts are not looked at.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        Gather();
+        BuildGrid();
+    }
+
+    /// <summary>
+    /// Lists the volumes taking part with their bodies and extents; chains the volumes of each moving
+    /// body, whose extents wait until the body has moved.
+    /// </summary>
+    private void Gather()
+    {
+        EnsureActive(_colliderCount);
+        _grid.Begin(_colliderCount);
+        for (int b = 0; b < _bodySlots; b++) _bodyFirst[b] = -1;
+        _movingBodies = 0;
+        int n = 0;
+        for (int slot = 0; slot < _colliderSlots; slot++)
+        {
+            var c = _colliders[slot];
+            // Registered means enabled on an active object (the component steps see to that); only a
+            // pending destruction is left to look at.
+            if (c == null || c.gameObject.DestroyPending) continue;
+            var rb = c.FindBody();
+            int body = rb != null && rb.Slot >= 0 ? rb.Slot : -1;
+            _act[n] = c;
+            ref var it = ref _grid.Item(n);
+            it.Index = n;
+            it.Body = body;
+            it.Layer = c.gameObject.layer & 31;
+            it.Registration = c.RegistrationId;
+            it.Slot = slot;
+            it.Trigger = c.isTrigger;
+            if (body >= 0 && !rb!.isKinematic)
+            {
+                if (_bodyFirst[body] < 0) _movingBodies++;
+                _nextInBody[n] = _bodyFirst[body];
+                _bodyFirst[body] = n;
+            }
+            else
+            {
+                c.ComputeWorldShape(out _shape[n]);
+                SetExtent(ref it, _shape[n]);
+            }
+            n++;
+        }
+        _active = n;
+    }
+
+    private static void SetExtent(ref GridItem it, in WorldShape s)
+    {
+        it.Min = s.Min;
+        it.Max = s.Max;
+        it.IsBall = s.Kind == ShapeKind.Sphere;
+        it.Ball = new Vector4(s.A, s.Radius);
+    }
+
+    private void EnsureActive(int n)
+    {
+        if (_act.Length >= n) return;
+        int cap = Math.Max(n, _act.Length * 2);
+        Array.Resize(ref _act, cap);
+        Array.Resize(ref _shape, cap);
+        Array.Resize(ref _nextInBody, cap);
+    }
+
+    /// <summary>Velocity, gravity and the ground for every non-kinematic body.</summary>
+    private void Integrate(float dt)
+    {
+        for (int b = 0; b < _bodySlots; b++)
+        {
+            var rb = _bodies[b];
+            if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
+            var v = rb.velocity;
+            if (rb.useGravity) v += Gravity * dt;
+            v += rb.PendingAcceleration * dt;
+            rb.PendingAcceleration = Vector3.Zero;
+            if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
+
+            var t = rb.transform;
+            var pos = t.position + v * dt;
+            t.position = pos;
+
+            // The ground holds the body on its lowest volume (on its own position when it has none).
+            float lowest = float.MaxValue;
+            for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
+            {
+                _act[k].ComputeWorldShape(out _shape[k]);
+                lowest = MathF.Min(lowest, _shape[k].Min.Y);
+            }
+            if (lowest == float.MaxValue) lowest = pos.Y;
+            bool grounded = false;
+            if (lowest <= 0f)
+            {
+                grounded = true;
+                if (lowest < 0f)
+                {
+                    var lift = new Vector3(0f, -lowest, 0f);
+                    t.position = pos + lift;
+                    for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k]) _shape[k].Translate(lift);
+                }
+                if (v.Y < 0f) v.Y = 0f;
+                float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+                if (speed > 0f)
+                {
+                    float slower = MathF.Max(0f, speed - GroundFriction * MathF.Abs(Gravity.Y) * dt);
+                    float f = slower / speed;
+                    v.X *= f;
+                    v.Z *= f;
+                }
+            }
+            rb.isGrounded = grounded;
+            rb.velocity = v;
+        }
+    }
+
+    /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
+    private void PushOutOfStatics()
+    {
+        int statics = 0;
+        for (int k = 0; k < _active; k++)
+        {
+            ref readonly var it = ref _grid.Item(k);
+            if (it.Body < 0 && !it.Trigger) statics++;
+        }
+        if (statics == 0) return;
+        _staticGrid.Begin(statics);
+        int s = 0;
+        for (int k = 0; k < _active; k++)
+        {
+            ref readonly var it = ref _grid.Item(k);
+            if (it.Body < 0 && !it.Trigger) _staticGrid.Item(s++) = it;
+        }
+        _staticGrid.Finish(statics);
+
+        for (int b = 0; b < _bodySlots; b++)
+        {
+            if (_bodyFirst[b] < 0) continue;
+            var rb = _bodies[b]!;
+            for (int iteration = 0; iteration < PushIterations; iteration++)
+            {
+                bool moved = false;
+                for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
+                {
+                    ref readonly var it = ref _grid.Item(k);
+                    if (it.Trigger) continue;
+                    _staticHits.Clear();
+                    _staticGrid.Query(_shape[k].Min, _shape[k].Max, _staticHits);
+                    for (int h = 0; h < _staticHits.Count; h++)
+                    {
+                        int w = _staticHits[h];
+                        if ((_layerMatrix[it.Layer] & (1u << _grid.Item(w).Layer)) == 0) continue;
+                        if (!ShapeTests.Penetration(_shape[k], _shape[w], out var normal, out float depth)) continue;
+                        var side = new Vector3(normal.X, 0f, normal.Z);
+                        float along = side.Length();
+                        if (along < 0.2f) continue;   // lying on top of it: the ground and gravity deal with that
+                        side /= along;
+                        var push = side * (depth / along);
+                        rb.transform.position += push;
+                        for (int m = _bodyFirst[b]; m >= 0; m = _nextInBody[m]) _shape[m].Translate(push);
+                        float into = Vector3.Dot(rb.velocity, side);
+                        if (into < 0f) rb.velocity -= side * into;
+                        moved = true;
+                    }
+                }
+                if (!moved) break;
+            }
+        }
+    }
+
+    private void BuildGrid()
+    {
+        for (int b = 0; b < _bodySlots; b++)
+            for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
+                SetExtent(ref _grid.Item(k), _shape[k]);
+        _grid.Finish(_active);
+        _sinceBuild.Clear();
+    }
+
+    private void FindContacts()
+    {
+        _touching.Begin(_colliderSlots);
+        _enterCount = 0;
+        _candidateCount = 0;
+        var visitor = new ContactVisitor { World = this };
+        if (UseAllPairs) _grid.FindPairsByAllPairs(ref visitor);
+        else _grid.FindPairs(ref visitor);
+        _touching.End();
+    }
+
+    private struct ContactVisitor : IPairVisitor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Visit(in GridItem a, in GridItem b) => World.Consider(a, b);
+    }
+
+    /// <summary>A pair whose bounds overlap: does it report, does it touch, did it touch before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(in GridItem a, in GridItem b)
+    {
+        _candidateCount++;
+        if (a.Body < 0 && b.Body < 0) return;                   // two static volumes
+        if (!a.Trigger && !b.Trigger) return;                   // two solids report nothing
+        if (a.Body == b.Body) return;                           // one body (and so one object)
+        if ((_layerMatrix[a.Layer] & (1u << b.Layer)) == 0) return;
+        // Two balls that reach here touch: the grid tested the balls themselves.
+        if (!(a.IsBall & b.IsBall) && !ShapeTests.Overlap(_shape[a.Index], _shape[b.Index])) return;
+        bool aFirst = a.Registration < b.Registration;
+        int slot = aFirst ? a.Slot : b.Slot;
+        int owner = aFirst ? a.Registration : b.Registration;
+        int partner = aFirst ? b.Registration : a.Registration;
+        _touching.Add(slot, owner, partner);
+        if (!_touching.WasTouching(slot, owner, partner)) AddEnter(a, b);
+    }
+
+    private void AddEnter(in GridItem a, in GridItem b)
+    {
+        if (_enterCount == _enters.Length) Array.Resize(ref _enters, _enterCount * 2);
+        var ca = _act[a.Index];
+        var cb = _act[b.Index];
+        var ba = a.Body >= 0 ? _bodies[a.Body] : null;
+        var bb = b.Body >= 0 ? _bodies[b.Body] : null;
+        if (ca.Sequence > cb.Sequence) { (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); }
+        _enters[_enterCount++] = new Enter
+        {
+            LowerSequence = ca.Sequence,
+            HigherSequence = cb.Sequence,
+            Lower = ca,
+            Higher = cb,
+            LowerBody = ba,
+            HigherBody = bb,
+        };
+    }
+
+    private void Deliver()
+    {
+        if (_enterCount == 0) return;
+        var enters = new Span<Enter>(_enters, 0, _enterCount);
+        enters.Sort();
+        for (int e = 0; e < _enterCount; e++)
+        {
+            ref var en = ref _enters[e];
+            DeliverSide(en.Lower, en.LowerBody, en.Higher);
+            DeliverSide(en.Higher, en.HigherBody, en.Lower);
+        }
+        Array.Clear(_enters, 0, _enterCount);
+        _enterCount = 0;
+    }
+
+    /// <summary>Tells every enabled component on <paramref name="self"/>'s object (and its body's object) that <paramref name="other"/> touched it.</summary>
+    private void DeliverSide(Collider self, Rigidbody? body, Collider other)
+    {
+        if (!self.TakesPart) return;
+        var obj = self.gameObject;
+        SendTo(obj, other);
+        if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && self.TakesPart)
+            SendTo(body.gameObject, other);
+    }
+
+    private void SendTo(SceneObject obj, Collider other)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        // A handler may add or remove components: go over a copy, checking each just before its call.
+        _receivers.Clear();
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.isActiveAndEnabled || obj.DestroyPending) continue;
+            c.OnTriggerEnter(other);
+        }
+        _receivers.Clear();
+    }
+
+    private struct Enter : IComparable<Enter>
+    {
+        public long LowerSequence, HigherSequence;
+        public Collider Lower, Higher;
+        public Rigidbody? LowerBody, HigherBody;
+
+        public readonly int CompareTo(Enter other)
+        {
+            int c = LowerSequence.CompareTo(other.LowerSequence);
+            return c != 0 ? c : HigherSequence.CompareTo(other.HigherSequence);
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the volumes, triggers included, that touch
+    /// the ball, on the layers in <paramref name="layerMask"/>, in creation order; returns their number.
+    /// Volumes are where the last step (or <see cref="SyncTransforms"/>) found them; volumes enabled
+    /// since then are looked at where they are now.
+    /// </summary>
+    public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = ~0)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius >= 0f)) return 0;
+        var r = new Vector3(radius);
+        _queryHits.Clear();
+        _grid.Query(centre - r, centre + r, _queryHits);
+        for (int h = 0; h < _queryHits.Count; h++)
+        {
+            int k = _queryHits[h];
+            var c = _act[k];
+            // Gone, or disabled and enabled again since (then it is among those registered since the build).
+            if (c.Slot < 0 || c.RegistrationId != _grid.Item(k).Registration || !c.TakesPart) continue;
+            if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            if (ShapeTests.OverlapSphere(centre, radius, _shape[k])) results.Add(c);
+        }
+        for (int i = 0; i < _sinceBuild.Count; i++)
+        {
+            var c = _sinceBuild[i];
+            if (c.Slot < 0 || !c.TakesPart) continue;
+            if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            c.ComputeWorldShape(out var s);
+            if (ShapeTests.OverlapSphere(centre, radius, s) && !results.Contains(c)) results.Add(c);
+        }
+        if (results.Count > 1) results.Sort(BySequence);
+        return results.Count;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Ringleader.Engine;
+
+/// <summary>A ball around <see cref="center"/> (local space). Its radius grows with the largest axis of the lossy scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override void ComputeWorldShape(out WorldShape s)
+    {
+        var t = transform;
+        var m = t.localToWorldMatrix;
+        var sc = t.lossyScale;
+        s = default;
+        s.Kind = ShapeKind.Sphere;
+        s.A = center == Vector3.Zero ? new Vector3(m.M41, m.M42, m.M43) : Vector3.Transform(center, m);
+        s.B = s.A;
+        s.Radius = MathF.Abs(radius) * MaxAbs(sc.X, sc.Y, sc.Z);
+        var r = new Vector3(s.Radius);
+        s.Min = s.A - r;
+        s.Max = s.A + r;
+    }
+}
+
+/// <summary>
+/// A capsule around <see cref="center"/> (local space) along the local axis <see cref="direction"/>
+/// (0 = x, 1 = y, 2 = z). <see cref="height"/> is the whole length including both caps; a height
+/// under twice the radius gives a ball. The height scales with the lossy scale along the axis, the
+/// radius with the larger of the other two.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    internal override void ComputeWorldShape(out WorldShape s)
+    {
+        var t = transform;
+        var m = t.localToWorldMatrix;
+        var sc = t.lossyScale;
+        Vector3 axis;
+        float axisScale, radiusScale;
+        switch (direction)
+        {
+            case 0: axis = Vector3.UnitX; axisScale = MathF.Abs(sc.X); radiusScale = MaxAbs(sc.Y, sc.Z); break;
+            case 2: axis = Vector3.UnitZ; axisScale = MathF.Abs(sc.Z); radiusScale = MaxAbs(sc.X, sc.Y); break;
+            default: axis = Vector3.UnitY; axisScale = MathF.Abs(sc.Y); radiusScale = MaxAbs(sc.X, sc.Z); break;
+        }
+        s = default;
+        s.Kind = ShapeKind.Capsule;
+        s.Radius = MathF.Abs(radius) * radiusScale;
+        float half = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - s.Radius);
+        var c = Vector3.Transform(center, m);
+        var d = Vector3.Transform(axis, t.rotation) * half;
+        s.A = c - d;
+        s.B = c + d;
+        var r = new Vector3(s.Radius);
+        s.Min = Vector3.Min(s.A, s.B) - r;
+        s.Max = Vector3.Max(s.A, s.B) + r;
+    }
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/> (local space), turned with its object and scaled by its lossy scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override void ComputeWorldShape(out WorldShape s)
+    {
+        var t = transform;
+        var m = t.localToWorldMatrix;
+        var sc = t.lossyScale;
+        var rot = Matrix4x4.CreateFromQuaternion(t.rotation);
+        s = default;
+        s.Kind = ShapeKind.Box;
+        s.A = Vector3.Transform(center, m);
+        s.B = s.A;
+        s.AxisX = new Vector3(rot.M11, rot.M12, rot.M13);
+        s.AxisY = new Vector3(rot.M21, rot.M22, rot.M23);
+        s.AxisZ = new Vector3(rot.M31, rot.M32, rot.M33);
+        s.Half = Vector3.Abs(size * sc) * 0.5f;
+        var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
+        s.Min = s.A - e;
+        s.Max = s.A + e;
+    }
+}
+
+internal enum ShapeKind : byte { Sphere, Capsule, Box }
+
+/// <summary>
+/// A volume in world space. A sphere is the point <see cref="A"/> grown by <see cref="Radius"/>, a
+/// capsule the segment <see cref="A"/>-<see cref="B"/> grown by it, a box the oriented box centred on
+/// <see cref="A"/> with unit axes and half sizes. <see cref="Min"/>/<see cref="Max"/> bound it.
+/// </summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    public Vector3 A, B;
+    public float Radius;
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+    public Vector3 Min, Max;
+
+    public void Translate(Vector3 d)
+    {
+        A += d;
+        B += d;
+        Min += d;
+        Max += d;
+    }
+}
