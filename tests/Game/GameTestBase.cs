@@ -26,6 +26,14 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The settings loaded at program start; change them before a scene loads to tune a test.</summary>
     protected static DataInstaller Settings => Assets.FindObjectOfType<DataInstaller>()!;
 
+    /// <summary>A level with no bots and no neutral men: only the player's crowd.</summary>
+    protected static void QuietLevel()
+    {
+        var kits = Settings.enemy.Materials;
+        kits.RemoveRange(1, kits.Count - 1);
+        Settings.gameSettings.CountStayMan = 0;
+    }
+
     protected void LoadLevel() => World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
 
     protected void Step(int frames = 1)

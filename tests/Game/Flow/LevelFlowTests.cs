@@ -12,6 +12,7 @@ public class LevelFlowTests : GameTestBase
 
     public LevelFlowTests()
     {
+        QuietLevel();
         EventManager.OnTimerTick += v => _ticks.Add((v, Runtime.Time.frameCount));
         EventManager.OnEndGame += s => _ends.Add((s.playerWin, Runtime.Time.frameCount));
     }

@@ -104,6 +104,7 @@ public class AnalyticsTests : GameTestBase
         Step();
         AnalyticManager.instance = null;
         Settings.gameSettings.timerSek = 2;
+        QuietLevel();
         StartLevel();
         StepSeconds(2.5f);
         var events = Sdk.Sent.Concat(Sdk.Buffered).Where(e => e.Name.StartsWith("level_", StringComparison.Ordinal)).ToList();
