@@ -1,0 +1,23 @@
+namespace Ringleader.Engine;
+
+/// <summary>
+/// A control of the overlay that a click on its object's <see cref="RectTransform"/> presses.
+/// The topmost button under the pointer takes the click (see <see cref="Overlay.Click"/>); one
+/// that is not interactable still takes it, so nothing under it fires, but does not raise
+/// <see cref="onClick"/>.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+
+    /// <summary>Raised when the button is pressed.</summary>
+    public event Action? onClick;
+
+    /// <summary>Presses the button: raises <see cref="onClick"/> when it is interactable, enabled and on an active object.</summary>
+    public bool Press()
+    {
+        if (!interactable || !isActiveAndEnabled) return false;
+        onClick?.Invoke();
+        return true;
+    }
+}
