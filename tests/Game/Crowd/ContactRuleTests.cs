@@ -1,0 +1,429 @@
+using System.Numerics;
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Tests.Game.Crowd;
+
+/// <summary>
+/// What happens when a man's volume touches something, through real overlaps in the physics.
+/// Every contact between two men runs the rule once on each side, the older volume's side
+/// first; a crowd made and started before another has the older men.
+/// </summary>
+public class ContactRuleTests : CrowdTestBase
+{
+    private static readonly Vector3 Meet = new(15, 0, 15);
+    private static readonly Vector3 Beside = new(0.2f, 0, 0);
+
+    private readonly List<string> _events = new();
+
+    /// <summary>Two crowds (of three men unless told), the first made and started a frame before the second.</summary>
+    private (CircleController First, CircleController Second) TwoCrowds(bool playerFirst = false, bool withPlayer = false, int men = 3)
+    {
+        Settings.gameSettings.StartCountMan = men;
+        BuildArena();
+        CircleController Make(bool player, Vector3 at) => player ? Player(at) : Bot(at, colour: 4, name: "Nova");
+        var first = Make(withPlayer && playerFirst, Vector3.Zero);
+        Step();
+        var second = Make(withPlayer && !playerFirst, new Vector3(30, 0, 0));
+        Step();
+        Settle(first, second);
+        Listen(first, "first");
+        Listen(second, "second");
+        return (first, second);
+    }
+
+    private void Listen(CircleController crowd, string who)
+    {
+        crowd.WhenTriggerPlayer += () => _events.Add($"{who} struck");
+        crowd.OnPlayerDied += () => _events.Add($"{who} leader died");
+        crowd.OnEnemyDied += c => _events.Add(c == crowd ? $"{who} enemy died" : "wrong crowd");
+        crowd.OnKillEnemy += k => _events.Add($"{who} kills {k}");
+    }
+
+    private static ColliderMan MemberOf(CircleController crowd) => crowd.GetCircleMan(0).Men()[0];
+
+    // ---- two members of rival crowds ----
+
+    public static TheoryData<bool, bool, bool, bool, bool, string[]> RivalMembers()
+    {
+        var data = new TheoryData<bool, bool, bool, bool, bool, string[]>();
+        foreach (bool playerFirst in new[] { false, true })
+        {
+            // first's crowd moves, second's moves, first's man falls, second's falls, crowds told they were struck
+            data.Add(playerFirst, true, true, true, true, new[] { "second struck" });
+            data.Add(playerFirst, false, true, false, true, new[] { "second struck" });
+            data.Add(playerFirst, true, false, true, false, new[] { "second struck" });
+            // Nobody falls, so the second side's rule finds two standing men and strikes back.
+            data.Add(playerFirst, false, false, false, false, new[] { "second struck", "first struck" });
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RivalMembers))]
+    public void Rival_members_who_meet_each_fall_if_and_only_if_their_own_crowd_moves(
+        bool playerFirst, bool firstMoves, bool secondMoves, bool firstFalls, bool secondFalls, string[] struck)
+    {
+        var (first, second) = TwoCrowds(playerFirst, withPlayer: true);
+        first.IsManMovement = firstMoves;
+        second.IsManMovement = secondMoves;
+        var a = MemberOf(first);
+        var b = MemberOf(second);
+        int downWhenStruck = -1;
+        second.WhenTriggerPlayer += () => downWhenStruck = (a.isDied ? 1 : 0) + (b.isDied ? 1 : 0);
+        Put(a, Meet);
+        Put(b, Meet + Beside);
+
+        Step();
+
+        Assert.Equal(struck, _events);
+        Assert.Equal(0, downWhenStruck);
+        Assert.Equal(firstFalls, IsDown(a));
+        Assert.Equal(secondFalls, IsDown(b));
+        Assert.Equal(firstFalls ? 2 : 3, first.GetCountMans());
+        Assert.Equal(secondFalls ? 2 : 3, second.GetCountMans());
+        Assert.Equal(!firstFalls, first.GetMen().Contains(a));
+        Assert.Equal(!secondFalls, second.GetMen().Contains(b));
+        // A fallen man keeps his crowd until he gets up, and takes his leader's layer.
+        Assert.Same(first, a.parentMan);
+        Assert.Same(second, b.parentMan);
+        if (firstFalls) Assert.Equal(first.gameObject.layer, a.gameObject.layer);
+        if (secondFalls) Assert.Equal(second.gameObject.layer, b.gameObject.layer);
+    }
+
+    // ---- a member and a rival leader ----
+
+    public static TheoryData<bool, bool, bool> LeaderStruck()
+    {
+        var data = new TheoryData<bool, bool, bool>();
+        foreach (bool player in new[] { true, false })
+            foreach (bool moving in new[] { true, false })
+                foreach (bool leaderFirst in new[] { true, false })
+                    data.Add(player, moving, leaderFirst);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LeaderStruck))]
+    public void A_leader_touched_by_a_rival_member_falls_with_his_crowd_and_the_rival_counts_a_kill(bool player, bool moving, bool leaderFirst)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        CircleController victim, rival;
+        if (leaderFirst)
+        {
+            victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero);
+            Step();
+            rival = Bot(new Vector3(30, 0, 0), colour: 6);
+            Step();
+        }
+        else
+        {
+            rival = Bot(new Vector3(30, 0, 0), colour: 6);
+            Step();
+            victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero);
+            Step();
+        }
+        Settle(victim, rival);
+        Listen(victim, "victim");
+        Listen(rival, "rival");
+        victim.IsManMovement = moving;
+        var men = victim.GetMen();
+        var leader = LeaderOf(victim);
+        Assert.Equal(player, leader.isPlayerMan);
+        var striker = MemberOf(rival);
+        Put(striker, victim.transform.position + new Vector3(0.3f, 0, 0));
+
+        Step();
+
+        Assert.Equal(new[] { "victim leader died", "victim enemy died" }, _events.Where(e => e.StartsWith("victim")));
+        Assert.Equal(new[] { "rival kills 1" }, _events.Where(e => e.StartsWith("rival")));
+        Assert.Equal(1, rival.countKill);
+        Assert.Empty(victim.GetListMan);
+        Assert.All(men, m => Assert.Equal(moving, IsDown(m)));
+        Assert.False(striker.isDied);
+        Assert.Contains(striker, rival.GetMen());
+        Assert.False(leader.isDied);
+        if (player)
+        {
+            Assert.True(leader.gameObject.IsAlive());
+            Assert.False(leader.gameObject.activeSelf);
+        }
+        else
+        {
+            Assert.False(leader.gameObject.IsAlive());
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_revived_leader_ignores_rival_men_for_five_seconds_though_the_rival_counts_the_kill(bool leaderFirst)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        CircleController victim, rival;
+        if (leaderFirst) { victim = Player(Vector3.Zero); Step(); rival = Bot(new Vector3(30, 0, 0)); Step(); }
+        else { rival = Bot(new Vector3(30, 0, 0)); Step(); victim = Player(Vector3.Zero); Step(); }
+        Settle(victim, rival);
+        Listen(victim, "victim");
+        Listen(rival, "rival");
+        var leader = LeaderOf(victim);
+        leader.OnManRevival();
+        var ring = rival.GetCircleMan(0);
+        var striker = ring.Men()[0];
+
+        Put(striker, new Vector3(0.3f, 0, 0));
+        Step();
+
+        Assert.Equal(new[] { "rival kills 1" }, _events);
+        Assert.True(leader.gameObject.activeSelf);
+        Assert.Equal(3, victim.GetCountMans());
+        Assert.True(leader.isRevivalMan);
+
+        // Once the protection has run out, the next touch brings him down.
+        striker.transform.localPosition = striker.Point;
+        StepSeconds(5);
+        Assert.False(leader.isRevivalMan);
+        Put(striker, new Vector3(0.3f, 0, 0));
+        Step();
+        Assert.False(leader.gameObject.activeSelf);
+        Assert.Equal(2, rival.countKill);
+    }
+
+    // ---- a man and a neutral man ----
+
+    public static TheoryData<bool, bool, bool> Joins()
+    {
+        var data = new TheoryData<bool, bool, bool>();
+        foreach (bool byLeader in new[] { false, true })
+            foreach (bool neutralFirst in new[] { false, true })
+                foreach (bool moving in new[] { true, false })
+                    data.Add(byLeader, neutralFirst, moving);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Joins))]
+    public void A_neutral_man_touched_by_a_member_or_a_leader_joins_that_crowd_moving_or_not(bool byLeader, bool neutralFirst, bool moving)
+    {
+        Settings.gameSettings.StartCountMan = 2;
+        BuildArena();
+        ColliderMan? neutral = neutralFirst ? Neutral(Far) : null;
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        neutral ??= Neutral(Far);
+        crowd.IsManMovement = moving;
+        var toucher = byLeader ? LeaderOf(crowd) : MemberOf(crowd);
+        Put(neutral, toucher.transform.position + Beside);
+
+        Step();
+
+        Assert.Same(crowd, neutral.parentMan);
+        Assert.True(neutral.IsTakeMan);
+        Assert.Contains(neutral, crowd.GetMen());
+        Assert.Equal(3, crowd.GetCountMans());
+        Assert.False(neutral.isDied);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Once_the_level_has_ended_nobody_joins(bool byLeader)
+    {
+        Settings.gameSettings.StartCountMan = 2;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var neutral = Neutral(Far);
+        Step();
+        GameManager.IsEndGame = true;
+        var toucher = byLeader ? LeaderOf(crowd) : MemberOf(crowd);
+        Put(neutral, toucher.transform.position + Beside);
+
+        Step();
+
+        Assert.Null(neutral.parentMan);
+        Assert.False(neutral.IsTakeMan);
+        Assert.Equal(2, crowd.GetCountMans());
+    }
+
+    // ---- pick-ups and obstacles ----
+
+    public enum Toucher { Member, Leader, Neutral, FallenMember }
+
+    private ColliderMan Touching(CircleController crowd, Toucher who)
+    {
+        switch (who)
+        {
+            case Toucher.Leader: return LeaderOf(crowd);
+            case Toucher.Neutral:
+                var n = Neutral(Far);
+                Step();
+                return n;
+            case Toucher.FallenMember:
+                var f = MemberOf(crowd);
+                f.ManDied();
+                Assert.True(f.isDied);
+                return f;
+            default: return MemberOf(crowd);
+        }
+    }
+
+    [Theory]
+    [InlineData(Toucher.Member, true)]
+    [InlineData(Toucher.Leader, true)]
+    [InlineData(Toucher.FallenMember, true)]   // he keeps his crowd until he gets up
+    [InlineData(Toucher.Neutral, false)]
+    public void A_man_of_a_crowd_who_touches_a_speed_pick_up_boosts_his_crowd_and_takes_the_pick_up(Toucher who, bool boosts)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var man = Touching(crowd, who);
+        var pickUp = Thing("SpeedBoost", Meet);
+        Step();
+        Put(man, Meet);
+
+        Step();
+
+        Assert.Equal(boosts, crowd.IsBoost);
+        Assert.Equal(boosts ? 15f : 10f, crowd.speed);
+        Assert.Equal(!boosts, pickUp.IsAlive());
+    }
+
+    [Fact]
+    public void A_second_speed_pick_up_during_a_boost_stays_and_the_boost_ends_after_five_seconds()
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var men = crowd.GetMen();
+        var firstPickUp = Thing("SpeedBoost", Meet);
+        var secondPickUp = Thing("SpeedBoost", Meet + new Vector3(10, 0, 0));
+        Step();
+
+        Put(men[0], Meet);
+        Step();
+        Assert.False(firstPickUp.IsAlive());
+        Assert.Equal(15f, crowd.speed);
+
+        StepSeconds(2);
+        Put(men[1], Meet + new Vector3(10, 0, 0));
+        Step();
+        Assert.True(secondPickUp.IsAlive());
+        Assert.Equal(15f, crowd.speed);
+        Assert.False(men[1].isDied);
+
+        StepSeconds(2.9f);
+        Assert.True(crowd.IsBoost);
+        StepSeconds(0.2f);
+        Assert.False(crowd.IsBoost);
+        Assert.Equal(10f, crowd.speed);
+    }
+
+    [Theory]
+    [InlineData(Toucher.Member, true, true)]
+    [InlineData(Toucher.Member, false, false)]
+    [InlineData(Toucher.Leader, true, false)]
+    [InlineData(Toucher.Leader, false, false)]
+    [InlineData(Toucher.Neutral, true, false)]
+    public void A_danger_cube_fells_a_member_of_a_moving_crowd_only(Toucher who, bool moving, bool falls)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var man = Touching(crowd, who);
+        crowd.IsManMovement = moving;
+        var cube = Thing("DangerCube", Meet);
+        Step();
+        Put(man, Meet);
+
+        Step();
+
+        Assert.Equal(falls, man.isDied);
+        Assert.Equal(falls ? 2 : 3, crowd.GetCountMans());
+        Assert.True(cube.IsAlive());
+        if (who == Toucher.Leader) Assert.True(LeaderOf(crowd).gameObject.activeSelf);
+    }
+
+    // ---- contacts that change nothing ----
+
+    public enum Quiet { TwoLeaders, MemberAndOwnLeader, TwoNeutrals, MemberAndFallenRival, MemberAndPlainVolume }
+
+    [Theory]
+    [InlineData(Quiet.TwoLeaders)]
+    [InlineData(Quiet.MemberAndOwnLeader)]
+    [InlineData(Quiet.TwoNeutrals)]
+    [InlineData(Quiet.MemberAndFallenRival)]
+    [InlineData(Quiet.MemberAndPlainVolume)]
+    public void Contacts_outside_the_rules_change_nothing(Quiet pair)
+    {
+        // Leaders are brought together with their whole crowds: for them the crowds are empty.
+        var (first, second) = TwoCrowds(men: pair == Quiet.TwoLeaders ? 0 : 3);
+        Step();
+        ColliderMan a, b2;
+        SceneObject? plain = null;
+        switch (pair)
+        {
+            case Quiet.TwoLeaders:
+                a = LeaderOf(first);
+                b2 = LeaderOf(second);
+                break;
+            case Quiet.MemberAndOwnLeader:
+                a = MemberOf(first);
+                b2 = LeaderOf(first);
+                break;
+            case Quiet.TwoNeutrals:
+                a = Neutral(Far);
+                b2 = Neutral(Far + new Vector3(50, 0, 0));
+                Step();
+                break;
+            case Quiet.MemberAndFallenRival:
+                a = MemberOf(first);
+                b2 = second.GetCircleMan(0).Men()[1];
+                b2.ManDied();
+                break;
+            default:
+                a = MemberOf(first);
+                b2 = a;
+                plain = new SceneObject("Crate");
+                plain.transform.position = Meet;
+                plain.AddComponent<BoxCollider>().isTrigger = true;
+                Step();
+                break;
+        }
+        int firstCount = first.GetCountMans(), secondCount = second.GetCountMans();
+        if (pair == Quiet.TwoLeaders)
+        {
+            second.transform.position = first.transform.position + Beside;
+        }
+        else
+        {
+            Put(a, Meet);
+            if (plain == null) Put(b2, Meet + Beside);
+        }
+
+        Step();
+
+        Assert.Empty(_events);
+        Assert.Equal(firstCount, first.GetCountMans());
+        Assert.Equal(secondCount, second.GetCountMans());
+        Assert.True(first.gameObject.activeSelf && second.gameObject.IsAlive());
+        Assert.False(a.isDied);
+        Assert.Equal(pair == Quiet.MemberAndFallenRival, b2.isDied);
+        if (pair == Quiet.TwoNeutrals)
+        {
+            Assert.Null(a.parentMan);
+            Assert.Null(b2.parentMan);
+        }
+    }
+}
