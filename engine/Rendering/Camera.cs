@@ -33,15 +33,22 @@ public sealed class Camera : Component
 
     public static Camera? main => _main.IsAlive() && _main!.isActiveAndEnabled ? _main : null;
 
+    // Where the render registry keeps this camera while it is enabled on an active object.
+    internal int RegistryIndex = -1;
+
     protected internal override void OnEnable()
     {
         if (!_main.IsAlive() || !_main!.isActiveAndEnabled) _main = this;
+        RenderRegistry.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         if (_main == this) _main = null;
+        RenderRegistry.Remove(this);
     }
+
+    protected internal override void OnDestroy() => RenderRegistry.Remove(this);
 
     internal static void Reset() => _main = null;
 

@@ -7,4 +7,14 @@ public sealed class MeshRenderer : Component
     public string mesh = "";
 
     public Material? material;
+
+    // Where the render registry keeps this renderer while it is enabled on an active object.
+    internal int RegistryIndex = -1;
+    internal string? RegisteredMesh;
+
+    protected internal override void OnEnable() => RenderRegistry.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Remove(this);
+
+    protected internal override void OnDestroy() => RenderRegistry.Remove(this);
 }

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ringleader.Desktop.Rendering;
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Desktop;
+
+/// <summary>
+/// The drawing benchmark: extra neutral men spread over the part of the field the camera sees,
+/// the autopilot playing, and for every frame after a warm-up the draw calls the scene made, the
+/// men drawn and the time of a frame. Prints one summary at the end.
+/// </summary>
+public sealed class DrawBench
+{
+    public const int WarmUpFrames = 30;
+
+    private readonly int _men;
+    private readonly int _frames;
+    private int _recorded;
+    private long _drawCalls;
+    private int _minCalls = int.MaxValue, _maxCalls;
+    private long _menDrawn;
+    private double _stepMs, _drawMs;
+    private long _start;
+    private int _spawned;
+
+    public DrawBench(int men, int frames)
+    {
+        _men = men;
+        _frames = frames;
+    }
+
+    /// <summary>Puts the extra men down on a jittered grid over the ground in view around the player's leader.</summary>
+    public void Spawn()
+    {
+        var leader = PlayerController.instance;
+        var centre = leader.IsAlive() ? leader!.transform.position : Vector3.Zero;
+        // What the level's camera sees at 960x540 around its leader, a little inside the edges.
+        const float halfWidth = 17f, near = -7f, far = 16f;
+        int cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(_men * (2 * halfWidth) / (far - near))));
+        int rows = Math.Max(1, (int)MathF.Ceiling(_men / (float)cols));
+        float dx = 2 * halfWidth / cols, dz = (far - near) / rows;
+        var random = Runtime.Random;
+        for (int i = 0; i < _men; i++)
+        {
+            int c = i % cols, r = i / cols;
+            var at = centre + new Vector3(-halfWidth + (c + random.Range(0.2f, 0.8f)) * dx, 0f, near + (r + random.Range(0.2f, 0.8f)) * dz);
+            if (ManStaySpawn.SpawnMan(at, false) != null) _spawned++;
+        }
+    }
+
+    public void Record(long frame, FrameStats stats, double stepMs, double drawMs)
+    {
+        if (frame < WarmUpFrames) return;
+        if (frame == WarmUpFrames) _start = Stopwatch.GetTimestamp();
+        _recorded++;
+        _drawCalls += stats.DrawCalls;
+        _minCalls = Math.Min(_minCalls, stats.DrawCalls);
+        _maxCalls = Math.Max(_maxCalls, stats.DrawCalls);
+        _menDrawn += stats.MenDrawn;
+        _stepMs += stepMs;
+        _drawMs += drawMs;
+    }
+
+    public void Report(SceneRenderer scene)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (_recorded == 0)
+        {
+            Console.WriteLine($"bench-draw: {_men} extra men; no frame measured (fewer than {WarmUpFrames + 1} frames)");
+            return;
+        }
+        double seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        int menInPlay = RenderRegistry.Renderers(SceneRenderer.ManMesh).Count;
+        Console.WriteLine(string.Format(inv,
+            "bench-draw: {0} extra men ({1} spawned, {2} in play at the end), {3}x{4}, {5} frames measured after {6} of warm-up",
+            _men, _spawned, menInPlay, Screen.width, Screen.height, _recorded, WarmUpFrames));
+        Console.WriteLine(string.Format(inv,
+            "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each",
+            (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan));
+        Console.WriteLine(string.Format(inv,
+            "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms",
+            _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded));
+        _ = _frames;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Ringleader.Desktop.Rendering;
+using Ringleader.Engine;
+using Ringleader.Game;
+using Camera = Ringleader.Engine.Camera;
+
+namespace Ringleader.Desktop;
+
+/// <summary>
+/// The game in a window: one loop that reads input, steps the game with the frame's real time,
+/// and draws the frame: the 3D scene, the labels over the crowds, the overlay, the floating
+/// joystick and, while paused, the pause screen. Closing the window ends the run at any point.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int BenchWidth = 960;
+    public const int BenchHeight = 540;
+
+    /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
+
+    private readonly Options _options;
+    private readonly GameSession _session;
+    private readonly SceneRenderer _scene;
+    private readonly LabelRenderer _labels;
+    private readonly TextStyle _text;
+    private readonly PointerInput _input = new();
+    private readonly byte[] _pauseLeft, _pauseRight;
+
+    private bool _paused;
+    private float _timeScaleBeforePause = 1f;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+
+    private GameWindow(Options options, GameSession session, int width, int height)
+    {
+        _options = options;
+        _session = session;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.BenchDraw != null) flags &= ~ConfigFlags.Msaa4xHint;
+        if (RenderSettings.vSyncCount > 0 && options.Screenshot == null && options.BenchDraw == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Ringleader");
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; the window's close button quits
+        _scene = new SceneRenderer();
+        _text = new TextStyle(Raylib.GetFontDefault(), 0.1f);
+        _labels = new LabelRenderer(_text);
+        // The default font has no long dash: the pause line is drawn in two halves with a dash between.
+        int dash = PauseText.IndexOf('\u2014');
+        _pauseLeft = TextStyle.Utf8(PauseText[..dash].TrimEnd());
+        _pauseRight = TextStyle.Utf8(PauseText[(dash + 1)..].TrimStart());
+    }
+
+    /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
+    public static int Run(Options options)
+    {
+        if (Program.StartSession(options) is not var (session, logFile)) return 2;
+        using (logFile)
+        {
+            bool bench = options.BenchDraw != null;
+            using var window = new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight);
+            int code = window.Loop();
+            session.Close();
+            return code;
+        }
+    }
+
+    private int Loop()
+    {
+        bool autoplay = _options.Autoplay || _options.BenchDraw != null;
+        if (autoplay) _session.EnableAutopilot();
+        bool fixedStep = _options.Screenshot != null;
+        bool measured = _options.Screenshot != null || _options.BenchDraw != null;
+        int frames = measured ? _options.FrameCount : int.MaxValue;
+        var bench = _options.BenchDraw is { } extra ? new DrawBench(extra, frames) : null;
+        long frame = 0;
+        int code = 0;
+
+        while (!Raylib.WindowShouldClose())
+        {
+            if (HandleWindowKeys()) break;
+
+            Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            _input.Update(enabled: !_paused && !autoplay, Screen.height);
+
+            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            long stepStart = Stopwatch.GetTimestamp();
+            _session.World.Step(dt);
+            if (frame == 0)
+            {
+                if (autoplay) _session.Tap();
+                bench?.Spawn();
+            }
+            double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            ApplyFrameRate(measured);
+
+            long drawStart = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            DrawFrame();
+            bool last = frame == frames - 1;
+            if (last && _options.Screenshot != null) code = SaveScreenshot(_options.Screenshot);
+            Raylib.EndDrawing();
+            double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+            bench?.Record(frame, _scene.LastFrame, stepMs, drawMs);
+
+            frame++;
+            if (last) break;
+        }
+        bench?.Report(_scene);
+        return code;
+    }
+
+    /// <summary>F11, and Esc for the pause; true when the player quits from the pause.</summary>
+    private bool HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        var clock = _session.World.Clock;
+        if (_paused)
+        {
+            bool resume = false;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.Escape) return true;
+                if (key != (int)KeyboardKey.F11) resume = true;
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) resume = true;
+            if (resume)
+            {
+                _paused = false;
+                clock.timeScale = _timeScaleBeforePause;
+            }
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _paused = true;
+            _timeScaleBeforePause = clock.timeScale;
+            clock.timeScale = 0f;
+            while (Raylib.GetKeyPressed() != 0) { } // this Esc is not also the key that resumes
+        }
+        return false;
+    }
+
+    /// <summary>The frame rate and vertical sync the game asks for; a measured run draws as fast as it can.</summary>
+    private void ApplyFrameRate(bool measured)
+    {
+        int fps = measured ? 0 : Math.Max(0, RenderSettings.targetFrameRate);
+        if (fps != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(fps);
+            _appliedFrameRate = fps;
+        }
+        int vsync = measured ? 0 : Math.Max(0, RenderSettings.vSyncCount);
+        if (vsync != _appliedVSync)
+        {
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        int w = Screen.width, h = Screen.height;
+        var camera = Camera.main;
+        var sky = camera?.backgroundColor ?? new Engine.Color(0.55f, 0.75f, 0.95f);
+        Raylib.ClearBackground(TextStyle.ToRaylib(sky with { a = 1f }));
+        if (camera != null)
+        {
+            _scene.Draw(camera, w, h);
+            _labels.Draw(camera, w, h);
+        }
+
+        // ---- The overlay ----
+        // The canvas (panels, texts with sprite tags, images, buttons) is drawn here, over the
+        // scene and the labels, by the overlay's renderer in desktop/Overlay/OverlayRenderer.cs.
+        // Until that renderer exists nothing is drawn at this point.
+
+        _input.Draw();
+        if (_paused) DrawPause(w, h);
+    }
+
+    private void DrawPause(int w, int h)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 24, 150));
+        float size = MathF.Max(20f, h / 18f);
+        float gap = size * 0.5f, dash = size * 0.8f;
+        float left = _text.Measure(_pauseLeft, size), right = _text.Measure(_pauseRight, size);
+        float total = left + gap + dash + gap + right;
+        var at = new Vector2((w - total) * 0.5f, (h - size) * 0.5f);
+        var white = new Engine.Color(1f, 1f, 1f);
+        _text.DrawOutlined(_pauseLeft, at, size, white);
+        var dashAt = new Vector2(at.X + left + gap, at.Y + size * 0.45f);
+        Raylib.DrawRectangleV(dashAt - new Vector2(1, 1), new Vector2(dash + 2, size * 0.1f + 2), new Raylib_cs.Color(20, 24, 32, 230));
+        Raylib.DrawRectangleV(dashAt, new Vector2(dash, size * 0.1f), Raylib_cs.Color.White);
+        _text.DrawOutlined(_pauseRight, at + new Vector2(left + gap + dash + gap, 0), size, white);
+    }
+
+    /// <summary>Saves what has been drawn of this frame as a PNG; 0 when it was written.</summary>
+    private static int SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Ringleader: cannot write screenshot '{path}': {e.Message}");
+            return 1;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) return 0;
+        Console.Error.WriteLine($"Ringleader: cannot write screenshot '{path}'");
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

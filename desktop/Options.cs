@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Ringleader.Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public float Seconds { get; init; } = 120f;
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public string? DataDir { get; init; }
+    public string? SettingsDir { get; init; }
+
+    /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Where to save a picture of the last frame; the window closes after <see cref="Frames"/> frames.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frames a screenshot run or a draw benchmark lasts; null for the default.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Extra neutral men a draw benchmark puts in view; null when no benchmark runs.</summary>
+    public int? BenchDraw { get; init; }
+
+    public const int DefaultScreenshotFrames = 120;
+    public const int DefaultBenchFrames = 300;
+    public const int MaxBenchMen = 50000;
+
+    public int FrameCount => Frames ?? (BenchDraw != null ? DefaultBenchFrames : DefaultScreenshotFrames);
+
+    public const string Usage =
+        "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
+        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "  --headless          play without a window, the autopilot steering, and print the result\n" +
+        "  --seconds S         game seconds a headless run lasts (default 120)\n" +
+        "  --seed N            seed of the random generator (default: a new one each run)\n" +
+        "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
+        "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
+        "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
+        "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
+        "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
+        "  --bench-draw N      put N extra men in view, play, and report draw calls and frames per second";
+
+    /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
+    public static Options Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0 || s > 24 * 3600)
+                    { error = $"--seconds needs a number of seconds from 0 to 86400, got '{v}'"; return o; }
+                    o = o with { Seconds = s };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    { error = $"--seed needs a whole number, got '{v}'"; return o; }
+                    o = o with { Seed = n, SeedGiven = true };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a directory"; return o; }
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--settings-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--settings-dir needs a directory"; return o; }
+                    o = o with { SettingsDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) { error = "--screenshot needs a file name"; return o; }
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
+                    { error = $"--frames needs a whole number of frames from 1 to 1000000, got '{v}'"; return o; }
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--bench-draw":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > MaxBenchMen)
+                    { error = $"--bench-draw needs a whole number of men from 0 to {MaxBenchMen}, got '{v}'"; return o; }
+                    o = o with { BenchDraw = n };
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return o;
+            }
+        }
+        if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
+            error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Frames != null && o.Screenshot == null && o.BenchDraw == null)
+            error = "--frames goes with --screenshot or --bench-draw";
+        return o;
+    }
+}

@@ -1,0 +1,367 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringleader.Engine;
+using Ringleader.Game;
+using Camera = Ringleader.Engine.Camera;
+using Color = Ringleader.Engine.Color;
+using Material = Raylib_cs.Material;
+
+namespace Ringleader.Desktop.Rendering;
+
+/// <summary>What one frame of the 3D scene took.</summary>
+public struct FrameStats
+{
+    /// <summary>Draw calls this renderer made for the 3D scene (meshes, instanced or not).</summary>
+    public int DrawCalls;
+    public int MenDrawn;
+    public int MenCulled;
+    public int BodiesDrawn;
+}
+
+/// <summary>
+/// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes, the
+/// barriers and blob shadows on the ground, the men and falling bodies as instanced baked poses,
+/// then the puffs. Men outside the view are left out. Nothing here allocates per frame.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public const string ManMesh = "man";
+    public const string RagdollMesh = "ragdoll";
+    public const string ShadowMesh = "shadow";
+    public const string PuffMesh = "puff";
+    public const string BarrierMesh = "barrier";
+    public const string GroundMesh = "ground";
+    public const string BoxMesh = "box";
+
+    /// <summary>The side of the "ground" square at scale 1, in its x-z plane.</summary>
+    public const float GroundSide = 10f;
+
+    /// <summary>Grass, for a ground that brings no material of its own.</summary>
+    public static readonly Color DefaultGround = new(0.47f, 0.76f, 0.33f);
+
+    /// <summary>Light grey, for a box that brings no material of its own.</summary>
+    public static readonly Color DefaultBox = new(0.86f, 0.84f, 0.80f);
+
+    /// <summary>Where the sunlight comes from, in the world: high, from behind the camera's usual place and a little to the left.</summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, 1.0f, -0.55f));
+
+    private static readonly Vector3 SunColor = new(0.50f, 0.48f, 0.44f);
+    private static readonly Vector3 SkyAmbient = new(0.64f, 0.66f, 0.72f);
+    private static readonly Vector3 GroundAmbient = new(0.42f, 0.42f, 0.38f);
+
+    /// <summary>Fog: from this distance to the camera the scene starts to fade into the sky colour.</summary>
+    public float FogStart = 45f;
+    public float FogEnd = 140f;
+
+    private readonly LitShader _lit;
+    private readonly LitShader _discShader;
+    private readonly LitShader _ground;
+    private readonly LitShader[] _shaders;
+    private readonly int _discMode, _groundColor, _groundSize, _tileSize;
+    private readonly Material _litMaterial, _discMaterial, _groundMaterial;
+
+    private readonly FigureMeshes _men;
+    private readonly FigureMeshes _bodies;
+    private readonly Mesh _box, _disc, _square, _sphere;
+
+    private readonly InstanceBatch[] _manBatches;
+    private readonly InstanceBatch[] _bodyBatches;
+    private readonly InstanceBatch _boxBatch = new();
+    private readonly InstanceBatch _shadowBatch = new();
+    private readonly InstanceBatch _barrierBatch = new();
+    private readonly InstanceBatch _puffBatch = new();
+
+    private FrameStats _stats;
+
+    public SceneRenderer()
+    {
+        _lit = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        _discShader = new LitShader(Shaders.InstancedVertex, Shaders.DiscFragment, instanced: true);
+        _ground = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
+        _shaders = new[] { _lit, _discShader, _ground };
+        _discMode = Raylib.GetShaderLocation(_discShader.Shader, "discMode");
+        _groundColor = Raylib.GetShaderLocation(_ground.Shader, "groundColor");
+        _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
+        _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
+        _litMaterial = MakeMaterial(_lit.Shader);
+        _discMaterial = MakeMaterial(_discShader.Shader);
+        _groundMaterial = MakeMaterial(_ground.Shader);
+
+        _men = new FigureMeshes(Figure.ManClips);
+        _bodies = new FigureMeshes(Figure.FallClips);
+        _manBatches = NewBatches(_men.PoseCount);
+        _bodyBatches = NewBatches(_bodies.PoseCount);
+
+        var box = new MeshData();
+        box.AddBox(Matrix4x4.Identity, Vector4.One);
+        _box = box.Upload();
+        var disc = new MeshData();
+        disc.AddDisc(40, Vector4.One);
+        _disc = disc.Upload();
+        var sphere = new MeshData();
+        sphere.AddSphere(6, 10, Vector4.One);
+        _sphere = sphere.Upload();
+        var square = new MeshData();
+        const float h = GroundSide / 2f;
+        int a = square.AddVertex(new Vector3(-h, 0, -h), Vector3.UnitY, new Vector2(0, 0), Vector4.One);
+        int b = square.AddVertex(new Vector3(h, 0, -h), Vector3.UnitY, new Vector2(1, 0), Vector4.One);
+        int c = square.AddVertex(new Vector3(h, 0, h), Vector3.UnitY, new Vector2(1, 1), Vector4.One);
+        int d = square.AddVertex(new Vector3(-h, 0, h), Vector3.UnitY, new Vector2(0, 1), Vector4.One);
+        square.Triangle(a, b, c);
+        square.Triangle(a, c, d);
+        _square = square.Upload();
+    }
+
+    /// <summary>Vertices of one drawn man.</summary>
+    public int VerticesPerMan => _men.VerticesPerMan;
+
+    /// <summary>What the last <see cref="Draw"/> did.</summary>
+    public FrameStats LastFrame => _stats;
+
+    private static InstanceBatch[] NewBatches(int n)
+    {
+        var batches = new InstanceBatch[n];
+        for (int i = 0; i < n; i++) batches[i] = new InstanceBatch();
+        return batches;
+    }
+
+    private static unsafe Material MakeMaterial(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    /// <summary>Draws the scene seen by <paramref name="camera"/> into a frame of the given size; the frame has been cleared.</summary>
+    public void Draw(Camera camera, int width, int height)
+    {
+        _stats = default;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        var t = camera.transform;
+        var view = Mirror.View(t.position, t.rotation);
+        var projection = Mirror.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        var volume = ViewVolume.Of(camera, aspect);
+
+        var eye = Mirror.Point(t.position);
+        var sky = camera.backgroundColor;
+        foreach (var s in _shaders) s.SetFrame(eye, new Vector3(sky.r, sky.g, sky.b), RenderSettings.fog, FogStart, FogEnd, SunColor, SkyAmbient, GroundAmbient);
+
+        // A throwaway camera opens the 3D mode; the real matrices replace its own at once.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+
+        DrawGround();
+        DrawBoxes();
+        Gather(volume);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetInt(_discShader.Shader, _discMode, 1);
+        if (_barrierBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
+        SetInt(_discShader.Shader, _discMode, 0);
+        if (_shadowBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
+
+        for (int i = 0; i < _manBatches.Length; i++)
+            if (_manBatches[i].Draw(_men[i], _litMaterial)) _stats.DrawCalls++;
+        for (int i = 0; i < _bodyBatches.Length; i++)
+            if (_bodyBatches[i].Draw(_bodies[i], _litMaterial)) _stats.DrawCalls++;
+
+        Rlgl.DisableDepthMask();
+        if (_puffBatch.Draw(_sphere, _litMaterial)) _stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+    }
+
+
+    private void DrawGround()
+    {
+        var grounds = RenderRegistry.Renderers(GroundMesh);
+        for (int i = 0; i < grounds.Count; i++)
+        {
+            var r = grounds[i];
+            var world = r.transform.localToWorldMatrix;
+            var scale = r.transform.lossyScale;
+            var c = r.material?.color ?? DefaultGround;
+            SetVec3(_ground.Shader, _groundColor, new Vector3(c.r, c.g, c.b));
+            SetVec2(_ground.Shader, _groundSize, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * GroundSide);
+            SetFloat(_ground.Shader, _tileSize, 5f);
+            Raylib.DrawMesh(_square, _groundMaterial, Matrix4x4.Transpose(Mirror.Model(world)));
+            _stats.DrawCalls++;
+        }
+    }
+
+    private void DrawBoxes()
+    {
+        _boxBatch.Clear();
+        var boxes = RenderRegistry.Renderers(BoxMesh);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var r = boxes[i];
+            _boxBatch.Add(Mirror.Instance(r.transform.localToWorldMatrix, Tint(r.material?.color ?? DefaultBox)));
+        }
+        if (_boxBatch.Draw(_box, _litMaterial)) _stats.DrawCalls++;
+    }
+
+    /// <summary>Sorts what is in view into the instanced batches.</summary>
+    private void Gather(in ViewVolume volume)
+    {
+        foreach (var b in _manBatches) b.Clear();
+        foreach (var b in _bodyBatches) b.Clear();
+        _shadowBatch.Clear();
+        _barrierBatch.Clear();
+        _puffBatch.Clear();
+
+        var men = RenderRegistry.Renderers(ManMesh);
+        for (int i = 0; i < men.Count; i++)
+        {
+            var r = men[i];
+            var world = r.transform.localToWorldMatrix;
+            float size = UpScale(world);
+            var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            var player = r.gameObject.GetComponent<AnimationPlayer>();
+            int pose = player != null ? _men.PoseOf(player.currentIndex, player.time) : _men.RestPose;
+            _manBatches[pose].Add(Mirror.Instance(world, Tint(r.material?.color ?? Color.White)));
+            _stats.MenDrawn++;
+        }
+
+        var bodies = RenderRegistry.Renderers(RagdollMesh);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var r = bodies[i];
+            var world = r.transform.localToWorldMatrix;
+            float size = UpScale(world);
+            var at = new Vector3(world.M41, world.M42 + 0.5f * size, world.M43);
+            if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f))) continue;
+            var player = r.gameObject.GetComponent<AnimationPlayer>();
+            int pose = player != null ? _bodies.PoseOf(player.currentIndex, player.time) : _bodies.RestPose;
+            _bodyBatches[pose].Add(Mirror.Instance(world, Tint(r.material?.color ?? Templates.NeutralMaterial.color)));
+            _stats.BodiesDrawn++;
+        }
+
+        var shadow = new Vector4(0.05f, 0.09f, 0.04f, 0.42f);
+        var shadows = RenderRegistry.Renderers(ShadowMesh);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var tr = shadows[i].transform;
+            var p = tr.position;
+            if (!volume.Sees(p, 1f)) continue;
+            float s = MathF.Abs(tr.lossyScale.X);
+            _shadowBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.03f, p.Z), new Vector3(s, 1f, s), shadow));
+        }
+
+        var barriers = RenderRegistry.Renderers(BarrierMesh);
+        for (int i = 0; i < barriers.Count; i++)
+        {
+            var tr = barriers[i].transform;
+            var p = tr.position;
+            float d = MathF.Abs(tr.lossyScale.X);
+            if (!volume.Sees(p, d * 0.5f + 0.5f)) continue;
+            var crowd = tr.parent?.SceneObject.GetComponent<CircleController>();
+            var c = crowd != null ? crowd.GetManColor : Color.White;
+            _barrierBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.015f, p.Z), new Vector3(d, 1f, d), new Vector4(c.r, c.g, c.b, 0.28f)));
+        }
+
+        var puffs = RenderRegistry.Renderers(PuffMesh);
+        for (int i = 0; i < puffs.Count; i++)
+        {
+            var r = puffs[i];
+            var p = r.transform.position;
+            if (!volume.Sees(p, 1.5f)) continue;
+            var effect = r.gameObject.GetComponent<PuffEffect>();
+            float age = effect?.age ?? 0f;
+            AddPuff(p, age);
+        }
+    }
+
+    // A little cloud of five spheres that swell and fade over a second.
+    private static readonly Vector3[] PuffBalls =
+    {
+        new(0f, 0.05f, 0f), new(0.32f, -0.1f, 0.1f), new(-0.28f, -0.05f, 0.18f), new(0.08f, 0.0f, -0.3f), new(-0.1f, 0.22f, -0.05f),
+    };
+
+    private const float PuffSeconds = 1f;
+
+    private void AddPuff(Vector3 at, float age)
+    {
+        float u = Math.Clamp(age / PuffSeconds, 0f, 1f);
+        float grow = 1f - (1f - u) * (1f - u);
+        float alpha = 0.85f * (1f - u);
+        if (alpha <= 0.01f) return;
+        for (int i = 0; i < PuffBalls.Length; i++)
+        {
+            float size = (0.35f + 0.5f * grow) * (i == 0 ? 1.2f : 0.9f);
+            var p = at + PuffBalls[i] * (1f + 1.6f * grow);
+            _puffBatch.Add(Mirror.Instance(p, new Vector3(size), new Vector4(1f, 1f, 1f, alpha)));
+        }
+    }
+
+    private static float UpScale(in Matrix4x4 m) => MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+
+    private static Vector4 Tint(Color c) => new(c.r, c.g, c.b, c.a);
+
+    private static unsafe void SetInt(Shader s, int loc, int v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Int);
+    private static unsafe void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+    private static unsafe void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2);
+    private static unsafe void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        _men.Dispose();
+        _bodies.Dispose();
+        Raylib.UnloadMesh(_box);
+        Raylib.UnloadMesh(_disc);
+        Raylib.UnloadMesh(_square);
+        Raylib.UnloadMesh(_sphere);
+        _lit.Dispose();
+        _discShader.Dispose();
+        _ground.Dispose();
+    }
+
+    /// <summary>A shader of the scene with the light, fog and camera uniforms every one of them has.</summary>
+    private sealed class LitShader : IDisposable
+    {
+        public readonly Shader Shader;
+        private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _cameraPos, _fogColor, _fogRange, _fogOn;
+
+        public unsafe LitShader(string vertex, string fragment, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("a scene shader did not compile");
+            if (instanced)
+            {
+                // Instanced drawing takes the model matrix from this attribute; it is not found by itself.
+                int model = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                int mvp = Raylib.GetShaderLocation(Shader, "mvp");
+                if (model < 0 || mvp < 0) throw new InvalidOperationException("the instancing shader lacks instanceTransform or mvp");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = model;
+                Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = mvp;
+            }
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
+            _groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
+            _cameraPos = Raylib.GetShaderLocation(Shader, "cameraPos");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            _fogOn = Raylib.GetShaderLocation(Shader, "fogOn");
+        }
+
+        public void SetFrame(Vector3 eye, Vector3 fog, bool fogOn, float fogStart, float fogEnd, Vector3 sun, Vector3 sky, Vector3 ground)
+        {
+            SetVec3(Shader, _lightDir, Mirror.Point(SunDirection));
+            SetVec3(Shader, _lightColor, sun);
+            SetVec3(Shader, _skyAmbient, sky);
+            SetVec3(Shader, _groundAmbient, ground);
+            SetVec3(Shader, _cameraPos, eye);
+            SetVec3(Shader, _fogColor, fog);
+            SetVec2(Shader, _fogRange, new Vector2(fogStart, fogEnd));
+            SetInt(Shader, _fogOn, fogOn ? 1 : 0);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+}
