@@ -14,6 +14,10 @@ public sealed class GetEnemyPath : Component
 
     public static GetEnemyPath? instance;
 
+    // A planner left over from before a program start must not make the new level's planner
+    // remove itself.
+    static GetEnemyPath() => GameStatics.OnProgramStart(() => instance = null);
+
     /// <summary>The player's leader. Set in the scene; may be empty.</summary>
     public PlayerController? player;
 
