@@ -94,6 +94,11 @@ public static class Templates
         materials.materialMan = NeutralMaterial;
         materials.materialStuff = KitMaterial;
         materials.defaultMaterial = NeutralMaterial;
+        var kits = SportKits.For(Assets.FindObjectOfType<DataInstaller>());
+        materials.footballStuff = kits.Football;
+        materials.hockeyStuff = kits.Hockey;
+        materials.boxStuff = kits.Box;
+        materials.americanFootballStuff = kits.AmericanFootball;
         var self = man.AddComponent<ColliderMan>();
         self.isMainMan = isLeader;
         self.poofEffect = Puff;
