@@ -37,7 +37,7 @@ public sealed class PhysicsWorld : IFrameStage
 
     // The volumes taking part in this step, in a dense table; the grid's items hold the rest of what is known of them.
     private int _active;
-    private Collider[] _act = new Collider[64];
+    private ColliderRef[] _act = new ColliderRef[64];   // a struct array: no covariance check on each store
     private WorldShape[] _shape = new WorldShape[64];
     private int[] _nextInBody = new int[64];        // chains a moving body's volumes
     private int[] _bodyFirst = new int[16];
@@ -112,7 +112,7 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>Pairs touching at the end of the last step that would report a contact.</summary>
     public int TouchingPairCount => _touching.Count;
 
-    /// <summary>Pairs whose bounds overlapped in the last step (the grid's candidates).</summary>
+    /// <summary>Pairs the grid handed on in the last step: bounds overlapping (two balls: touching).</summary>
     public int CandidatePairCount => _candidateCount;
 
     /// <summary>Test all pairs instead of using the grid; a yardstick for the grid's speed and results.</summary>
@@ -265,7 +265,7 @@ public sealed class PhysicsWorld : IFrameStage
             if (c == null || c.gameObject.DestroyPending) continue;
             var rb = c.FindBody();
             int body = rb != null && rb.Slot >= 0 ? rb.Slot : -1;
-            _act[n] = c;
+            _act[n].Collider = c;
             ref var it = ref _grid.Item(n);
             it.Index = n;
             it.Body = body;
@@ -327,7 +327,7 @@ public sealed class PhysicsWorld : IFrameStage
             float lowest = float.MaxValue;
             for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
             {
-                _act[k].ComputeWorldShape(out _shape[k]);
+                _act[k].Collider.ComputeWorldShape(out _shape[k]);
                 lowest = MathF.Min(lowest, _shape[k].Min.Y);
             }
             if (lowest == float.MaxValue) lowest = pos.Y;
@@ -459,8 +459,8 @@ public sealed class PhysicsWorld : IFrameStage
     private void AddEnter(in GridItem a, in GridItem b)
     {
         if (_enterCount == _enters.Length) Array.Resize(ref _enters, _enterCount * 2);
-        var ca = _act[a.Index];
-        var cb = _act[b.Index];
+        var ca = _act[a.Index].Collider;
+        var cb = _act[b.Index].Collider;
         var ba = a.Body >= 0 ? _bodies[a.Body] : null;
         var bb = b.Body >= 0 ? _bodies[b.Body] : null;
         if (ca.Sequence > cb.Sequence) { (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); }
@@ -516,6 +516,11 @@ public sealed class PhysicsWorld : IFrameStage
         _receivers.Clear();
     }
 
+    private struct ColliderRef
+    {
+        public Collider Collider;
+    }
+
     private struct Enter : IComparable<Enter>
     {
         public long LowerSequence, HigherSequence;
@@ -548,7 +553,7 @@ public sealed class PhysicsWorld : IFrameStage
         for (int h = 0; h < _queryHits.Count; h++)
         {
             int k = _queryHits[h];
-            var c = _act[k];
+            var c = _act[k].Collider;
             // Gone, or disabled and enabled again since (then it is among those registered since the build).
             if (c.Slot < 0 || c.RegistrationId != _grid.Item(k).Registration || !c.TakesPart) continue;
             if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringleader.Engine;
 
@@ -11,16 +12,16 @@ public sealed class SphereCollider : Collider
     internal override void ComputeWorldShape(out WorldShape s)
     {
         var t = transform;
-        var m = t.localToWorldMatrix;
+        var c = center == Vector3.Zero ? t.position : t.TransformPoint(center);
         var sc = t.lossyScale;
-        s = default;
+        float r = MathF.Abs(radius) * MaxAbs(sc.X, sc.Y, sc.Z);
+        Unsafe.SkipInit(out s);
         s.Kind = ShapeKind.Sphere;
-        s.A = center == Vector3.Zero ? new Vector3(m.M41, m.M42, m.M43) : Vector3.Transform(center, m);
-        s.B = s.A;
-        s.Radius = MathF.Abs(radius) * MaxAbs(sc.X, sc.Y, sc.Z);
-        var r = new Vector3(s.Radius);
-        s.Min = s.A - r;
-        s.Max = s.A + r;
+        s.A = c;
+        s.B = c;
+        s.Radius = r;
+        s.Min = c - new Vector3(r);
+        s.Max = c + new Vector3(r);
     }
 }
 

@@ -58,6 +58,7 @@ internal sealed class SpatialGrid
 
     private GridItem[] _large = new GridItem[8];    // large items, sorted by their lower x
     private float[] _largeKey = new float[8];
+    private int[] _largeItem = new int[8];
     private int _largeCount;
 
     public float CellSize
@@ -110,14 +111,16 @@ internal sealed class SpatialGrid
                 {
                     Array.Resize(ref _large, _largeCount * 2);
                     Array.Resize(ref _largeKey, _largeCount * 2);
+                    Array.Resize(ref _largeItem, _largeCount * 2);
                 }
                 _largeKey[_largeCount] = it.Min.X;
-                _large[_largeCount++] = it;
+                _largeItem[_largeCount++] = i;
                 it.X = int.MinValue;    // marks a large item
             }
         }
         _smallCount = small;
-        if (_largeCount > 1) Array.Sort(_largeKey, _large, 0, _largeCount);
+        if (_largeCount > 1) Array.Sort(_largeKey, _largeItem, 0, _largeCount);
+        for (int k = 0; k < _largeCount; k++) _large[k] = items[_largeItem[k]];
 
         // A table of at least twice as many buckets as items, as square as it comes.
         int bits = 6;
@@ -157,23 +160,31 @@ internal sealed class SpatialGrid
     /// <summary>Calls <paramref name="visitor"/> once for every pair of items whose bounds overlap.</summary>
     public void FindPairs<T>(ref T visitor) where T : struct, IPairVisitor
     {
+        // Small against small, in two passes: the tests write each pair and move on by one when it
+        // overlaps (no branch to guess wrong), then the pairs found go to the visitor.
         var sorted = _sorted;
         var start = _bucketStart;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
         int buckets = (xMask + 1) << zBits;
+        int hits = 0;
         for (int b = 0; b < buckets; b++)
         {
             int end = start[b + 1];
             if (start[b] == end) continue;
             int zb = b & zMask;
-            // The cells after this one in its row and the three below it in the next row are runs of
+            // The cells after this one in its row and the three beside it in the next row are runs of
             // neighbouring buckets, unless the row of buckets wraps round between them.
-            bool rowEnd = zb == zMask;
-            int sameEnd = rowEnd ? end : start[b + 2];
-            int nextRow = ((((b >> zBits) + 1) & xMask) << zBits);
-            bool split = zb == 0 || rowEnd;
-            int lo = split ? 0 : start[nextRow + zb - 1];
-            int hi = split ? 0 : start[nextRow + zb + 2];
+            if (zb == 0 || zb == zMask)
+            {
+                for (int e = start[b]; e < end; e++) VisitAround(e, ref visitor);
+                continue;
+            }
+            int sameEnd = start[b + 2];
+            int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
+            int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
+            EnsureHits(hits + (end - start[b]) * (sameEnd - start[b] + hi - lo));
+            var hitA = _hitA;
+            var hitB = _hitB;
             for (int e = start[b]; e < end; e++)
             {
                 ref readonly var a = ref sorted[e];
@@ -182,26 +193,24 @@ internal sealed class SpatialGrid
                 for (int f = e + 1; f < sameEnd; f++)
                 {
                     ref readonly var o = ref sorted[f];
-                    if (o.X == ax && (uint)(o.Z - az) <= 1u && Overlap(a, o)) visitor.Visit(a, o);
+                    bool hit = (o.X == ax) & ((uint)(o.Z - az) <= 1u) & Touch(a, o);
+                    hitA[hits] = e;
+                    hitB[hits] = f;
+                    hits += hit ? 1 : 0;
                 }
-                if (rowEnd) ScanCell(a, ax, az + 1, ref visitor);
                 // The next row along x, z - 1 to z + 1.
-                if (split)
+                for (int f = lo; f < hi; f++)
                 {
-                    ScanCell(a, ax + 1, az - 1, ref visitor);
-                    ScanCell(a, ax + 1, az, ref visitor);
-                    ScanCell(a, ax + 1, az + 1, ref visitor);
-                }
-                else
-                {
-                    for (int f = lo; f < hi; f++)
-                    {
-                        ref readonly var o = ref sorted[f];
-                        if (o.X == ax + 1 && (uint)(o.Z - az + 1) <= 2u && Overlap(a, o)) visitor.Visit(a, o);
-                    }
+                    ref readonly var o = ref sorted[f];
+                    bool hit = (o.X == ax + 1) & ((uint)(o.Z - az + 1) <= 2u) & Touch(a, o);
+                    hitA[hits] = e;
+                    hitB[hits] = f;
+                    hits += hit ? 1 : 0;
                 }
             }
         }
+        for (int h = 0; h < hits; h++) visitor.Visit(sorted[_hitA[h]], sorted[_hitB[h]]);
+
         for (int k = 0; k < _largeCount; k++)
         {
             ref readonly var l = ref _large[k];
@@ -210,6 +219,32 @@ internal sealed class SpatialGrid
             for (int m = k + 1; m < _largeCount && _largeKey[m] <= l.Max.X; m++)
                 if (Overlap(l, _large[m])) visitor.Visit(l, _large[m]);
         }
+    }
+
+    /// <summary>The same neighbours, cell by cell, for an item at the edge of a row of buckets.</summary>
+    private void VisitAround<T>(int e, ref T visitor) where T : struct, IPairVisitor
+    {
+        ref readonly var a = ref _sorted[e];
+        int end = _bucketStart[Bucket(a.X, a.Z) + 1];
+        for (int f = e + 1; f < end; f++)
+        {
+            ref readonly var o = ref _sorted[f];
+            if (o.Cell == a.Cell && Overlap(a, o)) visitor.Visit(a, o);
+        }
+        ScanCell(a, a.X, a.Z + 1, ref visitor);
+        ScanCell(a, a.X + 1, a.Z - 1, ref visitor);
+        ScanCell(a, a.X + 1, a.Z, ref visitor);
+        ScanCell(a, a.X + 1, a.Z + 1, ref visitor);
+    }
+
+    private int[] _hitA = new int[256], _hitB = new int[256];
+
+    private void EnsureHits(int n)
+    {
+        if (_hitA.Length >= n) return;
+        int cap = Math.Max(n, _hitA.Length * 2);
+        Array.Resize(ref _hitA, cap);
+        Array.Resize(ref _hitB, cap);
     }
 
     private void ScanCell<T>(in GridItem a, int x, int z, ref T visitor) where T : struct, IPairVisitor
@@ -282,6 +317,21 @@ internal sealed class SpatialGrid
         }
         for (int k = 0; k < _largeCount && _largeKey[k] <= max.X; k++)
             if (Overlap(q, _large[k])) results.Add(_large[k].Index);
+    }
+
+    /// <summary><see cref="Overlap"/> without branches on the coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touch(in GridItem a, in GridItem b)
+    {
+        if (a.IsBall & b.IsBall)
+        {
+            var d = a.Ball - b.Ball;
+            float r = a.Ball.W + b.Ball.W;
+            return d.X * d.X + d.Y * d.Y + d.Z * d.Z <= r * r;
+        }
+        return (a.Min.X <= b.Max.X) & (b.Min.X <= a.Max.X) &
+               (a.Min.Z <= b.Max.Z) & (b.Min.Z <= a.Max.Z) &
+               (a.Min.Y <= b.Max.Y) & (b.Min.Y <= a.Max.Y);
     }
 
     /// <summary>Bounds overlap; for two balls, the balls themselves touch (as cheap, and closer).</summary>

@@ -1,89 +1,160 @@
+using System.Runtime.CompilerServices;
+
 namespace Ringleader.Engine;
 
 /// <summary>
 /// The pairs that touched in the last physics step, and those found in this one. A pair is kept with
-/// the collider of the lower registration: by its slot, the registration it had (so that a slot taken
-/// over by a new collider starts empty) and the other's registration. Each step's pairs are sorted by
-/// slot with a counting sort, so looking a pair up reads one short run. Buffers are reused.
+/// the collider of the lower registration, at that collider's slot: the registration it had (so that
+/// a slot taken over by a new collider starts empty) and the other's registration. Each slot holds
+/// the last step's list and this step's side by side in one cache line, up to
+/// <see cref="Inline"/> partners each; a collider with more keeps the rest in a hash set. Looking a
+/// pair up and noting it read one line. Buffers are reused.
 /// </summary>
 internal sealed class TouchingPairs
 {
-    private int[] _prevStart = new int[65];
-    private int[] _prevOwner = new int[64];
-    private int[] _prevPartner = new int[64];
-    private int _prevSlots;
+    public const int Inline = 6;
 
-    private int[] _nextStart = new int[65];
-    private int[] _nextOwner = new int[64];
-    private int[] _nextPartner = new int[64];
-
-    private int[] _nowSlot = new int[64];
-    private int[] _nowOwner = new int[64];
-    private int[] _nowPartner = new int[64];
+    private Slot[] _slots = new Slot[64];
+    private int _slotCount;
+    private int _now;                  // which half of each slot is this step's: 0 or 1
+    private PairKeySet _overflowPrev = new();
+    private PairKeySet _overflowNow = new();
     private int _nowCount;
-    private int _slots;
+
+    [InlineArray(Inline)]
+    private struct Partners
+    {
+        private int _first;
+    }
+
+    private struct List
+    {
+        public int Owner;
+        public int Count;
+        public Partners Partners;
+    }
+
+    private struct Slot
+    {
+        public List A, B;
+    }
 
     /// <summary>Pairs touching at the end of the last step.</summary>
     public int Count { get; private set; }
 
     public void Begin(int slots)
     {
-        _slots = slots;
+        if (_slots.Length < slots)
+        {
+            var bigger = new Slot[Math.Max(slots, _slots.Length * 2)];
+            Array.Copy(_slots, bigger, _slotCount);
+            _slots = bigger;
+        }
+        _slotCount = Math.Max(_slotCount, slots);
         _nowCount = 0;
+        _overflowNow.Clear();
     }
 
     /// <summary>Whether the pair (registrations <paramref name="owner"/> &lt; <paramref name="partner"/>, the first at <paramref name="slot"/>) touched in the last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WasTouching(int slot, int owner, int partner)
     {
-        if (slot >= _prevSlots || _prevOwner[slot] != owner) return false;
-        var p = _prevPartner;
-        for (int i = _prevStart[slot], end = _prevStart[slot + 1]; i < end; i++)
-            if (p[i] == partner) return true;
-        return false;
+        ref var s = ref _slots[slot];
+        ref var prev = ref _now == 0 ? ref s.B : ref s.A;
+        if (prev.Count == 0 || prev.Owner != owner) return false;
+        int n = Math.Min(prev.Count, Inline);
+        for (int i = 0; i < n; i++)
+            if (prev.Partners[i] == partner) return true;
+        return prev.Count > Inline && _overflowPrev.Contains(Key(owner, partner));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int slot, int owner, int partner)
     {
-        if (_nowCount == _nowSlot.Length)
-        {
-            int cap = _nowCount * 2;
-            Array.Resize(ref _nowSlot, cap);
-            Array.Resize(ref _nowOwner, cap);
-            Array.Resize(ref _nowPartner, cap);
-        }
-        _nowSlot[_nowCount] = slot;
-        _nowOwner[_nowCount] = owner;
-        _nowPartner[_nowCount] = partner;
+        ref var s = ref _slots[slot];
+        ref var now = ref _now == 0 ? ref s.A : ref s.B;
+        if (now.Count == 0) now.Owner = owner;
+        if (now.Count < Inline) now.Partners[now.Count] = partner;
+        else _overflowNow.Add(Key(owner, partner));
+        now.Count++;
         _nowCount++;
     }
 
-    /// <summary>This step's pairs become the last step's.</summary>
+    /// <summary>This step's pairs become the last step's; the half they leave is emptied for the next step.</summary>
     public void End()
     {
-        int slots = _slots, n = _nowCount;
-        if (_nextStart.Length < slots + 1) _nextStart = new int[Math.Max(slots + 1, _nextStart.Length * 2)];
-        if (_nextOwner.Length < slots) _nextOwner = new int[Math.Max(slots, _nextOwner.Length * 2)];
-        if (_nextPartner.Length < n) _nextPartner = new int[Math.Max(n, _nextPartner.Length * 2)];
-        var start = _nextStart;
-        Array.Clear(start, 0, slots + 1);
-        for (int i = 0; i < n; i++) start[_nowSlot[i]]++;
-        int sum = 0;
-        for (int s = 0; s < slots; s++)
+        _now ^= 1;
+        var slots = _slots;
+        if (_now == 0) for (int s = 0; s < _slotCount; s++) slots[s].A.Count = 0;
+        else for (int s = 0; s < _slotCount; s++) slots[s].B.Count = 0;
+        (_overflowPrev, _overflowNow) = (_overflowNow, _overflowPrev);
+        Count = _nowCount;
+    }
+
+    private static long Key(int owner, int partner) => ((long)owner << 32) | (uint)partner;
+}
+
+/// <summary>
+/// A set of pair keys by open addressing in one array (0 marks a free place, and no pair key is 0),
+/// emptied by clearing that array. It grows (and allocates) only while a scene's contacts are growing.
+/// </summary>
+internal sealed class PairKeySet
+{
+    private long[] _keys = new long[64];
+    private int _shift = 64 - 6;
+
+    public int Count { get; private set; }
+
+    public void Clear()
+    {
+        if (Count == 0) return;
+        Array.Clear(_keys);
+        Count = 0;
+    }
+
+    /// <summary>Adds <paramref name="key"/> (not 0); false when it was there already.</summary>
+    public bool Add(long key)
+    {
+        if ((Count + 1) * 2 > _keys.Length) Grow();
+        var keys = _keys;
+        int mask = keys.Length - 1;
+        int i = Slot(key);
+        while (true)
         {
-            sum += start[s];
-            start[s] = sum;
+            long k = keys[i];
+            if (k == 0) break;
+            if (k == key) return false;
+            i = (i + 1) & mask;
         }
-        start[slots] = n;
-        for (int i = 0; i < n; i++)
+        keys[i] = key;
+        Count++;
+        return true;
+    }
+
+    public bool Contains(long key)
+    {
+        var keys = _keys;
+        int mask = keys.Length - 1;
+        int i = Slot(key);
+        while (true)
         {
-            int s = _nowSlot[i];
-            _nextPartner[--start[s]] = _nowPartner[i];
-            _nextOwner[s] = _nowOwner[i];
+            long k = keys[i];
+            if (k == key) return true;
+            if (k == 0) return false;
+            i = (i + 1) & mask;
         }
-        (_prevStart, _nextStart) = (_nextStart, _prevStart);
-        (_prevOwner, _nextOwner) = (_nextOwner, _prevOwner);
-        (_prevPartner, _nextPartner) = (_nextPartner, _prevPartner);
-        _prevSlots = slots;
-        Count = n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
+
+    private void Grow()
+    {
+        var old = _keys;
+        _keys = new long[old.Length * 2];
+        _shift--;
+        Count = 0;
+        foreach (long k in old)
+            if (k != 0) Add(k);
     }
 }
