@@ -138,13 +138,87 @@ public static class Figure
         Head = new PartAngles(breathe * 40f),
     };
 
-    /// <summary>A fall: the figure pitches (or rolls) down to lie flat, sliding to where the fall ends.</summary>
-    private static FigureClip Fall(string name, Vector3 end, float pitch, float roll) => new(name, false,
-        (0f, new FigurePose()),
-        (0.25f, new FigurePose { RootOffset = end * 0.35f, RootPitch = pitch * 0.35f, RootRoll = roll * 0.35f, ArmL = new(-70, -30), ArmR = new(-70, 30), LegL = new(10), LegR = new(-10) }),
-        (0.55f, new FigurePose { RootOffset = end * 0.85f + new Vector3(0, 0.15f, 0), RootPitch = pitch * 0.95f, RootRoll = roll * 0.95f, ArmL = new(-150, -40), ArmR = new(-150, 40), LegL = new(15), LegR = new(-5) }),
-        (0.8f, new FigurePose { RootOffset = end + new Vector3(0, 0.15f, 0), RootPitch = pitch, RootRoll = roll, ArmL = new(-170, -60), ArmR = new(-170, 60), LegL = new(5, -8), LegR = new(0, 8) }),
-        (1.0f, new FigurePose { RootOffset = end + new Vector3(0, 0.15f, 0), RootPitch = pitch, RootRoll = roll, ArmL = new(-175, -65), ArmR = new(-175, 65), LegL = new(5, -10), LegR = new(0, 10) }));
+    /// <summary>
+    /// Where a pose puts the figure's body: the centre of its parts, each weighted by its volume,
+    /// in the man's unturned frame.
+    /// </summary>
+    public static Vector3 BodyCentre(in FigurePose pose)
+    {
+        var sum = Vector3.Zero;
+        float volume = 0f;
+        foreach (var part in Parts)
+        {
+            float v = part.Size.X * part.Size.Y * part.Size.Z;
+            sum += pose.PartMatrix(part, Matrix4x4.Identity).Translation * v;
+            volume += v;
+        }
+        return sum / volume;
+    }
+
+    /// <summary>The height of the lowest corner of any part in a pose.</summary>
+    public static float Lowest(in FigurePose pose)
+    {
+        float lowest = float.MaxValue;
+        foreach (var part in Parts)
+        {
+            var m = pose.PartMatrix(part, Matrix4x4.Identity);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                lowest = MathF.Min(lowest, Vector3.Transform(corner, m).Y);
+            }
+        }
+        return lowest;
+    }
+
+    /// <summary>The pose raised or lowered so that its lowest corner touches the ground.</summary>
+    private static FigurePose OnGround(FigurePose pose)
+    {
+        pose.RootOffset.Y -= Lowest(pose);
+        return pose;
+    }
+
+    /// <summary>
+    /// A fall: the figure topples forwards or back (<paramref name="pitch"/>) or onto its side
+    /// (<paramref name="roll"/>) to lie flat on the ground, sliding as it goes so that the lying
+    /// body's centre comes to rest at <paramref name="rest"/>: that is where the man gets up.
+    /// Every key of the fall touches the ground and none goes through it. A body falling onto its
+    /// side keeps its arms and legs along it rather than spread, or they would dig into the ground.
+    /// </summary>
+    private static FigureClip Fall(string name, Vector3 rest, float pitch, float roll)
+    {
+        float spread = roll != 0f ? 0f : 1f;
+        // A leg swung against the topple would dig in: legs swing the way the body goes.
+        float legs = MathF.Sign(pitch);
+        var keys = new (float Time, FigurePose Pose)[]
+        {
+            (0f, new FigurePose()),
+            (0.25f, new FigurePose { RootPitch = pitch * 0.35f, RootRoll = roll * 0.35f, ArmL = new(-70, -30 * spread), ArmR = new(-70, 30 * spread), LegL = new(10 * legs), LegR = new(3 * legs) }),
+            (0.55f, new FigurePose { RootPitch = pitch * 0.95f, RootRoll = roll * 0.95f, ArmL = new(-150, -40 * spread), ArmR = new(-150, 40 * spread), LegL = new(15 * legs), LegR = new(5 * legs) }),
+            (0.8f, new FigurePose { RootPitch = pitch, RootRoll = roll, ArmL = new(-170, -60 * spread), ArmR = new(-170, 60 * spread), LegL = new(5 * legs, -8 * spread), LegR = new(0, 8 * spread) }),
+            (1.0f, new FigurePose { RootPitch = pitch, RootRoll = roll, ArmL = new(-175, -65 * spread), ArmR = new(-175, 65 * spread), LegL = new(5 * legs, -10 * spread), LegR = new(0, 10 * spread) }),
+        };
+        var lying = OnGround(keys[^1].Pose);
+        var centre = BodyCentre(lying);
+        var slide = new Vector3(rest.X - centre.X, 0f, rest.Z - centre.Z);
+        float[] slid = { 0f, 0.35f, 0.85f, 1f, 1f };
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var pose = keys[i].Pose;
+            pose.RootOffset = slide * slid[i];
+            keys[i].Pose = OnGround(pose);
+        }
+        return new(name, false, keys);
+    }
+
+    /// <summary>Where each falling clip of the falling body leaves it lying, in its unturned frame.</summary>
+    public static readonly Vector3[] FallEndOffsets =
+    {
+        new(0f, 0f, 1.2f),
+        new(0f, 0f, -1.0f),
+        new(-1.0f, 0f, 0.2f),
+        new(1.0f, 0f, 0.2f),
+    };
 
     /// <summary>The man's clips, in index order; the names are the ones the game asks for.</summary>
     public static readonly FigureClip[] ManClips =
@@ -157,20 +231,12 @@ public static class Figure
         new(AnimationController.WalkClip, true,
             (0f, Stride(25f, 2f, 0f, 3f)), (0.25f, Stride(0f, 2f, 0.04f, 3f)), (0.5f, Stride(-25f, 2f, 0f, 3f)),
             (0.75f, Stride(0f, 2f, 0.04f, 3f)), (1.0f, Stride(25f, 2f, 0f, 3f))),
+        // The stance of a standing crowd: arms up, feet apart and planted on the ground.
         new(AnimationController.DefenceClip, true,
-            (0f, new FigurePose { RootOffset = new Vector3(0, -0.12f, 0), RootPitch = 8f, ArmL = new(-80, -25), ArmR = new(-80, 25), LegL = new(-18, -8), LegR = new(14, 8) }),
-            (0.6f, new FigurePose { RootOffset = new Vector3(0, -0.16f, 0), RootPitch = 10f, ArmL = new(-88, -22), ArmR = new(-88, 22), LegL = new(-20, -8), LegR = new(16, 8) }),
-            (1.2f, new FigurePose { RootOffset = new Vector3(0, -0.12f, 0), RootPitch = 8f, ArmL = new(-80, -25), ArmR = new(-80, 25), LegL = new(-18, -8), LegR = new(14, 8) })),
-        Fall("Fall_Forward", new Vector3(0, 0, 0.9f), 88f, 0f),
-    };
-
-    /// <summary>Where each falling clip of the falling body leaves it, in its unturned frame.</summary>
-    public static readonly Vector3[] FallEndOffsets =
-    {
-        new(0f, 0f, 1.2f),
-        new(0f, 0f, -1.0f),
-        new(-1.0f, 0f, 0.2f),
-        new(1.0f, 0f, 0.2f),
+            (0f, OnGround(new FigurePose { RootPitch = 8f, ArmL = new(-80, -25), ArmR = new(-80, 25), LegL = new(-18, -8), LegR = new(14, 8) })),
+            (0.6f, OnGround(new FigurePose { RootPitch = 10f, ArmL = new(-88, -22), ArmR = new(-88, 22), LegL = new(-20, -8), LegR = new(16, 8) })),
+            (1.2f, OnGround(new FigurePose { RootPitch = 8f, ArmL = new(-80, -25), ArmR = new(-80, 25), LegL = new(-18, -8), LegR = new(14, 8) }))),
+        Fall("Fall_Forward", new Vector3(0, 0, 1.2f), 88f, 0f),
     };
 
     /// <summary>The falling body's clips, by index: forwards, backwards, to the left, to the right.</summary>
