@@ -189,7 +189,8 @@ internal sealed class SpatialGrid
             {
                 ref readonly var a = ref sorted[e];
                 int ax = a.X, az = a.Z;
-                // This cell's later items, and the next cell along z.
+                // This cell's later items, and the next cell along z. Enough hits go to the
+                // visitor at once while their items are still in the cache.
                 for (int f = e + 1; f < sameEnd; f++)
                 {
                     ref readonly var o = ref sorted[f];
@@ -207,6 +208,11 @@ internal sealed class SpatialGrid
                     hitB[hits] = f;
                     hits += hit ? 1 : 0;
                 }
+            }
+            if (hits >= HitBatch)
+            {
+                for (int h = 0; h < hits; h++) visitor.Visit(sorted[hitA[h]], sorted[hitB[h]]);
+                hits = 0;
             }
         }
         for (int h = 0; h < hits; h++) visitor.Visit(sorted[_hitA[h]], sorted[_hitB[h]]);
@@ -237,6 +243,7 @@ internal sealed class SpatialGrid
         ScanCell(a, a.X + 1, a.Z + 1, ref visitor);
     }
 
+    private const int HitBatch = 128;
     private int[] _hitA = new int[256], _hitB = new int[256];
 
     private void EnsureHits(int n)

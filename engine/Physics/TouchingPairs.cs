@@ -8,15 +8,16 @@ namespace Ringleader.Engine;
 /// a slot taken over by a new collider starts empty) and the other's registration. Each slot holds
 /// the last step's list and this step's side by side in one cache line, up to
 /// <see cref="Inline"/> partners each; a collider with more keeps the rest in a hash set. Looking a
-/// pair up and noting it read one line. Buffers are reused.
+/// pair up and noting it read one line. A list carries the number of the step that wrote it, so
+/// nothing needs emptying between steps. Buffers are reused.
 /// </summary>
 internal sealed class TouchingPairs
 {
-    public const int Inline = 6;
+    public const int Inline = 5;
 
     private Slot[] _slots = new Slot[64];
     private int _slotCount;
-    private int _now;                  // which half of each slot is this step's: 0 or 1
+    private int _step = 1;             // this step's number; odd steps write half A, even ones half B
     private PairKeySet _overflowPrev = new();
     private PairKeySet _overflowNow = new();
     private int _nowCount;
@@ -29,6 +30,7 @@ internal sealed class TouchingPairs
 
     private struct List
     {
+        public int Step;
         public int Owner;
         public int Count;
         public Partners Partners;
@@ -60,8 +62,8 @@ internal sealed class TouchingPairs
     public bool WasTouching(int slot, int owner, int partner)
     {
         ref var s = ref _slots[slot];
-        ref var prev = ref _now == 0 ? ref s.B : ref s.A;
-        if (prev.Count == 0 || prev.Owner != owner) return false;
+        ref var prev = ref (_step & 1) != 0 ? ref s.B : ref s.A;
+        if (prev.Step != _step - 1 || prev.Owner != owner) return false;
         int n = Math.Min(prev.Count, Inline);
         for (int i = 0; i < n; i++)
             if (prev.Partners[i] == partner) return true;
@@ -72,21 +74,28 @@ internal sealed class TouchingPairs
     public void Add(int slot, int owner, int partner)
     {
         ref var s = ref _slots[slot];
-        ref var now = ref _now == 0 ? ref s.A : ref s.B;
-        if (now.Count == 0) now.Owner = owner;
+        ref var now = ref (_step & 1) != 0 ? ref s.A : ref s.B;
+        if (now.Step != _step)
+        {
+            now.Step = _step;
+            now.Owner = owner;
+            now.Count = 0;
+        }
         if (now.Count < Inline) now.Partners[now.Count] = partner;
         else _overflowNow.Add(Key(owner, partner));
         now.Count++;
         _nowCount++;
     }
 
-    /// <summary>This step's pairs become the last step's; the half they leave is emptied for the next step.</summary>
+    /// <summary>This step's pairs become the last step's.</summary>
     public void End()
     {
-        _now ^= 1;
-        var slots = _slots;
-        if (_now == 0) for (int s = 0; s < _slotCount; s++) slots[s].A.Count = 0;
-        else for (int s = 0; s < _slotCount; s++) slots[s].B.Count = 0;
+        if (++_step == int.MaxValue)
+        {
+            // After two thousand million steps: start the numbers again, forgetting this step's pairs.
+            Array.Clear(_slots);
+            _step = 1;
+        }
         (_overflowPrev, _overflowNow) = (_overflowNow, _overflowPrev);
         Count = _nowCount;
     }
