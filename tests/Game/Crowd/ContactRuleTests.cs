@@ -71,12 +71,20 @@ public class ContactRuleTests : CrowdTestBase
         var b = MemberOf(second);
         int downWhenStruck = -1;
         second.WhenTriggerPlayer += () => downWhenStruck = (a.isDied ? 1 : 0) + (b.isDied ? 1 : 0);
+        var losses = new List<string>();
+        first.OnChangeRadius += _ => losses.Add("first");
+        second.OnChangeRadius += _ => losses.Add("second");
         Put(a, Meet);
         Put(b, Meet + Beside);
 
         Step();
 
         Assert.Equal(struck, _events);
+        // The side whose rule runs lets its own man go first.
+        var expectedLosses = new List<string>();
+        if (firstFalls) expectedLosses.Add("first");
+        if (secondFalls) expectedLosses.Add("second");
+        Assert.Equal(expectedLosses, losses);
         Assert.Equal(0, downWhenStruck);
         Assert.Equal(firstFalls, IsDown(a));
         Assert.Equal(secondFalls, IsDown(b));

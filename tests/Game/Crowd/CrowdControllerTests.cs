@@ -169,6 +169,14 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Contains(third, crowd.GetCircleMan(0).Men());
         Assert.Equal(2, crowd.GetCircleMan(1).CountMan);
         Assert.Equal(5, crowd.GetCountMans());
+
+        // Ring 0 stays when it empties while an outer ring still holds men.
+        var ring0 = crowd.GetCircleMan(0);
+        foreach (var m in ring0.Men().ToList()) m.ManDied();
+        crowd.GetCircleMan(1).Men()[0].ManDied();
+        Assert.Equal(2, crowd.GetListMan.Count);
+        Assert.Same(ring0, crowd.GetCircleMan(0));
+        Assert.Equal(1, crowd.GetCountMans());
     }
 
     [Fact]
