@@ -313,6 +313,15 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.True(body.IsAlive());
         StepSeconds(0.1f);
         Assert.False(body.IsAlive());
+
+        // A man taken in afterwards (a revived leader's crowd) opens a new ring 0.
+        var newcomer = Neutral(Far);
+        newcomer.SetParentMan(crowd);
+        crowd.OnAddNewMan(newcomer);
+        var fresh = Assert.Single(crowd.GetListMan);
+        Assert.Same(rule.FirstCircle, fresh.Circle);
+        Assert.Equal(new[] { newcomer }, fresh.Men());
+        Assert.Equal(0, fresh.listManController.parent.SceneObject.GetComponent<AnimCircleMan>()!.indexCircle);
     }
 
     [Fact]
