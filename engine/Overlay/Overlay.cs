@@ -6,7 +6,8 @@ namespace Ringleader.Engine;
 /// Walks of the overlay that the host's drawing and its clicks share. Draw order: canvases by
 /// <see cref="Canvas.sortingOrder"/>; inside a canvas, an object before its children and
 /// children in order, so later ones lie on top. Inactive objects, disabled components and
-/// elements without a <see cref="RectTransform"/> are neither drawn nor clicked.
+/// elements without a <see cref="RectTransform"/> are neither drawn nor clicked. Vertical layouts
+/// are applied on the way down.
 /// </summary>
 public static class Overlay
 {
@@ -26,11 +27,18 @@ public static class Overlay
     private static void Collect(SceneObject o, List<Graphic> results)
     {
         if (!o.activeInHierarchy || o.IsDestroyed) return;
+        ApplyLayout(o);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed && g.rectTransform != null) results.Add(g);
         var children = o.transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, results);
+    }
+
+    private static void ApplyLayout(SceneObject o)
+    {
+        var layout = o.GetComponent<VerticalLayout>();
+        if (layout != null && layout.enabled) layout.Apply();
     }
 
     /// <summary>
@@ -56,6 +64,7 @@ public static class Overlay
     private static Button? RaycastTree(SceneObject o, Vector2 p)
     {
         if (!o.activeInHierarchy || o.IsDestroyed) return null;
+        ApplyLayout(o);
         // Reverse draw order: the last child (and what it holds) lies on top.
         var children = o.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)

@@ -1,41 +1,182 @@
+using System.Numerics;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>The level's overlay: the menu host, the joystick, the frame-rate readout and the three panels.</summary>
+/// <summary>
+/// The level's overlay, laid out for a 1280x720 screen and scaled to the real one: the menu host,
+/// the joystick, the frame-rate readout and the three panels. Start: the level number big at the
+/// top, a hint to start near the bottom, and the tutorial that replaces it at the first touch.
+/// Gameplay: the timer at the top centre, the kill counter at the top left, the arrows overlay.
+/// End: the result and the button that goes on to the next level, over a dimmed screen.
+/// </summary>
 public static class LevelOverlay
 {
+    public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+
+    // The look: white letters with a dark ink outline on soft, translucent glass.
+    public static readonly Color Ink = new(0.07f, 0.08f, 0.16f, 0.92f);
+    public static readonly Color Glass = new(0.06f, 0.08f, 0.20f, 0.50f);
+    public static readonly Color CardGlass = new(0.09f, 0.11f, 0.26f, 0.96f);
+    public static readonly Color Shadow = new(0f, 0f, 0.05f, 0.40f);
+    public static readonly Color Gold = new(1f, 0.80f, 0.18f);
+    public static readonly Color Green = new(0.22f, 0.80f, 0.36f);
+    public static readonly Color DarkGreen = new(0.08f, 0.47f, 0.20f);
+
+    private static readonly Vector2 Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
+
     public static void Build(LoadedSettings settings)
     {
         var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        var scaler = canvas.AddComponent<Canvas>();
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0.5f;
         var host = canvas.AddComponent<MainUI>();
         host.showFps = true;
 
         var joystickObject = new SceneObject("Joystick", canvas.transform);
         host.joystick = joystickObject.AddComponent<Joystick>();
 
-        var fps = new SceneObject("Fps", canvas.transform);
-        host.fpsText = fps.AddComponent<Text>();
+        var fps = Element("Fps", canvas.transform).Place(TopRight, new Vector2(-14f, -10f), new Vector2(120f, 24f));
+        host.fpsText = Label(fps.gameObject, "", 20f, TextAlignment.UpperRight, outline: 2.5f);
+        host.fpsText.color = new Color(1f, 1f, 1f, 0.8f);
 
-        var start = new SceneObject("StartPanel", canvas.transform);
-        var startMenu = start.AddComponent<StartGameMenu>();
-        startMenu.level = new SceneObject("Level", start.transform).AddComponent<Text>();
-        var tutorial = new SceneObject("Tutorial", start.transform);
-        tutorial.AddComponent<Text>().text = "Drag to move your crowd";
-        tutorial.SetActive(false);
-        startMenu.tutorial = tutorial;
-
-        var gameplay = new SceneObject("GameplayPanel", canvas.transform);
-        var gameplayMenu = gameplay.AddComponent<GameplayMenu>();
-        gameplayMenu.countKillEnemy = new SceneObject("Kills", gameplay.transform).AddComponent<Text>();
-        gameplayMenu.countKillEnemy.text = "KILLS: 0";
-        gameplayMenu.timer = new SceneObject("Timer", gameplay.transform).AddComponent<Text>();
-        gameplayMenu.timer.text = GameplayMenu.TimerText(Math.Max(0, settings.DataInstaller.gameSettings.timerSek));
-
-        var end = new SceneObject("EndPanel", canvas.transform);
-        var endMenu = end.AddComponent<EndGameMenu>();
-        endMenu.resultText = new SceneObject("Result", end.transform).AddComponent<Text>();
+        var startMenu = BuildStart(canvas.transform);
+        var gameplayMenu = BuildGameplay(canvas.transform, settings);
+        var endMenu = BuildEnd(canvas.transform);
 
         host.menus = new List<UIMenu> { startMenu, gameplayMenu, endMenu };
+    }
+
+    private static StartGameMenu BuildStart(Transform canvas)
+    {
+        var start = Element("StartPanel", canvas).Stretch();
+        var startMenu = start.gameObject.AddComponent<StartGameMenu>();
+
+        // "Level N" on a glass ribbon at the top.
+        var badge = Box("LevelBadge", start.transform, Top, new Vector2(0f, -34f), new Vector2(400f, 108f), Glass, 54f);
+        var level = Element("Level", badge.transform).Stretch();
+        startMenu.level = Label(level.gameObject, "Level 1", 70f, TextAlignment.MiddleCenter, outline: 6f);
+        startMenu.level.shadowOffset = new Vector2(0f, -4f);
+
+        // What to do before the first touch; the tutorial takes its place once play starts.
+        var hint = Element("StartHint", start.transform).Place(Bottom, new Vector2(0f, 92f), new Vector2(520f, 66f));
+        Pill(hint.gameObject, Glass, 33f);
+        Label(Element("Text", hint.transform).Stretch().gameObject, "Touch and drag to play", 34f, TextAlignment.MiddleCenter, outline: 4f);
+
+        var tutorial = Element("Tutorial", start.transform).Place(Bottom, new Vector2(0f, 92f), new Vector2(560f, 66f));
+        Pill(tutorial.gameObject, Glass, 33f);
+        tutorial.gameObject.AddComponent<Text>().text = "Drag to move your crowd";
+        Style(tutorial.gameObject.GetComponent<Text>()!, 34f, TextAlignment.MiddleCenter, 4f);
+        // Two arrows either side, pointing outwards: the way a drag steers.
+        var left = Element("ArrowLeft", tutorial.transform).Place(new Vector2(0f, 0.5f), new Vector2(-52f, 0f), new Vector2(34f, 40f));
+        left.pivot = Centre;
+        left.rotation = 180f;
+        Arrowhead(left.gameObject);
+        var right = Element("ArrowRight", tutorial.transform).Place(new Vector2(1f, 0.5f), new Vector2(52f, 0f), new Vector2(34f, 40f));
+        right.pivot = Centre;
+        Arrowhead(right.gameObject);
+        tutorial.gameObject.SetActive(false);
+        startMenu.tutorial = tutorial.gameObject;
+        return startMenu;
+    }
+
+    private static GameplayMenu BuildGameplay(Transform canvas, LoadedSettings settings)
+    {
+        var gameplay = Element("GameplayPanel", canvas).Stretch();
+        var gameplayMenu = gameplay.gameObject.AddComponent<GameplayMenu>();
+
+        var kills = Box("Kills", gameplay.transform, TopLeft, new Vector2(20f, -18f), new Vector2(240f, 60f), Glass, 30f);
+        gameplayMenu.countKillEnemy = Label(kills.gameObject, "KILLS: 0", 32f, TextAlignment.MiddleCenter, outline: 4f);
+
+        var timer = Box("Timer", gameplay.transform, Top, new Vector2(0f, -18f), new Vector2(196f, 70f), Glass, 35f);
+        gameplayMenu.timer = Label(timer.gameObject, GameplayMenu.TimerText(Math.Max(0, settings.DataInstaller.gameSettings.timerSek)), 46f,
+            TextAlignment.MiddleCenter, outline: 5f);
+
+        // The arrows at the screen's edges, placed by screen point over the whole panel.
+        var arrows = Element("EnemyArrows", gameplay.transform).Stretch();
+        gameplayMenu.enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
+        return gameplayMenu;
+    }
+
+    private static EndGameMenu BuildEnd(Transform canvas)
+    {
+        var end = Element("EndPanel", canvas).Stretch();
+        var endMenu = end.gameObject.AddComponent<EndGameMenu>();
+        end.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.09f, 0.45f);
+
+        var card = Box("Card", end.transform, Centre, new Vector2(0f, 10f), new Vector2(580f, 380f), CardGlass, 44f, softness: 26f);
+
+        var result = Element("Result", card.transform).Place(Top, new Vector2(0f, -44f), new Vector2(540f, 120f));
+        endMenu.resultText = Label(result.gameObject, "", 84f, TextAlignment.MiddleCenter, outline: 7f);
+        endMenu.resultText.color = Gold;
+        endMenu.resultText.shadowOffset = new Vector2(0f, -5f);
+
+        // A chunky button: a dark lip below a bright face.
+        var restart = Element("Restart", card.transform).Place(Bottom, new Vector2(0f, 40f), new Vector2(320f, 96f));
+        Pill(restart.gameObject, DarkGreen, 38f);
+        var face = Element("Face", restart.transform).Stretch(bottom: 8f);
+        Pill(face.gameObject, Green, 38f);
+        Label(face.gameObject, "Continue", 44f, TextAlignment.MiddleCenter, outline: 5f);
+        var button = restart.gameObject.AddComponent<Button>();
+        button.onClick += endMenu.OnClickRestart;
+        return endMenu;
+    }
+
+    // ---- building blocks ----
+
+    private static RectTransform Element(string name, Transform parent) =>
+        new SceneObject(name, parent).AddComponent<RectTransform>();
+
+    private static Text Label(SceneObject o, string text, float size, TextAlignment alignment, float outline)
+    {
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        Style(label, size, alignment, outline);
+        return label;
+    }
+
+    private static void Style(Text label, float size, TextAlignment alignment, float outline)
+    {
+        label.fontSize = size;
+        label.alignment = alignment;
+        label.outlineWidth = outline;
+        label.outlineColor = Ink;
+        label.color = Color.White;
+    }
+
+    private static Image Pill(SceneObject o, Color colour, float radius)
+    {
+        var image = o.AddComponent<Image>();
+        image.color = colour;
+        image.cornerRadius = radius;
+        return image;
+    }
+
+    /// <summary>
+    /// A box pinned at <paramref name="anchor"/>; with <paramref name="softness"/>, a soft shadow a
+    /// little below it (a sibling made first, so that it is drawn underneath: only under boxes
+    /// that hide it, since it would show through glass).
+    /// </summary>
+    private static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color colour, float radius, float softness = 0f)
+    {
+        if (softness > 0f)
+        {
+            var shadow = Element(name + "Shadow", parent).Place(anchor, offset + new Vector2(0f, -8f), size);
+            Pill(shadow.gameObject, Shadow, radius).softness = softness;
+        }
+        var box = Element(name, parent).Place(anchor, offset, size);
+        Pill(box.gameObject, colour, radius);
+        return box;
+    }
+
+    private static void Arrowhead(SceneObject o)
+    {
+        var image = o.AddComponent<Image>();
+        image.shape = ImageShape.Triangle;
+        image.color = Gold;
     }
 }
