@@ -247,8 +247,8 @@ public sealed class PhysicsWorld : IFrameStage
     }
 
     /// <summary>
-    /// Lists the volumes taking part with their bodies and extents; chains the volumes of each moving
-    /// body, whose extents wait until the body has moved.
+    /// Lists the volumes taking part with their bodies and extents, and chains the volumes of each
+    /// moving body (their extents are taken again once the body has moved).
     /// </summary>
     private void Gather()
     {
@@ -279,11 +279,8 @@ public sealed class PhysicsWorld : IFrameStage
                 _nextInBody[n] = _bodyFirst[body];
                 _bodyFirst[body] = n;
             }
-            else
-            {
-                c.ComputeWorldShape(out _shape[n]);
-                SetExtent(ref it, _shape[n]);
-            }
+            c.ComputeWorldShape(out _shape[n]);
+            SetExtent(ref it, _shape[n]);
             n++;
         }
         _active = n;
@@ -412,9 +409,10 @@ public sealed class PhysicsWorld : IFrameStage
 
     private void BuildGrid()
     {
-        for (int b = 0; b < _bodySlots; b++)
-            for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
-                SetExtent(ref _grid.Item(k), _shape[k]);
+        if (_movingBodies > 0)
+            for (int b = 0; b < _bodySlots; b++)
+                for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
+                    SetExtent(ref _grid.Item(k), _shape[k]);
         _grid.Finish(_active);
         _sinceBuild.Clear();
     }
@@ -493,11 +491,20 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>Tells every enabled component on <paramref name="self"/>'s object (and its body's object) that <paramref name="other"/> touched it.</summary>
     private void DeliverSide(Collider self, Rigidbody? body, Collider other)
     {
-        if (!self.TakesPart) return;
+        if (Gone(self)) return;
         var obj = self.gameObject;
         SendTo(obj, other);
-        if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && self.TakesPart)
+        if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && !Gone(self))
             SendTo(body.gameObject, other);
+    }
+
+    /// <summary>Switched off, destroyed, or on an object that is to be destroyed at the end of the frame (or under one).</summary>
+    private static bool Gone(Collider c)
+    {
+        if (!c.isActiveAndEnabled) return true;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.SceneObject.DestroyPending) return true;
+        return false;
     }
 
     private void SendTo(SceneObject obj, Collider other)
@@ -510,10 +517,17 @@ public sealed class PhysicsWorld : IFrameStage
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (!c.isActiveAndEnabled || obj.DestroyPending) continue;
+            if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
             c.OnTriggerEnter(other);
         }
         _receivers.Clear();
+    }
+
+    private static bool DestroyPending(SceneObject obj)
+    {
+        for (var t = obj.transform; t != null; t = t.parent)
+            if (t.SceneObject.DestroyPending) return true;
+        return false;
     }
 
     private struct ColliderRef

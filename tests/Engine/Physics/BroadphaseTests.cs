@@ -106,6 +106,23 @@ public class BroadphaseTests
     }
 
     [Fact]
+    public void Syncing_poses_between_steps_shows_queries_where_volumes_are_now()
+    {
+        Start();
+        var man = Man("Man", new Vector3(10, 0.5f, 0));
+        var fallen = Man("Fallen", new Vector3(-10, 0.5f, 0), trigger: false, kinematic: false);
+        Steps(1);
+        man.transform.position = Vector3.Zero;
+        fallen.transform.position = new Vector3(0, 0.5f, 1);
+        var found = new List<Collider>();
+        Assert.Equal(0, Ringleader.Engine.Physics.OverlapSphere(Vector3.Zero, 1.6f, found));   // as the last step left them
+
+        Ringleader.Engine.Physics.SyncTransforms();
+        Ringleader.Engine.Physics.OverlapSphere(Vector3.Zero, 1.6f, found);
+        Assert.Equal(new[] { "Man", "Fallen" }, found.Select(c => c.name));
+    }
+
+    [Fact]
     public void A_sphere_query_finds_touching_volumes_in_creation_order_on_the_asked_layers()
     {
         Start();

@@ -183,11 +183,14 @@ public class ContactTests
     [InlineData("destroy now")]
     [InlineData("deactivate")]
     [InlineData("disable its collider")]
+    [InlineData("destroy its parent")]
     public void A_handler_that_removes_the_other_side_keeps_the_news_from_it(string action)
     {
         var sink = Start();
         var a = Man("A", Vector3.Zero);
+        var ring = new SceneObject("Ring");
         var b = Man("B", new Vector3(0.9f, 0, 0));
+        b.transform.SetParent(ring.transform);
         Man("C", new Vector3(0, 0, 0.9f));           // A-C is told after A-B and must still arrive
         a.GetComponent<ContactRecorder>()!.OnEnter = (self, other) =>
         {
@@ -197,6 +200,7 @@ public class ContactTests
                 case "destroy": Runtime.Destroy(b); break;
                 case "destroy now": Runtime.World.DestroyNow(b); break;
                 case "deactivate": b.SetActive(false); break;
+                case "destroy its parent": Runtime.Destroy(ring); break;
                 default: b.GetComponent<SphereCollider>()!.enabled = false; break;
             }
         };
