@@ -22,7 +22,7 @@ public sealed class DrawBench
     private long _drawCalls;
     private int _minCalls = int.MaxValue, _maxCalls;
     private long _menDrawn;
-    private double _stepMs, _drawMs;
+    private double _stepMs, _drawMs, _sceneMs;
     private long _start;
     private int _spawned;
 
@@ -62,6 +62,7 @@ public sealed class DrawBench
         _menDrawn += stats.MenDrawn;
         _stepMs += stepMs;
         _drawMs += drawMs;
+        _sceneMs += stats.SubmitMs;
     }
 
     public void Report(SceneRenderer scene)
@@ -81,8 +82,8 @@ public sealed class DrawBench
             "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each",
             (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan));
         Console.WriteLine(string.Format(inv,
-            "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms",
-            _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded));
+            "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms, of which the 3D scene's calls {3:0.00} ms",
+            _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded, _sceneMs / _recorded));
         _ = _frames;
     }
 }

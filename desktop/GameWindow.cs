@@ -42,8 +42,9 @@ public sealed class GameWindow : IDisposable
     {
         _options = options;
         _session = session;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.BenchDraw != null) flags &= ~ConfigFlags.Msaa4xHint;
+        // No multisampling: on a software renderer it costs a third of the frame rate with
+        // two thousand men, and the boxy men read well without it.
+        var flags = ConfigFlags.ResizableWindow;
         if (RenderSettings.vSyncCount > 0 && options.Screenshot == null && options.BenchDraw == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -107,7 +108,11 @@ public sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             DrawFrame();
             bool last = frame == frames - 1;
-            if (last && _options.Screenshot != null) code = SaveScreenshot(_options.Screenshot);
+            if (last && _options.Screenshot != null)
+            {
+                code = SaveScreenshot(_options.Screenshot);
+                if (code == 0) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)} after {frames} frames; {CrowdColours()}");
+            }
             Raylib.EndDrawing();
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             bench?.Record(frame, _scene.LastFrame, stepMs, drawMs);
@@ -202,6 +207,14 @@ public sealed class GameWindow : IDisposable
         Raylib.DrawRectangleV(dashAt - new Vector2(1, 1), new Vector2(dash + 2, size * 0.1f + 2), new Raylib_cs.Color(20, 24, 32, 230));
         Raylib.DrawRectangleV(dashAt, new Vector2(dash, size * 0.1f), Raylib_cs.Color.White);
         _text.DrawOutlined(_pauseRight, at + new Vector2(left + gap + dash + gap, 0), size, white);
+    }
+
+    /// <summary>The player's crowd colour and the neutral men's, for whoever looks at the picture.</summary>
+    private static string CrowdColours()
+    {
+        var leader = PlayerController.instance;
+        var player = leader.IsAlive() ? leader!.GetComponent<CircleController>() : null;
+        return $"player colour {(player != null ? player.GetManColor.ToHex() : "none")}, neutral colour {Templates.NeutralMaterial.color.ToHex()}";
     }
 
     /// <summary>Saves what has been drawn of this frame as a PNG; 0 when it was written.</summary>

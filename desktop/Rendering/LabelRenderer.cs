@@ -178,11 +178,18 @@ public sealed class TextStyle
         fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, at, size, size * _spacing, color);
     }
 
-    /// <summary>Text with a dark outline all round, about a twelfth of its size thick.</summary>
+    /// <summary>
+    /// Text with an outline all round, about a twelfth of its size thick: dark, or light for a
+    /// dark text, so that every crowd's colour reads on grass and on men.
+    /// </summary>
     public unsafe void DrawOutlined(byte[] utf8, Vector2 at, float size, Engine.Color color)
     {
         float o = MathF.Max(1.5f, size / 12f);
-        var dark = new Raylib_cs.Color((byte)20, (byte)24, (byte)32, (byte)(230 * Math.Clamp(color.a, 0f, 1f)));
+        float luminance = 0.299f * color.r + 0.587f * color.g + 0.114f * color.b;
+        byte alpha = (byte)(230 * Math.Clamp(color.a, 0f, 1f));
+        var dark = luminance < 0.3f
+            ? new Raylib_cs.Color((byte)235, (byte)238, (byte)242, alpha)
+            : new Raylib_cs.Color((byte)20, (byte)24, (byte)32, alpha);
         fixed (byte* p = utf8)
         {
             float spacing = size * _spacing;

@@ -16,6 +16,9 @@ public struct FrameStats
     public int MenDrawn;
     public int MenCulled;
     public int BodiesDrawn;
+
+    /// <summary>Milliseconds the scene's drawing calls took on this thread (a software renderer transforms vertices here).</summary>
+    public double SubmitMs;
 }
 
 /// <summary>
@@ -56,16 +59,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _discShader;
     private readonly LitShader _ground;
+    private readonly LitShader _faceted;
     private readonly LitShader[] _shaders;
     private readonly int _discMode, _groundColor, _groundSize, _tileSize;
-    private readonly Material _litMaterial, _discMaterial, _groundMaterial;
+    private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial;
 
-    private readonly FigureMeshes _men;
-    private readonly FigureMeshes _bodies;
-    private readonly Mesh _box, _disc, _square, _sphere;
+    private readonly FigureMeshes _figures;
+    private readonly Mesh _box, _disc, _blob, _square, _sphere;
 
-    private readonly InstanceBatch[] _manBatches;
-    private readonly InstanceBatch[] _bodyBatches;
+    private readonly InstanceBatch _figureBatch = new();
     private readonly InstanceBatch _boxBatch = new();
     private readonly InstanceBatch _shadowBatch = new();
     private readonly InstanceBatch _barrierBatch = new();
@@ -78,26 +80,30 @@ public sealed class SceneRenderer : IDisposable
         _lit = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
         _discShader = new LitShader(Shaders.InstancedVertex, Shaders.DiscFragment, instanced: true);
         _ground = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
-        _shaders = new[] { _lit, _discShader, _ground };
+        _faceted = new LitShader(Shaders.FigureVertex, Shaders.FacetedFragment, instanced: true);
+        _shaders = new[] { _lit, _faceted, _discShader, _ground };
         _discMode = Raylib.GetShaderLocation(_discShader.Shader, "discMode");
         _groundColor = Raylib.GetShaderLocation(_ground.Shader, "groundColor");
         _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
         _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
         _litMaterial = MakeMaterial(_lit.Shader);
+        _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips);
+        _figureMaterial = MakeMaterial(_faceted.Shader);
+        unsafe { _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses; }
         _discMaterial = MakeMaterial(_discShader.Shader);
         _groundMaterial = MakeMaterial(_ground.Shader);
 
-        _men = new FigureMeshes(Figure.ManClips);
-        _bodies = new FigureMeshes(Figure.FallClips);
-        _manBatches = NewBatches(_men.PoseCount);
-        _bodyBatches = NewBatches(_bodies.PoseCount);
 
         var box = new MeshData();
         box.AddBox(Matrix4x4.Identity, Vector4.One);
         _box = box.Upload();
+        // Many blob shadows, few barriers: the shadow's disc is coarse (its edge is soft anyway).
         var disc = new MeshData();
-        disc.AddDisc(40, Vector4.One);
+        disc.AddDisc(48, Vector4.One);
         _disc = disc.Upload();
+        var blob = new MeshData();
+        blob.AddDisc(8, Vector4.One);
+        _blob = blob.Upload();
         var sphere = new MeshData();
         sphere.AddSphere(6, 10, Vector4.One);
         _sphere = sphere.Upload();
@@ -113,17 +119,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Vertices of one drawn man.</summary>
-    public int VerticesPerMan => _men.VerticesPerMan;
+    public int VerticesPerMan => _figures.VerticesPerMan;
 
     /// <summary>What the last <see cref="Draw"/> did.</summary>
     public FrameStats LastFrame => _stats;
-
-    private static InstanceBatch[] NewBatches(int n)
-    {
-        var batches = new InstanceBatch[n];
-        for (int i = 0; i < n; i++) batches[i] = new InstanceBatch();
-        return batches;
-    }
 
     private static unsafe Material MakeMaterial(Shader shader)
     {
@@ -135,6 +134,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene seen by <paramref name="camera"/> into a frame of the given size; the frame has been cleared.</summary>
     public void Draw(Camera camera, int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _stats = default;
         float aspect = height > 0 ? (float)width / height : 1f;
         var t = camera.transform;
@@ -160,19 +160,17 @@ public sealed class SceneRenderer : IDisposable
         SetInt(_discShader.Shader, _discMode, 1);
         if (_barrierBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
         SetInt(_discShader.Shader, _discMode, 0);
-        if (_shadowBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
+        if (_shadowBatch.Draw(_blob, _discMaterial)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
-        for (int i = 0; i < _manBatches.Length; i++)
-            if (_manBatches[i].Draw(_men[i], _litMaterial)) _stats.DrawCalls++;
-        for (int i = 0; i < _bodyBatches.Length; i++)
-            if (_bodyBatches[i].Draw(_bodies[i], _litMaterial)) _stats.DrawCalls++;
+        if (_figureBatch.Draw(_figures.Mesh, _figureMaterial)) _stats.DrawCalls++;
 
         Rlgl.DisableDepthMask();
         if (_puffBatch.Draw(_sphere, _litMaterial)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+        _stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
 
@@ -208,8 +206,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Sorts what is in view into the instanced batches.</summary>
     private void Gather(in ViewVolume volume)
     {
-        foreach (var b in _manBatches) b.Clear();
-        foreach (var b in _bodyBatches) b.Clear();
+        _figureBatch.Clear();
+        var menPoses = _figures[0];
+        var bodyPoses = _figures[1];
         _shadowBatch.Clear();
         _barrierBatch.Clear();
         _puffBatch.Clear();
@@ -223,8 +222,8 @@ public sealed class SceneRenderer : IDisposable
             var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
             if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
             var player = r.gameObject.GetComponent<AnimationPlayer>();
-            int pose = player != null ? _men.PoseOf(player.currentIndex, player.time) : _men.RestPose;
-            _manBatches[pose].Add(Mirror.Instance(world, Tint(r.material?.color ?? Color.White)));
+            int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
+            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
             _stats.MenDrawn++;
         }
 
@@ -237,8 +236,8 @@ public sealed class SceneRenderer : IDisposable
             var at = new Vector3(world.M41, world.M42 + 0.5f * size, world.M43);
             if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f))) continue;
             var player = r.gameObject.GetComponent<AnimationPlayer>();
-            int pose = player != null ? _bodies.PoseOf(player.currentIndex, player.time) : _bodies.RestPose;
-            _bodyBatches[pose].Add(Mirror.Instance(world, Tint(r.material?.color ?? Templates.NeutralMaterial.color)));
+            int pose = player != null ? bodyPoses.PoseOf(player.currentIndex, player.time) : bodyPoses.RestPose;
+            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Templates.NeutralMaterial.color, pose)));
             _stats.BodiesDrawn++;
         }
 
@@ -299,7 +298,23 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A fixed fraction from 0 to 1 for each renderer, from its identity.</summary>
+    private static float Phase(object o)
+    {
+        uint h = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o) * 2654435761u;
+        return (h >> 8) * (1f / (1 << 24));
+    }
+
     private static float UpScale(in Matrix4x4 m) => MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+
+    /// <summary>A figure's payload: its colour as 0xRRGGBB (exact in a float), its pose's row, its opacity.</summary>
+    private static Vector4 FigureTint(Color c, int pose)
+    {
+        int r = Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+        int g = Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+        int b = Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+        return new Vector4((r << 16) | (g << 8) | b, pose, c.a, 1f);
+    }
 
     private static Vector4 Tint(Color c) => new(c.r, c.g, c.b, c.a);
 
@@ -310,14 +325,15 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _men.Dispose();
-        _bodies.Dispose();
+        _figures.Dispose();
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_disc);
+        Raylib.UnloadMesh(_blob);
         Raylib.UnloadMesh(_square);
         Raylib.UnloadMesh(_sphere);
         _lit.Dispose();
         _discShader.Dispose();
+        _faceted.Dispose();
         _ground.Dispose();
     }
 

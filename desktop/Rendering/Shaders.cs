@@ -62,6 +62,49 @@ void main()
 }
 ";
 
+    /// <summary>
+    /// The figures: each vertex belongs to one part (uv.x) and is placed by that part's matrix in
+    /// the instance's baked pose, read from the pose texture. The instance's spare row carries
+    /// the colour packed as 0xRRGGBB, the pose's row in the texture, and the opacity.
+    /// </summary>
+    public const string FigureVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+
+uniform mat4 mvp;
+uniform sampler2D texture0;
+
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+
+void main()
+{
+    mat4 m = instanceTransform;
+    int rgb = int(m[0][3] + 0.5);
+    int row = int(m[1][3] + 0.5);
+    float alpha = m[2][3];
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    int part = int(vertexTexCoord.x + 0.5) * 3;
+    vec4 local = vec4(vertexPosition, 1.0);
+    vec4 figure = vec4(
+        dot(texelFetch(texture0, ivec2(part, row), 0), local),
+        dot(texelFetch(texture0, ivec2(part + 1, row), 0), local),
+        dot(texelFetch(texture0, ivec2(part + 2, row), 0), local),
+        1.0);
+    vec4 world = m * figure;
+    fragWorld = world.xyz;
+    fragNormal = vec3(0.0, 1.0, 0.0);
+    fragTexCoord = vertexTexCoord;
+    vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+    fragColor = vec4(tint * vertexColor.rgb, alpha);
+    gl_Position = mvp * world;
+}
+";
+
     /// <summary>Lambert light with a sky-to-ground ambient, then fog.</summary>
     public const string LitFragment = @"#version 330
 in vec3 fragWorld;
@@ -73,6 +116,26 @@ out vec4 finalColor;
 void main()
 {
     vec3 c = shade(fragColor.rgb, normalize(fragNormal));
+    finalColor = vec4(fog(c, fragWorld), fragColor.a);
+}
+";
+
+    /// <summary>
+    /// Lambert light on flat faces whose normal comes from the slope of the surface on the screen:
+    /// the men's boxes share their corners between faces, a third of the vertices to transform.
+    /// </summary>
+    public const string FacetedFragment = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+out vec4 finalColor;
+" + Lighting + @"
+void main()
+{
+    vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+    if (dot(n, cameraPos - fragWorld) < 0.0) n = -n;
+    vec3 c = shade(fragColor.rgb, n);
     finalColor = vec4(fog(c, fragWorld), fragColor.a);
 }
 ";
@@ -129,7 +192,7 @@ void main()
     vec2 m = fragLocal * groundSize;
     vec2 cell = floor(m / tileSize);
     float checker = mod(cell.x + cell.y, 2.0);
-    vec3 c = groundColor * (checker > 0.5 ? 1.045 : 0.955);
+    vec3 c = groundColor * (checker > 0.5 ? 1.03 : 0.97);
     // A soft light line a little inside the edge, and a darker rim beyond it.
     vec2 edge = min(m, groundSize - m);
     float e = min(edge.x, edge.y);

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Ringleader.Desktop.Rendering;
+using Ringleader.Engine;
+using Ringleader.Tests.Engine;
+
+namespace Ringleader.Tests.Desktop;
+
+/// <summary>
+/// The real game in a real window: the built executable runs under a virtual display with
+/// --screenshot, and the picture is checked for what a player must see. Without a display or
+/// xvfb-run the tests skip, unless RINGLEADER_REQUIRE_WINDOW_TEST=1 makes that a failure.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ringleader-window", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void The_start_panel_shows_the_field_the_neutral_men_and_the_players_crowd()
+    {
+        var shot = Shoot("start.png", "--frames", "30", "--seed", "11");
+
+        // Grass everywhere the men and boxes are not: the field fills the view.
+        Assert.True(shot.Share(Pixels.IsGrass) > 0.5, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
+        AssertNeutralMen(shot);
+        // The leader and his three starting men.
+        double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
+        Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+    }
+
+    [SkippableFact]
+    public void In_play_the_players_crowd_and_the_neutral_men_are_drawn()
+    {
+        var shot = Shoot("play.png", "--autoplay", "--frames", "150", "--seed", "11");
+
+        Assert.True(shot.Share(Pixels.IsGrass) > 0.5, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
+        AssertNeutralMen(shot);
+        double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
+        Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+    }
+
+    /// <summary>Many small grey figures, not one large grey thing (the walls are grey too).</summary>
+    private static void AssertNeutralMen(Screenshot shot)
+    {
+        var blobs = shot.Blobs(Pixels.IsNeutralGrey, minArea: 15, maxArea: 2500);
+        Assert.True(blobs.Count >= 25, $"{blobs.Count} man-sized grey shapes");
+        double share = blobs.Sum() / (double)(shot.Width * shot.Height);
+        Assert.True(share > 0.008, $"neutral men cover {share:P2}");
+    }
+
+    [Fact]
+    public void The_drawing_mirror_shows_world_plus_x_on_the_right_as_the_engine_projects_it()
+    {
+        using var _ = new ProgramStart();
+        Screen.width = 1280;
+        Screen.height = 720;
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        // A camera above and behind, looking down along +z, turned a little to its right (yaw is clockwise).
+        cameraObject.transform.SetPositionAndRotation(new Vector3(2f, 22f, -16f), MathUtil.Euler(54f, 20f, 0f));
+
+        var view = Mirror.View(cameraObject.transform.position, cameraObject.transform.rotation);
+        var projection = Mirror.Projection(camera.fieldOfView, camera.aspect, camera.nearClipPlane, camera.farClipPlane);
+        var points = new[]
+        {
+            new Vector3(0, 0, 0), new Vector3(6, 0, 0), new Vector3(-6, 0, 3), new Vector3(3, 1.8f, 9), new Vector3(-4, 0, -2),
+        };
+        foreach (var p in points)
+        {
+            var engine = camera.WorldToScreenPoint(p);
+            var drawn = DrawnPixel(Mirror.Point(p), view, projection);
+            Assert.Equal(engine.X, drawn.X, 0.05f);
+            Assert.Equal(engine.Y, drawn.Y, 0.05f);
+        }
+        // +x lies to the right of the origin on the screen.
+        Assert.True(DrawnPixel(Mirror.Point(new Vector3(5, 0, 0)), view, projection).X > DrawnPixel(Vector3.Zero, view, projection).X);
+
+        // A man's instance matrix places his local +x (his right hand) where the world has it.
+        var man = Matrix4x4.CreateFromQuaternion(MathUtil.YawDegrees(90f)) * Matrix4x4.CreateTranslation(3f, 0f, 4f);
+        var instance = Mirror.Instance(man, new Vector4(1, 1, 1, 1));
+        var rightHand = Vector3.Transform(Mirror.Point(Vector3.UnitX), Matrix4x4.Transpose(instance with { M41 = 0, M42 = 0, M43 = 0, M44 = 1 }));
+        var expected = Mirror.Point(Vector3.Transform(Vector3.UnitX, man));
+        Assert.Equal(expected.X, rightHand.X, 0.0001f);
+        Assert.Equal(expected.Y, rightHand.Y, 0.0001f);
+        Assert.Equal(expected.Z, rightHand.Z, 0.0001f);
+    }
+
+    /// <summary>Where the drawing's matrices (the drawing library's column layout) put a drawing-space point: x from the left, y from the bottom.</summary>
+    private static Vector2 DrawnPixel(Vector3 drawn, Matrix4x4 view, Matrix4x4 projection)
+    {
+        // Both matrices are in the column-vector layout: transposed, they act on row vectors.
+        var clip = Vector4.Transform(new Vector4(drawn, 1f), Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection));
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X + 1f) * 0.5f * Screen.width, (ndc.Y + 1f) * 0.5f * Screen.height);
+    }
+
+    // ---- running the game ----
+
+    private Screenshot Shoot(string name, params string[] args)
+    {
+        var display = Display.Find();
+        Skip.If(display == null && !Display.Required, "no display and no xvfb-run: the window test cannot run here");
+        Assert.True(display != null, "RINGLEADER_REQUIRE_WINDOW_TEST=1 but there is neither a display nor xvfb-run");
+
+        string dll = Executable.Find();
+        string file = Path.Combine(_dir, name);
+        var gameArgs = new List<string> { dll, "--screenshot", file, "--data-dir", Path.Combine(_dir, "data-" + name) };
+        gameArgs.AddRange(args);
+        var (code, output, error) = display!.Run(Executable.Dotnet(), gameArgs, TimeSpan.FromSeconds(50));
+        Assert.True(code == 0, $"the game exited with {code}\n{output}\n{error}");
+        Assert.True(File.Exists(file), $"no screenshot at {file}\n{output}\n{error}");
+
+        var m = Regex.Match(output, @"player colour (#[0-9A-F]{6})");
+        Assert.True(m.Success, "the game did not say the player's colour: " + output);
+        Assert.True(Color.TryParseHex(m.Groups[1].Value, out var player));
+        return Screenshot.Load(file, player);
+    }
+
+    private sealed class ProgramStart : IDisposable
+    {
+        private readonly string _data = Path.Combine(Path.GetTempPath(), "ringleader-window", Guid.NewGuid().ToString("N"));
+
+        public ProgramStart() => Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _data });
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_data, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Where a window can open: the display there is, or a virtual one through xvfb-run.</summary>
+internal sealed class Display
+{
+    private readonly bool _xvfb;
+
+    private Display(bool xvfb) => _xvfb = xvfb;
+
+    public static bool Required => Environment.GetEnvironmentVariable("RINGLEADER_REQUIRE_WINDOW_TEST") == "1";
+
+    public static Display? Find()
+    {
+        if (!OperatingSystem.IsLinux()) return new Display(false);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new Display(false);
+        return OnPath("xvfb-run") ? new Display(true) : null;
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+
+    public (int Code, string Output, string Error) Run(string program, IReadOnlyList<string> args, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (_xvfb)
+        {
+            info.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program }) info.ArgumentList.Add(a);
+        }
+        else
+        {
+            info.FileName = program;
+        }
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + info.FileName);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>The built game: beside the tests (the tests reference it), or in the desktop project's output.</summary>
+internal static class Executable
+{
+    public static string Find()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "Ringleader.dll");
+        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Ringleader.runtimeconfig.json"))) return here;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Ringleader.sln"))) continue;
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var built = Path.Combine(dir.FullName, "desktop", "bin", config, "net10.0", "Ringleader.dll");
+                if (File.Exists(built)) return built;
+            }
+        }
+        throw new FileNotFoundException("the built game (Ringleader.dll) was not found beside the tests or under desktop/bin");
+    }
+
+    /// <summary>The dotnet host that runs these tests, or the one on the path.</summary>
+    public static string Dotnet()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+}
+
+/// <summary>How the picture's pixels are told apart.</summary>
+internal static class Pixels
+{
+    /// <summary>Red, green and blue as parts of their sum: the same for a colour in light and in shade.</summary>
+    private static (double R, double G) Chroma(Rgb p)
+    {
+        double s = p.R + p.G + p.B;
+        return s <= 0 ? (1 / 3.0, 1 / 3.0) : (p.R / s, p.G / s);
+    }
+
+    /// <summary>A colour as the scene's light shows it: its hue, and a brightness between deep shade and full light.</summary>
+    public static bool IsLitColour(Rgb p, Color albedo)
+    {
+        var a = new Rgb((byte)(albedo.r * 255), (byte)(albedo.g * 255), (byte)(albedo.b * 255));
+        if (p.R + p.G + p.B < 30) return false;
+        var (pr, pg) = Chroma(p);
+        var (ar, ag) = Chroma(a);
+        if (Math.Abs(pr - ar) > 0.05 || Math.Abs(pg - ag) > 0.05) return false;
+        int max = Math.Max(p.R, Math.Max(p.G, p.B)), amax = Math.Max(a.R, Math.Max(a.G, a.B));
+        return max >= amax * 0.35 && max <= Math.Min(255, amax * 1.3 + 8);
+    }
+
+    /// <summary>The neutral men's light grey (the walls are grey too: tell them apart by size).</summary>
+    public static bool IsNeutralGrey(Rgb p)
+    {
+        var (r, g) = Chroma(p);
+        int max = Math.Max(p.R, Math.Max(p.G, p.B));
+        return Math.Abs(r - 1 / 3.0) < 0.03 && Math.Abs(g - 1 / 3.0) < 0.03 && max >= 120 && max <= 240;
+    }
+
+    public static bool IsGrass(Rgb p) => p.G > 120 && p.G > p.R * 1.25 && p.G > p.B * 1.6;
+}
+
+internal readonly record struct Rgb(byte R, byte G, byte B);
+
+/// <summary>A decoded screenshot and what the game said about it.</summary>
+internal sealed class Screenshot
+{
+    private readonly Rgb[] _pixels;
+
+    private Screenshot(int width, int height, Rgb[] pixels, Color player)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        PlayerColour = player;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Color PlayerColour { get; }
+
+    public Rgb this[int x, int y] => _pixels[y * Width + x];
+
+    public double Share(Func<Rgb, bool> test) => _pixels.Count(test) / (double)_pixels.Length;
+
+    /// <summary>The areas of the connected shapes of matching pixels whose area lies in the range.</summary>
+    public List<int> Blobs(Func<Rgb, bool> test, int minArea, int maxArea)
+    {
+        var match = _pixels.Select(test).ToArray();
+        var seen = new bool[match.Length];
+        var areas = new List<int>();
+        var stack = new Stack<int>();
+        for (int start = 0; start < match.Length; start++)
+        {
+            if (!match[start] || seen[start]) continue;
+            int area = 0;
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                area++;
+                int x = i % Width, y = i / Width;
+                void Visit(int nx, int ny)
+                {
+                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) return;
+                    int j = ny * Width + nx;
+                    if (!match[j] || seen[j]) return;
+                    seen[j] = true;
+                    stack.Push(j);
+                }
+                Visit(x + 1, y); Visit(x - 1, y); Visit(x, y + 1); Visit(x, y - 1);
+            }
+            if (area >= minArea && area <= maxArea) areas.Add(area);
+        }
+        return areas;
+    }
+
+    /// <summary>Reads an 8-bit RGB or RGBA PNG without interlacing (what the game writes).</summary>
+    public static Screenshot Load(string path, Color player)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 8 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', "not a PNG");
+        int width = 0, height = 0, channels = 0;
+        var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= bytes.Length;)
+        {
+            int length = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
+            string type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            int data = at + 8;
+            if (type == "IHDR")
+            {
+                width = (bytes[data] << 24) | (bytes[data + 1] << 16) | (bytes[data + 2] << 8) | bytes[data + 3];
+                height = (bytes[data + 4] << 24) | (bytes[data + 5] << 16) | (bytes[data + 6] << 8) | bytes[data + 7];
+                Assert.Equal(8, (int)bytes[data + 8]);
+                channels = bytes[data + 9] switch { 2 => 3, 6 => 4, var t => throw new InvalidDataException($"PNG colour type {t}") };
+                Assert.Equal(0, (int)bytes[data + 12]);
+            }
+            else if (type == "IDAT") idat.Write(bytes, data, length);
+            else if (type == "IEND") break;
+            at = data + length + 4;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        int stride = width * channels;
+        var image = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = rows[y * (stride + 1)];
+            int src = y * (stride + 1) + 1, dst = y * stride;
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? image[dst + i - channels] : 0;
+                int b = y > 0 ? image[dst - stride + i] : 0;
+                int c = i >= channels && y > 0 ? image[dst - stride + i - channels] : 0;
+                int v = rows[src + i];
+                image[dst + i] = (byte)(filter switch
+                {
+                    0 => v,
+                    1 => v + a,
+                    2 => v + b,
+                    3 => v + (a + b) / 2,
+                    4 => v + Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"PNG filter {filter}"),
+                });
+            }
+        }
+        var pixels = new Rgb[width * height];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new Rgb(image[i * channels], image[i * channels + 1], image[i * channels + 2]);
+        return new Screenshot(width, height, pixels, player);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
