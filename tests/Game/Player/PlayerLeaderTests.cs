@@ -173,6 +173,32 @@ public class PlayerLeaderTests : LeaderTestBase
     }
 
     [Fact]
+    public void In_the_risk_rules_the_leader_stands_while_all_his_men_are_tired_and_goes_when_they_are_back()
+    {
+        Gameplay.PlayerData.Instance!.gameVersion = Gameplay.PlayerDataEnum.RiskAndRewardVersion;
+        StartQuietLevel();
+        var risk = Crowd.CircleControllerRiskVersion();
+        Steer(1f, 0f);
+        Step();
+        var at = Leader.transform.position;
+
+        risk.OnAllManTired!(false);
+        Step(10);
+        Assert.Equal(at, Leader.transform.position);
+        Assert.False(Crowd.IsManMovement);
+        Assert.Equal(AnimationController.IdleClip, LeaderClips.currentName);
+
+        risk.OnAllManTired!(true);
+        Step(10);
+        AssertNear(at + new Vector3(Speed * 10 * Frame, 0, 0), Leader.transform.position, 1e-3f);
+
+        // A leader who goes leaves the crowd's tired notification.
+        Runtime.Destroy(Leader.gameObject);
+        Step();
+        Assert.Null(risk.OnAllManTired);
+    }
+
+    [Fact]
     public void The_crowd_is_called_YOU_under_flag_one()
     {
         StartQuietLevel();
