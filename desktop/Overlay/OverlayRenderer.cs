@@ -118,15 +118,18 @@ public sealed unsafe class OverlayRenderer : IDisposable
     /// <summary>
     /// Draws a text with sprite tags centred on a window point (pixels, y from the top): its lines
     /// <paramref name="pixelHeight"/> pixels high, its capitals centred on the point; with
-    /// <paramref name="outline"/> a dark outline a tenth of the height thick. Returns the size
-    /// drawn, in pixels.
+    /// <paramref name="outline"/> an outline a tenth of the height thick, dark round light colours
+    /// and pale round dark ones. Returns the size drawn, in pixels.
     /// </summary>
     public Vector2 DrawRichText(string text, Vector2 centre, float pixelHeight, Engine.Color color, bool outline)
     {
         if (string.IsNullOrEmpty(text) || pixelHeight < 2f) return Vector2.Zero;
         var m = new Matrix3x2(1f, 0f, 0f, -1f, centre.X, centre.Y);
+        // Dark ink round light letters; a dark crowd colour gets a pale outline instead, so that it still reads.
+        float luminance = 0.2126f * color.r + 0.7152f * color.g + 0.0722f * color.b;
+        var ink = luminance < 0.22f ? new Engine.Color(0.92f, 0.93f, 0.97f, 0.9f) : new Engine.Color(0.08f, 0.08f, 0.14f, 0.9f);
         var style = new TextStyleValues(pixelHeight, TextAlignment.MiddleCenter, outline ? pixelHeight * 0.1f : 0f,
-            new Engine.Color(0.08f, 0.08f, 0.14f, 0.9f), Vector2.Zero, default, 0f, 1.1f, color);
+            ink, Vector2.Zero, default, 0f, 1.1f, color);
         return DrawPrepared(_texts.Get(text), style, new Rect(0f, 0f, 0f, 0f), m, 1f);
     }
 

@@ -79,14 +79,24 @@ internal sealed unsafe class QuadPainter : IDisposable
             Quad(texture, m, r.xMin, r.yMin, r.xMax, r.yMax, 0.5f, 0.5f, 0.5f, 0.5f, clipX0, clipX1, color);
             return;
         }
-        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + rad, r.xMax - rad, r.xMax };
-        Span<float> us = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
-        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + rad, r.yMax - rad, r.yMax };
-        Span<float> vs = stackalloc float[] { 1f, 0.5f, 0.5f, 0f }; // the texture's v runs down
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
-            Quad(texture, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], clipX0, clipX1, color);
+            Quad(texture, m, Edge(r.xMin, r.xMax, rad, col), Edge(r.yMin, r.yMax, rad, row),
+                Edge(r.xMin, r.xMax, rad, col + 1), Edge(r.yMin, r.yMax, rad, row + 1),
+                SliceUv[col], 1f - SliceUv[row], SliceUv[col + 1], 1f - SliceUv[row + 1], clipX0, clipX1, color);
     }
+
+    // Where the nine slices meet, across the texture; its v runs down, so rows use 1 - these.
+    private static readonly float[] SliceUv = { 0f, 0.5f, 0.5f, 1f };
+
+    /// <summary>Edge <paramref name="i"/> (0 to 3) of the slices between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    private static float Edge(float min, float max, float radius, int i) => i switch
+    {
+        0 => min,
+        1 => min + radius,
+        2 => max - radius,
+        _ => max,
+    };
 
     public void Ellipse(in Matrix3x2 m, Rect r, float clipX0, float clipX1, Color color, bool soft) =>
         Quad(soft ? Soft : Disc, m, r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f, clipX0, clipX1, color);

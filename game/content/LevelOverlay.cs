@@ -107,15 +107,15 @@ public static class LevelOverlay
         var endMenu = end.gameObject.AddComponent<EndGameMenu>();
         end.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.09f, 0.45f);
 
-        var card = Box("Card", end.transform, Centre, new Vector2(0f, 10f), new Vector2(580f, 380f), CardGlass, 44f, softness: 26f);
+        var card = Box("Card", end.transform, Centre, new Vector2(0f, 10f), new Vector2(560f, 330f), CardGlass, 44f, softness: 26f);
 
-        var result = Element("Result", card.transform).Place(Top, new Vector2(0f, -44f), new Vector2(540f, 120f));
+        var result = Element("Result", card.transform).Place(Top, new Vector2(0f, -36f), new Vector2(520f, 120f));
         endMenu.resultText = Label(result.gameObject, "", 84f, TextAlignment.MiddleCenter, outline: 7f);
         endMenu.resultText.color = Gold;
         endMenu.resultText.shadowOffset = new Vector2(0f, -5f);
 
         // A chunky button: a dark lip below a bright face.
-        var restart = Element("Restart", card.transform).Place(Bottom, new Vector2(0f, 40f), new Vector2(320f, 96f));
+        var restart = Element("Restart", card.transform).Place(Bottom, new Vector2(0f, 38f), new Vector2(320f, 96f));
         Pill(restart.gameObject, DarkGreen, 38f);
         var face = Element("Face", restart.transform).Stretch(bottom: 8f);
         Pill(face.gameObject, Green, 38f);
