@@ -156,7 +156,7 @@ public static class Figure
     }
 
     /// <summary>The height of the lowest corner of any part in a pose.</summary>
-    public static float Lowest(in FigurePose pose)
+    private static float Lowest(in FigurePose pose)
     {
         float lowest = float.MaxValue;
         foreach (var part in Parts)
