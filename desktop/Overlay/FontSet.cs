@@ -19,10 +19,11 @@ internal sealed unsafe class FontSet : IDisposable
     public FontSet(string path)
     {
         _file = File.ReadAllBytes(path);
+        // Printable ASCII and a few marks: the game's texts and names. Other letters of the font
+        // would double the atlases; a character outside the set draws as '?'.
         var cps = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
-        for (int c = 0xA0; c < 0x100; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 });
+        cps.AddRange(new[] { 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 });
         _codepoints = cps.ToArray();
     }
 
@@ -48,8 +49,7 @@ internal sealed unsafe class FontSet : IDisposable
 internal sealed unsafe class FontFace : IDisposable
 {
     private readonly Dictionary<int, Texture2D> _outlines = new();
-    private byte[]? _alpha;
-    private float[]? _distance;
+    private readonly byte[] _alpha;
     private readonly int _atlasWidth, _atlasHeight;
 
     public FontFace(byte[] file, int[] codepoints, int size)
@@ -121,49 +121,80 @@ internal sealed unsafe class FontFace : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// The atlas with every glyph grown by <paramref name="radius"/> pixels: each glyph's cell (its
+    /// rectangle and padding) gets the distance to its nearest covered pixel, and every pixel
+    /// within the radius is covered, smoothly at the rim. Empty parts of the atlas cost nothing.
+    /// </summary>
     private Texture2D MakeOutline(int radius)
     {
         int w = _atlasWidth, h = _atlasHeight;
-        var alpha = _alpha!;
-        _distance ??= DistanceToInside(alpha, w, h);
-        var image = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
-        var px = (byte*)image.Data;
-        for (int i = 0; i < w * h; i++)
+        var grey = new byte[w * h * 2];
+        for (int i = 0; i < w * h; i++) grey[i * 2] = 255;
+        var scratch = new DistanceScratch();
+        for (int g = 0; g < Font.GlyphCount; g++)
         {
-            float grown = Math.Clamp(radius + 0.5f - _distance[i], 0f, 1f);
-            float a = MathF.Max(alpha[i] / 255f, grown);
-            px[i * 4 + 3] = (byte)MathF.Round(a * 255f);
+            var rec = Font.Recs[g];
+            int x0 = Math.Max(0, (int)rec.X - Padding), y0 = Math.Max(0, (int)rec.Y - Padding);
+            int x1 = Math.Min(w, (int)(rec.X + rec.Width) + Padding), y1 = Math.Min(h, (int)(rec.Y + rec.Height) + Padding);
+            int cw = x1 - x0, ch = y1 - y0;
+            if (cw <= 0 || ch <= 0) continue;
+            var distance = scratch.Cell(_alpha, w, x0, y0, cw, ch);
+            for (int y = 0; y < ch; y++)
+            for (int x = 0; x < cw; x++)
+            {
+                int at = (y0 + y) * w + x0 + x;
+                float grown = Math.Clamp(radius + 0.5f - distance[y * cw + x], 0f, 1f);
+                grey[at * 2 + 1] = (byte)MathF.Round(MathF.Max(_alpha[at] / 255f, grown) * 255f);
+            }
         }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Texture2D texture;
+        fixed (byte* data = grey)
+        {
+            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
-    /// <summary>Euclidean distance from each pixel to the nearest pixel at least half covered (exact, two passes).</summary>
-    internal static float[] DistanceToInside(byte[] alpha, int w, int h)
+    /// <summary>Working arrays for distances, grown as cells need and reused.</summary>
+    private sealed class DistanceScratch
     {
-        const float Far = 1e12f;
-        var f = new float[w * h];
-        for (int i = 0; i < f.Length; i++) f[i] = alpha[i] >= 128 ? 0f : Far;
-        int n = Math.Max(w, h);
-        var line = new float[n];
-        var result = new float[n];
-        var v = new int[n];
-        var z = new float[n + 1];
-        for (int x = 0; x < w; x++)
+        private float[] _f = Array.Empty<float>(), _line = Array.Empty<float>(), _result = Array.Empty<float>(), _z = Array.Empty<float>();
+        private int[] _v = Array.Empty<int>();
+
+        /// <summary>Euclidean distance from each pixel of a cell to the nearest pixel of it at least half covered (exact, two passes).</summary>
+        public float[] Cell(byte[] alpha, int stride, int x0, int y0, int w, int h)
         {
-            for (int y = 0; y < h; y++) line[y] = f[y * w + x];
-            SquaredDistance1D(line, result, v, z, h);
-            for (int y = 0; y < h; y++) f[y * w + x] = result[y];
+            const float Far = 1e12f;
+            if (_f.Length < w * h) _f = new float[w * h];
+            int n = Math.Max(w, h);
+            if (_line.Length < n)
+            {
+                _line = new float[n];
+                _result = new float[n];
+                _v = new int[n];
+                _z = new float[n + 1];
+            }
+            var f = _f;
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                f[y * w + x] = alpha[(y0 + y) * stride + x0 + x] >= 128 ? 0f : Far;
+            for (int x = 0; x < w; x++)
+            {
+                for (int y = 0; y < h; y++) _line[y] = f[y * w + x];
+                SquaredDistance1D(_line, _result, _v, _z, h);
+                for (int y = 0; y < h; y++) f[y * w + x] = _result[y];
+            }
+            for (int y = 0; y < h; y++)
+            {
+                Array.Copy(f, y * w, _line, 0, w);
+                SquaredDistance1D(_line, _result, _v, _z, w);
+                for (int x = 0; x < w; x++) f[y * w + x] = MathF.Sqrt(_result[x]);
+            }
+            return f;
         }
-        for (int y = 0; y < h; y++)
-        {
-            Array.Copy(f, y * w, line, 0, w);
-            SquaredDistance1D(line, result, v, z, w);
-            for (int x = 0; x < w; x++) f[y * w + x] = MathF.Sqrt(result[x]);
-        }
-        return f;
     }
 
     /// <summary>The lower envelope of parabolas: d[q] = min over p of (q - p)^2 + f[p].</summary>
@@ -203,7 +234,5 @@ internal sealed unsafe class FontFace : IDisposable
         foreach (var t in _outlines.Values) Raylib.UnloadTexture(t);
         _outlines.Clear();
         Raylib.UnloadFont(Font);
-        _alpha = null;
-        _distance = null;
     }
 }
