@@ -14,7 +14,8 @@ namespace Ringleader.Desktop;
 /// EndDrawing, <see cref="Draw"/>; on a press of the left button, <see cref="HandleClick"/>
 /// first (when it answers true a button took the press, so it does not also steer);
 /// <see cref="DrawRichText"/> for text with sprite tags at a window point (the labels over the
-/// crowds); <see cref="Unload"/> before the window closes.
+/// crowds); <see cref="Unload"/> before the window closes. <see cref="Draw"/> also ends the frame
+/// for the cache of prepared texts, so it must run every frame.
 ///
 /// Window points are in pixels with y from the top, as Raylib gives them; the overlay itself
 /// counts y from the bottom (see <see cref="RectTransform"/>).
@@ -37,6 +38,7 @@ public sealed unsafe class OverlayRenderer : IDisposable
     private readonly QuadPainter _painter;
     private readonly SpriteSheet _flags;
     private readonly RichTextCache _texts;
+    private readonly Dictionary<string, SpriteSheet> _sheets = new(StringComparer.Ordinal);
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _graphics = new(64);
     private World? _world;
@@ -49,6 +51,20 @@ public sealed unsafe class OverlayRenderer : IDisposable
         _painter = painter;
         _flags = flags;
         _texts = new RichTextCache(flags.Count);
+        _sheets[Sprite.FlagSheet] = flags;
+    }
+
+    /// <summary>
+    /// Makes another sheet of pictures known by <paramref name="name"/>, for images whose sprite
+    /// names it: <paramref name="columns"/> by <paramref name="rows"/> equal cells numbered from the
+    /// top left, each picture inside a transparent margin of <paramref name="marginFraction"/> of a
+    /// cell's width. A later sheet of the same name replaces the earlier one.
+    /// </summary>
+    public void AddSheet(string name, string file, int columns, int rows, float marginFraction = 0f)
+    {
+        var sheet = new SpriteSheet(file, columns, rows, marginFraction);
+        if (_sheets.Remove(name, out var old) && !ReferenceEquals(old, _flags)) old.Dispose();
+        _sheets[name] = sheet;
     }
 
     /// <summary>Loads the font and the flag sheet from <paramref name="assetsDirectory"/> (the game's assets beside the program by default). Needs the window.</summary>
@@ -153,10 +169,10 @@ public sealed unsafe class OverlayRenderer : IDisposable
         if (tint.A == 0 || r.width <= 0f || r.height <= 0f) return;
         if (image.sprite is { } sprite)
         {
-            if (sprite.sheet != Sprite.FlagSheet || !_flags.TryGetUv(sprite.index, out float u0, out float v0, out float u1, out float v1)) return;
-            if (image.preserveAspect) r = Fit(r, _flags.Aspect);
+            if (!_sheets.TryGetValue(sprite.sheet, out var sheet) || !sheet.TryGetUv(sprite.index, out float u0, out float v0, out float u1, out float v1)) return;
+            if (image.preserveAspect) r = Fit(r, sheet.Aspect);
             var (from, to) = image.FillSpan();
-            QuadPainter.Quad(_flags.Texture, m, r.xMin, r.yMin, r.xMax, r.yMax, u0, v1, u1, v0,
+            QuadPainter.Quad(sheet.Texture, m, r.xMin, r.yMin, r.xMax, r.yMax, u0, v1, u1, v0,
                 r.xMin + from * r.width, r.xMin + to * r.width, tint);
             return;
         }
@@ -335,7 +351,8 @@ public sealed unsafe class OverlayRenderer : IDisposable
         _unloaded = true;
         _fonts.Dispose();
         _painter.Dispose();
-        _flags.Dispose();
+        foreach (var sheet in _sheets.Values) sheet.Dispose();
+        _sheets.Clear();
     }
 
     public void Dispose() => Unload();
