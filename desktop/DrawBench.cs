@@ -23,6 +23,7 @@ public sealed class DrawBench
     private int _minCalls = int.MaxValue, _maxCalls;
     private long _menDrawn;
     private double _stepMs, _drawMs, _sceneMs;
+    private long _allocated;
     private long _start;
     private int _spawned;
 
@@ -51,7 +52,7 @@ public sealed class DrawBench
         }
     }
 
-    public void Record(long frame, FrameStats stats, double stepMs, double drawMs)
+    public void Record(long frame, FrameStats stats, double stepMs, double drawMs, long allocatedBytes)
     {
         if (frame < WarmUpFrames) return;
         if (frame == WarmUpFrames) _start = Stopwatch.GetTimestamp();
@@ -63,6 +64,7 @@ public sealed class DrawBench
         _stepMs += stepMs;
         _drawMs += drawMs;
         _sceneMs += stats.SubmitMs;
+        _allocated += allocatedBytes;
     }
 
     public void Report(SceneRenderer scene)
@@ -84,6 +86,7 @@ public sealed class DrawBench
         Console.WriteLine(string.Format(inv,
             "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms, of which the 3D scene's calls {3:0.00} ms",
             _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded, _sceneMs / _recorded));
+        Console.WriteLine(string.Format(inv, "  managed memory allocated while drawing: {0:0} bytes per frame", (double)_allocated / _recorded));
         _ = _frames;
     }
 }

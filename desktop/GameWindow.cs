@@ -24,14 +24,14 @@ public sealed class GameWindow : IDisposable
     public const float MaxFrameTime = 0.1f;
 
     private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
+    private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
     private readonly Options _options;
     private readonly GameSession _session;
     private readonly SceneRenderer _scene;
     private readonly LabelRenderer _labels;
-    private readonly TextStyle _text;
+    private readonly OverlayRenderer _overlay;
     private readonly PointerInput _input = new();
-    private readonly byte[] _pauseLeft, _pauseRight;
 
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
@@ -52,12 +52,10 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; the window's close button quits
         _scene = new SceneRenderer();
-        _text = new TextStyle(Raylib.GetFontDefault(), 0.1f);
-        _labels = new LabelRenderer(_text);
-        // The default font has no long dash: the pause line is drawn in two halves with a dash between.
-        int dash = PauseText.IndexOf('\u2014');
-        _pauseLeft = TextStyle.Utf8(PauseText[..dash].TrimEnd());
-        _pauseRight = TextStyle.Utf8(PauseText[(dash + 1)..].TrimStart());
+        _overlay = OverlayRenderer.Load();
+        _labels = new LabelRenderer(_overlay);
+        // A press that a button of the overlay takes does not also steer.
+        _input.PressTaken = _overlay.HandleClick;
     }
 
     /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
@@ -87,11 +85,13 @@ public sealed class GameWindow : IDisposable
 
         while (!Raylib.WindowShouldClose())
         {
+            bool wasPaused = _paused;
             if (HandleWindowKeys()) break;
 
             Screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.height = Math.Max(1, Raylib.GetScreenHeight());
-            _input.Update(enabled: !_paused && !autoplay, Screen.height);
+            // The press that ends a pause does not also steer.
+            _input.Update(enabled: !_paused && !wasPaused && !autoplay, Screen.height);
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long stepStart = Stopwatch.GetTimestamp();
@@ -105,17 +105,19 @@ public sealed class GameWindow : IDisposable
             ApplyFrameRate(measured);
 
             long drawStart = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             DrawFrame();
             bool last = frame == frames - 1;
             if (last && _options.Screenshot != null)
             {
                 code = SaveScreenshot(_options.Screenshot);
-                if (code == 0) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)} after {frames} frames; {CrowdColours()}");
+                if (code == 0) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)} after {frames} frames; level {LevelState()}; {CrowdColours()}");
             }
             Raylib.EndDrawing();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
-            bench?.Record(frame, _scene.LastFrame, stepMs, drawMs);
+            bench?.Record(frame, _scene.LastFrame, stepMs, drawMs, allocated);
 
             frame++;
             if (last) break;
@@ -177,17 +179,15 @@ public sealed class GameWindow : IDisposable
         int w = Screen.width, h = Screen.height;
         var camera = Camera.main;
         var sky = camera?.backgroundColor ?? new Engine.Color(0.55f, 0.75f, 0.95f);
-        Raylib.ClearBackground(TextStyle.ToRaylib(sky with { a = 1f }));
+        Raylib.ClearBackground(new Raylib_cs.Color(Byte(sky.r), Byte(sky.g), Byte(sky.b), (byte)255));
         if (camera != null)
         {
             _scene.Draw(camera, w, h);
             _labels.Draw(camera, w, h);
         }
 
-        // ---- The overlay ----
-        // The canvas (panels, texts with sprite tags, images, buttons) is drawn here, over the
-        // scene and the labels, by the overlay's renderer in desktop/Overlay/OverlayRenderer.cs.
-        // Until that renderer exists nothing is drawn at this point.
+        // The overlay: the panels, their texts with sprite tags, images and buttons.
+        _overlay.Draw(_session.World, w, h);
 
         _input.Draw();
         if (_paused) DrawPause(w, h);
@@ -196,18 +196,14 @@ public sealed class GameWindow : IDisposable
     private void DrawPause(int w, int h)
     {
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 24, 150));
-        float size = MathF.Max(20f, h / 18f);
-        float gap = size * 0.5f, dash = size * 0.8f;
-        float left = _text.Measure(_pauseLeft, size), right = _text.Measure(_pauseRight, size);
-        float total = left + gap + dash + gap + right;
-        var at = new Vector2((w - total) * 0.5f, (h - size) * 0.5f);
-        var white = new Engine.Color(1f, 1f, 1f);
-        _text.DrawOutlined(_pauseLeft, at, size, white);
-        var dashAt = new Vector2(at.X + left + gap, at.Y + size * 0.45f);
-        Raylib.DrawRectangleV(dashAt - new Vector2(1, 1), new Vector2(dash + 2, size * 0.1f + 2), new Raylib_cs.Color(20, 24, 32, 230));
-        Raylib.DrawRectangleV(dashAt, new Vector2(dash, size * 0.1f), Raylib_cs.Color.White);
-        _text.DrawOutlined(_pauseRight, at + new Vector2(left + gap + dash + gap, 0), size, white);
+        float size = MathF.Round(MathF.Max(20f, h / 16f));
+        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.5f), size, PauseColour, outline: true);
     }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private string LevelState() =>
+        _session.LastEnd is { } end ? (end.playerWin ? "won" : "lost") : GameManager.IsEndGame ? "waiting for the first touch" : "playing";
 
     /// <summary>The player's crowd colour and the neutral men's, for whoever looks at the picture.</summary>
     private static string CrowdColours()
@@ -243,6 +239,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _overlay.Unload();
         Raylib.CloseWindow();
     }
 }

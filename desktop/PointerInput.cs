@@ -21,6 +21,9 @@ public sealed class PointerInput
 
     private bool _wasHeld;
 
+    /// <summary>Asked first about each press of the left button (window pixels, y from the top): true when something else took it, so it does not steer.</summary>
+    public Func<Vector2, bool>? PressTaken { get; set; }
+
     /// <summary>Where the left button went down, in window pixels (y from the top), while it is held.</summary>
     public Vector2? Anchor { get; private set; }
 
@@ -64,7 +67,7 @@ public sealed class PointerInput
         var axes = Vector2.Zero;
         bool held = false;
         var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Anchor = mouse;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !(PressTaken?.Invoke(mouse) ?? false)) Anchor = mouse;
         if (Anchor is { } anchor && Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             axes = DragAxes(mouse - anchor, Radius);

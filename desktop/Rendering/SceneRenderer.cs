@@ -136,6 +136,7 @@ public sealed class SceneRenderer : IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _stats = default;
+        RenderRegistry.Refresh();
         float aspect = height > 0 ? (float)width / height : 1f;
         var t = camera.transform;
         var view = Mirror.View(t.position, t.rotation);

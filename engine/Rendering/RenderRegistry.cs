@@ -33,11 +33,20 @@ public static class RenderRegistry
     /// <summary>Grows on every change of membership; a host may compare it to skip work.</summary>
     public static int Version => _version;
 
-    /// <summary>The renderers showing <paramref name="mesh"/>; an empty group when there are none.</summary>
-    public static MeshGroup Renderers(string mesh)
+    /// <summary>
+    /// Brings the groups up to date for a new frame: a renderer whose mesh name changed since it
+    /// was filed moves to the group of its new name. The host calls it once before it draws.
+    /// </summary>
+    public static void Refresh()
     {
         Sync();
         RefileChanged();
+    }
+
+    /// <summary>The renderers showing <paramref name="mesh"/> (as of the last <see cref="Refresh"/>); an empty group when there are none.</summary>
+    public static MeshGroup Renderers(string mesh)
+    {
+        Sync();
         return GroupFor(mesh);
     }
 
@@ -47,7 +56,6 @@ public static class RenderRegistry
         get
         {
             Sync();
-            RefileChanged();
             return GroupList;
         }
     }
@@ -134,7 +142,7 @@ public static class RenderRegistry
             for (int i = items.Count - 1; i >= 0; i--)
             {
                 var r = items[i];
-                if (string.Equals(r.mesh, g.Mesh, StringComparison.Ordinal)) continue;
+                if (ReferenceEquals(r.mesh, g.Mesh) || string.Equals(r.mesh, g.Mesh, StringComparison.Ordinal)) continue;
                 Remove(r);
                 Add(r);
             }

@@ -24,10 +24,16 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    // Where the overlay's panels put their texts on a 1280x720 screen (game/content/LevelOverlay.cs).
+    private static readonly (int X0, int Y0, int X1, int Y1) LevelBadge = (440, 20, 840, 160);
+    private static readonly (int X0, int Y0, int X1, int Y1) TimerBox = (520, 0, 760, 110);
+
     [SkippableFact]
-    public void The_start_panel_shows_the_field_the_neutral_men_and_the_players_crowd()
+    public void The_start_panel_shows_the_level_the_field_the_neutral_men_and_the_players_crowd()
     {
         var shot = Shoot("start.png", "--frames", "30", "--seed", "11");
+        Assert.Equal("waiting for the first touch", shot.Level);
+        AssertLightText(shot, LevelBadge, minPixels: 1200, what: "\"Level 1\"");
 
         // Grass everywhere the men and boxes are not: the field fills the view.
         Assert.True(shot.Share(Pixels.IsGrass) > 0.5, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
@@ -38,14 +44,28 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void In_play_the_players_crowd_and_the_neutral_men_are_drawn()
+    public void In_play_the_timer_the_players_crowd_and_the_neutral_men_are_drawn()
     {
-        var shot = Shoot("play.png", "--autoplay", "--frames", "150", "--seed", "11");
+        var shot = Shoot("play.png", "--autoplay", "--frames", "120", "--seed", "3");
+        // Two seconds in, the autopilot's crowd is still in the game (another seed if a rule change ends it sooner).
+        Assert.Equal("playing", shot.Level);
+        AssertLightText(shot, TimerBox, minPixels: 450, what: "the timer");
 
         Assert.True(shot.Share(Pixels.IsGrass) > 0.5, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
         AssertNeutralMen(shot);
         double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
         Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+    }
+
+    /// <summary>White letters in the region, many more there than in the frame at large.</summary>
+    private static void AssertLightText(Screenshot shot, (int X0, int Y0, int X1, int Y1) r, int minPixels, string what)
+    {
+        int inRegion = shot.Count(Pixels.IsTextWhite, r.X0, r.Y0, r.X1, r.Y1);
+        int inFrame = shot.Count(Pixels.IsTextWhite, 0, 0, shot.Width, shot.Height);
+        Assert.True(inRegion >= minPixels, $"{what}: {inRegion} white pixels where it belongs");
+        double density = inRegion / (double)((r.X1 - r.X0) * (r.Y1 - r.Y0));
+        double overall = inFrame / (double)(shot.Width * shot.Height);
+        Assert.True(density > 4 * overall, $"{what}: white pixels are not gathered where it belongs ({density:P2} there, {overall:P2} overall)");
     }
 
     /// <summary>Many small grey figures, not one large grey thing (the walls are grey too).</summary>
@@ -120,10 +140,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"the game exited with {code}\n{output}\n{error}");
         Assert.True(File.Exists(file), $"no screenshot at {file}\n{output}\n{error}");
 
-        var m = Regex.Match(output, @"player colour (#[0-9A-F]{6})");
-        Assert.True(m.Success, "the game did not say the player's colour: " + output);
-        Assert.True(Color.TryParseHex(m.Groups[1].Value, out var player));
-        return Screenshot.Load(file, player);
+        var m = Regex.Match(output, @"level ([^;]+); player colour (#[0-9A-F]{6})");
+        Assert.True(m.Success, "the game did not say the level's state and the player's colour: " + output);
+        Assert.True(Color.TryParseHex(m.Groups[2].Value, out var player));
+        return Screenshot.Load(file, player, m.Groups[1].Value);
     }
 
     private sealed class ProgramStart : IDisposable
@@ -242,6 +262,8 @@ internal static class Pixels
         return Math.Abs(r - 1 / 3.0) < 0.03 && Math.Abs(g - 1 / 3.0) < 0.03 && max >= 120 && max <= 240;
     }
 
+    public static bool IsTextWhite(Rgb p) => p.R >= 235 && p.G >= 235 && p.B >= 235;
+
     public static bool IsGrass(Rgb p) => p.G > 120 && p.G > p.R * 1.25 && p.G > p.B * 1.6;
 }
 
@@ -252,17 +274,30 @@ internal sealed class Screenshot
 {
     private readonly Rgb[] _pixels;
 
-    private Screenshot(int width, int height, Rgb[] pixels, Color player)
+    private Screenshot(int width, int height, Rgb[] pixels, Color player, string level)
     {
         Width = width;
         Height = height;
         _pixels = pixels;
         PlayerColour = player;
+        Level = level;
     }
 
     public int Width { get; }
     public int Height { get; }
     public Color PlayerColour { get; }
+
+    /// <summary>The level's state when the picture was taken, as the game said it.</summary>
+    public string Level { get; }
+
+    public int Count(Func<Rgb, bool> test, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
 
     public Rgb this[int x, int y] => _pixels[y * Width + x];
 
@@ -302,7 +337,7 @@ internal sealed class Screenshot
     }
 
     /// <summary>Reads an 8-bit RGB or RGBA PNG without interlacing (what the game writes).</summary>
-    public static Screenshot Load(string path, Color player)
+    public static Screenshot Load(string path, Color player, string level)
     {
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.Length > 8 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', "not a PNG");
@@ -356,12 +391,116 @@ internal sealed class Screenshot
         var pixels = new Rgb[width * height];
         for (int i = 0; i < pixels.Length; i++)
             pixels[i] = new Rgb(image[i * channels], image[i * channels + 1], image[i * channels + 2]);
-        return new Screenshot(width, height, pixels, player);
+        return new Screenshot(width, height, pixels, player, level);
     }
 
     private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
+
+/// <summary>The render registry: what the window finds to draw each frame without scanning the scene.</summary>
+public sealed class RenderRegistryTests : EngineTestBase
+{
+    private static List<string> Names(string mesh)
+    {
+        RenderRegistry.Refresh();
+        var group = RenderRegistry.Renderers(mesh);
+        var names = new List<string>();
+        for (int i = 0; i < group.Count; i++) names.Add(group[i].name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private static MeshRenderer Renderer(string name, string mesh, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        return r;
+    }
+
+    [Fact]
+    public void Renderers_are_grouped_by_mesh_and_leave_when_disabled_deactivated_or_destroyed()
+    {
+        var a = Renderer("a", "man");
+        var b = Renderer("b", "man");
+        var c = Renderer("c", "man");
+        var d = Renderer("d", "box");
+        Assert.Equal(new[] { "a", "b", "c" }, Names("man"));
+        Assert.Equal(new[] { "d" }, Names("box"));
+        Assert.Empty(Names("puff"));
+
+        a.enabled = false;                  // the first leaves: the last takes its place
+        Assert.Equal(new[] { "b", "c" }, Names("man"));
+        b.gameObject.SetActive(false);
+        Assert.Equal(new[] { "c" }, Names("man"));
+        Runtime.Destroy(c.gameObject);
+        Step();
+        Assert.Empty(Names("man"));
+
+        a.enabled = true;
+        b.gameObject.SetActive(true);
+        Assert.Equal(new[] { "a", "b" }, Names("man"));
+        Assert.Equal(new[] { "d" }, Names("box"));
+    }
+
+    [Fact]
+    public void A_renderer_under_an_object_that_is_switched_off_leaves_with_it_and_comes_back()
+    {
+        var crowd = new SceneObject("crowd");
+        Renderer("m1", "man", crowd.transform);
+        Renderer("m2", "man", crowd.transform);
+        Renderer("loose", "man");
+        crowd.SetActive(false);
+        Assert.Equal(new[] { "loose" }, Names("man"));
+        crowd.SetActive(true);
+        Assert.Equal(new[] { "loose", "m1", "m2" }, Names("man"));
+    }
+
+    [Fact]
+    public void A_mesh_named_after_the_renderer_woke_is_filed_under_its_name_on_refresh()
+    {
+        // Outside a build a component wakes as it is added, before its fields are set.
+        var o = new SceneObject("late");
+        var r = o.AddComponent<MeshRenderer>();
+        Assert.Equal(new[] { "late" }, Names(""));
+        r.mesh = "puff";
+        Assert.Equal(new[] { "late" }, Names("puff"));
+        Assert.Empty(Names(""));
+        r.mesh = "box";
+        Assert.Equal(new[] { "late" }, Names("box"));
+        Assert.Empty(Names("puff"));
+    }
+
+    [Fact]
+    public void Labels_and_cameras_are_kept_while_enabled()
+    {
+        var label = new SceneObject("label").AddComponent<TextLabel>();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        Assert.Equal(1, RenderRegistry.LabelCount);
+        Assert.Same(label, RenderRegistry.Label(0));
+        Assert.Equal(1, RenderRegistry.CameraCount);
+        Assert.Same(camera, RenderRegistry.CameraAt(0));
+
+        label.enabled = false;
+        Runtime.Destroy(camera.gameObject);
+        Step();
+        Assert.Equal(0, RenderRegistry.LabelCount);
+        Assert.Equal(0, RenderRegistry.CameraCount);
+    }
+
+    [Fact]
+    public void A_program_start_leaves_nothing_of_the_earlier_world()
+    {
+        Renderer("old", "man");
+        new SceneObject("label").AddComponent<TextLabel>();
+        Runtime.Reset(new RuntimeOptions { Seed = 2, LogSink = new ListLogSink(), DataDirectory = DataDir });
+        Assert.Empty(Names("man"));
+        Assert.Equal(0, RenderRegistry.LabelCount);
+        Renderer("new", "man");
+        Assert.Equal(new[] { "new" }, Names("man"));
     }
 }
