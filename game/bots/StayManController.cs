@@ -24,24 +24,97 @@ public sealed class StayManController : Component
     /// <summary>True for a man created by the spawner; decides whether he sprints when enabled.</summary>
     public bool isStartMan;
 
-    private bool _subscribed;
+    // Every man answers the level's start and end. Thousands of men each holding a handler in the
+    // game-wide events would make every man who leaves copy both handler lists (a fallen crowd's
+    // men leave together), so the men are listed here, in the order they came, behind one handler
+    // per event. A left man leaves a hole that a later pass closes up.
+    private static readonly List<StayManController?> Listeners = new();
+    private static int _holes;
+    private static int _raising;
+    private static bool _relayed;
+
+    static StayManController() => GameStatics.OnProgramStart(() =>
+    {
+        Listeners.Clear();
+        _holes = 0;
+        _raising = 0;
+        _relayed = false; // the program start emptied the game-wide events
+    });
+
+    private int _slot = -1;
 
     protected override void Awake()
     {
         animation = GetComponent<AnimationController>();
         isMainMan = GetComponent<EnemyController>() != null || GetComponent<PlayerController>() != null;
         ChangeWay();
-        EventManager.OnEndGame += OnEndGame;
-        EventManager.OnStartGame += StartGame;
-        _subscribed = true;
+        Listen();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => StopListening();
+
+    private void Listen()
     {
-        if (!_subscribed) return;
-        EventManager.OnEndGame -= OnEndGame;
-        EventManager.OnStartGame -= StartGame;
-        _subscribed = false;
+        if (!_relayed)
+        {
+            EventManager.OnEndGame += RelayEndGame;
+            EventManager.OnStartGame += RelayStartGame;
+            _relayed = true;
+        }
+        _slot = Listeners.Count;
+        Listeners.Add(this);
+    }
+
+    private void StopListening()
+    {
+        if (_slot < 0) return;
+        Listeners[_slot] = null;
+        _slot = -1;
+        _holes++;
+        if (_raising == 0 && _holes > 32 && _holes * 2 > Listeners.Count) CloseHoles();
+    }
+
+    private static void CloseHoles()
+    {
+        int write = 0;
+        for (int i = 0; i < Listeners.Count; i++)
+        {
+            var man = Listeners[i];
+            if (man == null) continue;
+            man._slot = write;
+            Listeners[write++] = man;
+        }
+        Listeners.RemoveRange(write, Listeners.Count - write);
+        _holes = 0;
+    }
+
+    private static void RelayEndGame(EndGameStatus status)
+    {
+        // Men who come during the call are not called, as with a handler list.
+        int count = Listeners.Count;
+        _raising++;
+        try
+        {
+            for (int i = 0; i < count; i++) Listeners[i]?.OnEndGame(status);
+        }
+        finally
+        {
+            _raising--;
+        }
+    }
+
+    private static void RelayStartGame()
+    {
+        int count = Listeners.Count;
+        _raising++;
+        try
+        {
+            for (int i = 0; i < count; i++) Listeners[i]?.StartGame();
+        }
+        finally
+        {
+            _raising--;
+        }
     }
 
     protected override void OnEnable()

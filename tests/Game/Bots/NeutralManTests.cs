@@ -182,6 +182,45 @@ public class NeutralManTests : BotTestBase
         Assert.NotEmpty(man.wayPoint);
         Assert.Equal(0, man.currentPoint);
     }
+
+    [Fact]
+    public void The_start_and_the_end_reach_every_man_still_on_the_map_and_no_other()
+    {
+        var men = Enumerable.Range(0, 600).Select(i => ManStaySpawn.SpawnMan(new Vector3(-25 + i % 50, 0, -25 + i / 50 * 4), true)!).ToList();
+        Step();
+        var gone = men.Where((_, i) => i % 3 == 0).ToList();
+        foreach (var m in gone) Runtime.Destroy(m.gameObject);
+        Step();
+        var kept = men.Where((_, i) => i % 3 != 0).ToList();
+        var clips = kept.Select(m => m.GetComponent<AnimationController>()!.animator!).ToList();
+
+        GameManager.IsEndGame = true;
+        EventManager.OnStartGame?.Invoke();
+        Assert.All(clips, c => Assert.Equal(AnimationController.WalkClip, c.currentName));
+        GameManager.IsEndGame = false;
+        Step(); // the routines start walking: speeds of 2.5
+
+        EventManager.OnEndGame?.Invoke(new EndGameStatus(false));
+        Assert.All(kept, m => Assert.False(m.enabled));
+        Assert.All(clips, c => Assert.Equal(AnimationController.IdleClip, c.currentName));
+        Assert.All(gone, m => Assert.False(m.IsAlive()));
+    }
+
+    [Fact]
+    public void Thousands_of_men_leave_the_map_without_copying_the_game_wide_handler_lists()
+    {
+        var men = Enumerable.Range(0, 3000).Select(i => ManStaySpawn.SpawnMan(new Vector3(-25 + i % 50, 0, -25 + i / 50 * 0.8f), true)!).ToList();
+        Step();
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A standing crowd's men go with its fallen leader's object, all in one frame.
+        foreach (var m in men) Runtime.Destroy(m.gameObject);
+        Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(men, m => Assert.False(m.IsAlive()));
+        // Two handler lists of thousands copied per man would be tens of megabytes.
+        Assert.InRange(bytes, 0, 4_000_000);
+    }
 }
 
 /// <summary>Neutral men on the real level.</summary>
