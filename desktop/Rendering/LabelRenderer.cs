@@ -16,7 +16,7 @@ public sealed class LabelRenderer
     /// <summary>Labels are drawn this much larger than their size in the world would make them.</summary>
     public float Boost = 1.35f;
 
-    public float MinPixels = 14f;
+    public float MinPixels = 18f;
     public float MaxPixels = 72f;
 
     private readonly OverlayRenderer _overlay;
