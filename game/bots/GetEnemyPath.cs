@@ -64,14 +64,35 @@ public sealed class GetEnemyPath : Component
         }
         else if (v < 0.7f)
         {
-            planner!.enemys = planner.enemys.Where(e => e.IsAlive()).ToArray();
-            var rivals = planner.enemys.Where(e => e != enemy).ToList();
-            if (rivals.Count > 0) return PathBetween(from, rivals[Runtime.Random.Range(0, rivals.Count)]!.transform.position);
+            planner!.enemys = Kept(planner.enemys, static e => e.IsAlive());
+            int rivals = 0;
+            foreach (var e in planner.enemys) if (e != enemy) rivals++;
+            if (rivals > 0)
+            {
+                int pick = Runtime.Random.Range(0, rivals);
+                foreach (var e in planner.enemys)
+                    if (e != enemy && pick-- == 0) return PathBetween(from, e!.transform.position);
+            }
         }
-        planner!.mans = planner.mans.Where(m => m.IsAlive() && !m!.IsTakeMan).ToArray();
+        planner!.mans = Kept(planner.mans, static m => m.IsAlive() && !m!.IsTakeMan);
         if (planner.mans.Length == 0) return PathBetween(from, CalculateRandomPosition(from, 100f));
         var man = planner.mans[Runtime.Random.Range(0, planner.mans.Length)]!;
         return PathBetween(from, man.transform.position);
+    }
+
+    /// <summary>
+    /// The entries that pass <paramref name="keep"/>, in order: the same array when all do (the
+    /// usual case, and the list of men can hold thousands), else a shorter copy.
+    /// </summary>
+    private static T[] Kept<T>(T[] entries, Func<T, bool> keep)
+    {
+        int kept = 0;
+        foreach (var e in entries) if (keep(e)) kept++;
+        if (kept == entries.Length) return entries;
+        var result = new T[kept];
+        int i = 0;
+        foreach (var e in entries) if (keep(e)) result[i++] = e;
+        return result;
     }
 
     /// <summary>Corner points of a path from <paramref name="target"/> to a random point within 10 units of it.</summary>

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Bench;
+
+/// <summary>
+/// Whole frames of a level, the autopilot playing: the default level (its bots and neutral men)
+/// and a stress level with 5,000 neutral men on the same 100 by 100 field. Prints milliseconds
+/// per frame (median and 99th percentile) over the first 60 s of play and the bytes allocated
+/// per frame; targets: a median of at most 1 ms for the default level and 4 ms for the stress one.
+/// On the stress level the player's leader would fall within seconds, ending play, so it is kept
+/// under revival protection: the crowds, the men and the bots go on for the whole minute.
+/// Options: --seed N (default 2), --seconds S of play measured (default 60), --stress-men N
+/// (default 5000), --warmup S of play before (default 20, on a throw-away level), --mortal (no
+/// protection on the stress level either), --only default|stress.
+/// </summary>
+public sealed class LevelBench : IBenchmark
+{
+    private const double DefaultTargetMs = 1.0;
+    private const double StressTargetMs = 4.0;
+
+    public string Name => "level";
+
+    public string Description => "whole frames of the default level and of one with 5,000 neutral men: ms per frame, bytes per frame";
+
+    public void Run(string[] args)
+    {
+        int seed = IntArg(args, "--seed", 2);
+        float seconds = FloatArg(args, "--seconds", 60f);
+        int stressMen = IntArg(args, "--stress-men", 5_000);
+        float warmup = FloatArg(args, "--warmup", 20f);
+        bool protect = !args.Contains("--mortal");
+        int only = Array.IndexOf(args, "--only");
+        string which = only >= 0 && only + 1 < args.Length ? args[only + 1] : "both";
+
+        string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(root);
+            // Throw-away play so that the measured frames run compiled code.
+            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
+            Figures? normal = which is "both" or "default" ? Play(root, "default", seed, seconds, null, protect: false, report: true) : null;
+            Figures? stress = which is "both" or "stress" ? Play(root, "stress", seed, seconds, stressMen, protect, report: true) : null;
+            Console.WriteLine();
+            if (normal is Figures n) Verdict("default", n, DefaultTargetMs);
+            if (stress is Figures s) Verdict($"stress ({stressMen} men)", s, StressTargetMs);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+
+    private static void Verdict(string what, Figures f, double target) =>
+        Console.WriteLine($"{what,-22} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
+
+    private static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report)
+    {
+        string dataDir = Path.Combine(root, label);
+        Directory.CreateDirectory(dataDir);
+        var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label + "-settings"), n) : null;
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+        session.EnableAutopilot();
+        session.Run(GameSession.FrameTime); // the first frame: every component starts
+        int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
+        int bots = GameManager.Instance?.enemySpawn?.enemyList.Count ?? 0;
+        var leader = PlayerController.instance?.GetComponent<ColliderMan>();
+        session.Tap();
+
+        int frames = (int)MathF.Round(seconds / GameSession.FrameTime);
+        var ms = new double[frames];
+        var world = session.World;
+        float endedAt = -1f;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            if (protect && leader != null) leader.isRevivalMan = true;
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(GameSession.FrameTime);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (endedAt < 0f && session.LastEnd != null) endedAt = (i + 1) * GameSession.FrameTime;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        gen0 = GC.CollectionCount(0) - gen0;
+        var result = session.Result();
+        session.Close();
+
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        var f = new Figures(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted[^1], bytes / (double)frames, gen0);
+        if (!report) return f;
+
+        Console.WriteLine();
+        Console.WriteLine($"{label}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
+        Console.WriteLine(endedAt < 0f
+            ? $"  the level was still running after {seconds:0.#} s"
+            : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
+        Console.WriteLine($"  ms per frame: median {f.Median:0.000}, p99 {f.P99:0.000}, max {f.Max:0.000}");
+        if (endedAt > 0f)
+        {
+            int played = Math.Max(1, (int)(endedAt / GameSession.FrameTime));
+            var during = ms.Take(played).OrderBy(x => x).ToArray();
+            Console.WriteLine($"  while playing: median {during[during.Length / 2]:0.000}, p99 {during[Math.Min(during.Length - 1, (int)(during.Length * 0.99))]:0.000}");
+        }
+        // Ten-second slices show how the cost follows the crowds as they grow.
+        int slice = (int)MathF.Round(10f / GameSession.FrameTime);
+        var slices = new List<string>();
+        for (int s = 0; s + slice <= frames; s += slice)
+        {
+            var part = ms.Skip(s).Take(slice).OrderBy(x => x).ToArray();
+            slices.Add($"{part[part.Length / 2]:0.00}");
+        }
+        Console.WriteLine($"  median per 10 s slice: {string.Join(" ", slices)}");
+        Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
+        Console.WriteLine($"  end of the run: {result.ToLine()}");
+        return f;
+    }
+
+    /// <summary>A settings directory with the shipped gameplay settings and <paramref name="men"/> neutral men.</summary>
+    private static GameSettingsFiles SettingsWith(string dir, int men)
+    {
+        Directory.CreateDirectory(dir);
+        string text = File.ReadAllText(Path.Combine(GameSettingsFiles.Shipped().Directory, GameSettingsFiles.DataInstallerFile));
+        var pattern = new Regex("\"CountStayMan\"\\s*:\\s*\\d+");
+        if (!pattern.IsMatch(text)) throw new InvalidOperationException("the shipped settings have no CountStayMan");
+        File.WriteAllText(Path.Combine(dir, GameSettingsFiles.DataInstallerFile), pattern.Replace(text, $"\"CountStayMan\": {men}"));
+        return new GameSettingsFiles(dir);
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static float FloatArg(string[] args, string name, float fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
+    }
+}
