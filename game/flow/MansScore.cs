@@ -49,7 +49,9 @@ public sealed class MansScore : Component
         _subscribed.Remove(circleController);
         int index = mans.FindIndex(e => e.man == circleController);
         if (index >= 0) mans.RemoveAt(index);
-        if (mans.Count == 1) EventManager.OnEndGame?.Invoke(new EndGameStatus(PlayerWin()));
+        // A level that is over stays over: crowds that stand after the end still touch, and a bot
+        // falling then must not end a lost level a second time, as a win that would be saved.
+        if (mans.Count == 1 && !GameManager.IsEndGame) EventManager.OnEndGame?.Invoke(new EndGameStatus(PlayerWin()));
     }
 
     /// <summary>Sorts the list by crowd size and tells whether the player's crowd ranks first.</summary>

@@ -160,3 +160,42 @@ public class RankingTests : BotTestBase
         Assert.Equal("P", Order());
     }
 }
+
+/// <summary>The win decision on the real level, with its menu host and saved progress.</summary>
+public class RankingOnTheLevelTests : BotTestBase
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bot_that_falls_after_the_end_does_not_end_the_level_again(bool byTime)
+    {
+        Settings.enemy.Materials.RemoveRange(2, Settings.enemy.Materials.Count - 2); // one bot
+        Settings.gameSettings.CountStayMan = 0;
+        Settings.gameSettings.timerSek = 3;
+        var ends = new List<bool>();
+        EventManager.OnEndGame += s => ends.Add(s.playerWin);
+        StartLevel();
+        var bot = GameManager.Instance!.enemySpawn!.enemyList.Single();
+        var player = PlayerController.instance!.listMan!;
+        bot.GetComponent<EnemyController>()!.enabled = false;
+        bot.transform.position = new Vector3(30, 0, 30);
+        player.transform.position = new Vector3(-30, 0, -30);
+        Step();
+        Grow(bot, 10);
+        if (byTime) StepSeconds(3.1f);                                 // the larger bot wins at time zero
+        else EventManager.OnEndGame!(new EndGameStatus(false));       // the player's leader fell
+        Assert.Equal(new[] { false }, ends);
+
+        // After the end a man of the player's crowd touches the bot's leader, who falls as the
+        // contact rule has him fall.
+        bot.OnDiedCircles();
+        bot.OnPlayerDied?.Invoke();
+        bot.OnEnemyDied?.Invoke(bot);
+        Runtime.Destroy(bot.gameObject);
+        Step();
+
+        Assert.Equal(new[] { false }, ends);
+        Assert.Equal(0, GameManager.SaveData().level);
+        Assert.Null(Runtime.Store.GetString(GameManager.NameSaveFile));
+    }
+}
