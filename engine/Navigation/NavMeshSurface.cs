@@ -44,19 +44,21 @@ public sealed class NavMeshSurface : Component
         {
             if (col.isTrigger || !col.isActiveAndEnabled || col.attachedRigidbody != null) continue;
             var t = col.transform;
-            var s = t.lossyScale;
+            var s = Vector3.Abs(t.lossyScale); // a mirrored volume is as solid as any other
             switch (col)
             {
                 case BoxCollider box:
                     var centre = t.TransformPoint(box.center);
-                    var halfExtents = new Vector3(box.size.X * s.X, box.size.Y * s.Y, box.size.Z * s.Z) * 0.5f;
-                    source.AddBox(centre, halfExtents, t.rotation);
+                    var halfExtents = Vector3.Abs(box.size) * s * 0.5f;
+                    if (halfExtents.X > 0f && halfExtents.Z > 0f) source.AddBox(centre, halfExtents, t.rotation);
                     break;
                 case SphereCollider sphere:
-                    source.AddCircle(t.TransformPoint(sphere.center), sphere.radius * MathF.Max(s.X, s.Z));
+                    // The physics grows a ball's radius with the largest axis of its scale.
+                    float r = MathF.Abs(sphere.radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+                    if (r > 0f) source.AddCircle(t.TransformPoint(sphere.center), r);
                     break;
                 case CapsuleCollider capsule:
-                    source.AddCircle(t.TransformPoint(capsule.center), capsule.radius * MathF.Max(s.X, s.Z));
+                    AddCapsule(source, capsule, t, s);
                     break;
             }
         }
@@ -68,6 +70,56 @@ public sealed class NavMeshSurface : Component
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Sides of each rounded end of a lying capsule's footprint.</summary>
+    private const int CapSides = 8;
+
+    /// <summary>
+    /// A capsule's footprint, sized as the physics sizes it: the ground shadow of its axis grown by
+    /// its radius. A standing one leaves a disc; one that lies leaves a long shape with round ends,
+    /// drawn as polygons around the rounds so that the whole shadow is covered.
+    /// </summary>
+    private static void AddCapsule(NavMeshSource source, CapsuleCollider capsule, Transform t, Vector3 s)
+    {
+        Vector3 axis;
+        float axisScale, radiusScale;
+        switch (capsule.direction)
+        {
+            case 0: axis = Vector3.UnitX; axisScale = s.X; radiusScale = MathF.Max(s.Y, s.Z); break;
+            case 2: axis = Vector3.UnitZ; axisScale = s.Z; radiusScale = MathF.Max(s.X, s.Y); break;
+            default: axis = Vector3.UnitY; axisScale = s.Y; radiusScale = MathF.Max(s.X, s.Z); break;
+        }
+        float radius = MathF.Abs(capsule.radius) * radiusScale;
+        float half = MathF.Max(0f, MathF.Abs(capsule.height) * axisScale * 0.5f - radius);
+        var centre = t.TransformPoint(capsule.center);
+        var along = Flat(Vector3.Transform(axis, t.rotation) * half);
+        if (along.Length() < 1e-3f || radius <= 0f)
+        {
+            if (radius > 0f) source.AddCircle(centre, radius);
+            return;
+        }
+        var c = Flat(centre);
+        var dir = Vector2.Normalize(along);
+        // Each end: the two points where the sides meet the round, and between them the corners of
+        // a half polygon whose edges touch the round.
+        float outer = radius / MathF.Cos(MathF.PI / (2 * CapSides));
+        float start = MathF.Atan2(dir.Y, dir.X) - MathF.PI / 2f;
+        var outline = new Vector2[2 * (CapSides + 2)];
+        for (int i = 0; i < CapSides + 2; i++)
+        {
+            Vector2 rim;
+            if (i == 0) rim = new Vector2(MathF.Cos(start), MathF.Sin(start)) * radius;
+            else if (i == CapSides + 1) rim = new Vector2(MathF.Cos(start + MathF.PI), MathF.Sin(start + MathF.PI)) * radius;
+            else
+            {
+                float a = start + MathF.PI * (i - 0.5f) / CapSides;
+                rim = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer;
+            }
+            outline[i] = c + along + rim;
+            outline[CapSides + 2 + i] = c - along - rim;
+        }
+        source.AddPolygon(outline);
+    }
 }
 
 /// <summary>Path and nearest-point queries against the scene's navigation mesh.</summary>
