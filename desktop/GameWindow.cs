@@ -82,6 +82,11 @@ public sealed class GameWindow : IDisposable
         var bench = _options.BenchDraw is { } extra ? new DrawBench(extra, frames) : null;
         long frame = 0;
         int code = 0;
+        // Under the autopilot every level that loads is started for it: the first at once, a
+        // reloaded one (after the end card's button) on the frame after it loads.
+        long tapAfter = -1;
+        void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
+        if (autoplay) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -90,8 +95,10 @@ public sealed class GameWindow : IDisposable
 
             Screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.height = Math.Max(1, Raylib.GetScreenHeight());
-            // The press that ends a pause does not also steer.
+            // The press that ends a pause does not also steer; under the autopilot a press only
+            // serves the overlay's buttons.
             _input.Update(enabled: !_paused && !wasPaused && !autoplay, Screen.height);
+            if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long stepStart = Stopwatch.GetTimestamp();
@@ -100,6 +107,11 @@ public sealed class GameWindow : IDisposable
             {
                 if (autoplay) _session.Tap();
                 bench?.Spawn();
+            }
+            else if (frame >= tapAfter && tapAfter >= 0)
+            {
+                tapAfter = -1;
+                _session.Tap();
             }
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
@@ -122,6 +134,7 @@ public sealed class GameWindow : IDisposable
             frame++;
             if (last) break;
         }
+        if (autoplay) _session.World.Scenes.sceneLoaded -= OnLoaded;
         bench?.Report(_scene);
         return code;
     }

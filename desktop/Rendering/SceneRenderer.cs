@@ -192,9 +192,24 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>How deep the earth under a ground reaches: the field stands like a board on a table.</summary>
+    public const float SlabDepth = 2.5f;
+
+    private static readonly Color Earth = new(0.55f, 0.40f, 0.27f);
+
     private void DrawBoxes()
     {
         _boxBatch.Clear();
+        // Under each ground a slab of earth, its top a little below the grass.
+        var grounds = RenderRegistry.Renderers(GroundMesh);
+        for (int i = 0; i < grounds.Count; i++)
+        {
+            var t = grounds[i].transform;
+            var slab = Matrix4x4.CreateScale(GroundSide, SlabDepth / MathF.Max(MathF.Abs(t.lossyScale.Y), 0.001f), GroundSide)
+                       * Matrix4x4.CreateTranslation(0f, -SlabDepth * 0.5f - 0.02f, 0f)
+                       * t.localToWorldMatrix;
+            _boxBatch.Add(Mirror.Instance(slab, Tint(Earth)));
+        }
         var boxes = RenderRegistry.Renderers(BoxMesh);
         for (int i = 0; i < boxes.Count; i++)
         {
