@@ -36,9 +36,9 @@ public sealed class CircleController : Component
     public int countKill;
     public readonly List<CircleMan> circlesMan = new();
 
-    public Action? SetRunAnimation;
-    public Action? SetIdleAnimation;
-    public Action? SetReadyAnimation;
+    public readonly CrowdEvent SetRunAnimation = new();
+    public readonly CrowdEvent SetIdleAnimation = new();
+    public readonly CrowdEvent SetReadyAnimation = new();
 
     /// <summary>The crowd's extent changed: the outermost ring's diameter plus one.</summary>
     public Action<float>? OnChangeRadius;
@@ -323,18 +323,18 @@ public sealed class CircleController : Component
     {
         var anim = man.SceneObject.GetComponent<AnimationController>();
         if (anim == null) return;
-        SetRunAnimation += anim.SetRunAnim;
-        SetIdleAnimation += anim.SetIdleAnim;
-        SetReadyAnimation += anim.SetReadyAnim;
+        SetRunAnimation.Add(anim.SetRunAnim);
+        SetIdleAnimation.Add(anim.SetIdleAnim);
+        SetReadyAnimation.Add(anim.SetReadyAnim);
     }
 
     public void UnsubscripeActionMan(Transform man, bool value)
     {
         var anim = man.SceneObject.GetComponent<AnimationController>();
         if (anim == null) return;
-        SetRunAnimation -= anim.SetRunAnim;
-        SetIdleAnimation -= anim.SetIdleAnim;
-        SetReadyAnimation -= anim.SetReadyAnim;
+        SetRunAnimation.Remove(anim.SetRunAnim);
+        SetIdleAnimation.Remove(anim.SetIdleAnim);
+        SetReadyAnimation.Remove(anim.SetReadyAnim);
         if (!value) anim.EnableAnimator();
     }
 

@@ -155,6 +155,10 @@ public sealed class ColliderMan : Component
 
         if (isRevivalMan || !IsTakeMan || !man.IsTakeMan || man.parentMan == crowd) return;
 
+        // Crowds fight only while the level runs: not before the first touch (a bot may be
+        // placed on top of the player), nor after the end, which would end the level again.
+        if (GameManager.IsEndGame) return;
+
         if (!isMainMan && !man.isMainMan)
         {
             man.parentMan?.WhenTriggerPlayer?.Invoke();

@@ -88,7 +88,12 @@ public sealed class PlayerController : Component
 
     public void OnKillEnemy(int count) => EventManager.OnPlayerKill?.Invoke(count.ToString());
 
-    public void OnPlayerLose() => EventManager.OnEndGame?.Invoke(new EndGameStatus(false));
+    /// <summary>The leader fell: the level is lost, unless it had already ended.</summary>
+    public void OnPlayerLose()
+    {
+        if (GameManager.IsEndGame) return;
+        EventManager.OnEndGame?.Invoke(new EndGameStatus(false));
+    }
 
     public void ResetGame() => isRun = true;
 
