@@ -8,13 +8,19 @@ using Ringleader.Game;
 namespace Ringleader.Desktop;
 
 /// <summary>
-/// The drawing benchmark: extra neutral men spread over the part of the field the camera sees,
-/// the autopilot playing, and for every frame after a warm-up the draw calls the scene made, the
-/// men drawn and the time of a frame. Prints one summary at the end.
+/// The drawing benchmark: extra neutral men spread over the part of the field the camera sees
+/// (but for a clearing round the player's leader), the level started and played as usual, and for
+/// every frame of play after a warm-up the draw calls the scene made, the men drawn and the time
+/// of a frame. The extra men are there to be drawn: they stay where they were put, walking on the
+/// spot, and take no part in the game's contacts (else the first crowd to reach them swallows
+/// them all and the level ends within seconds). Prints one summary at the end.
 /// </summary>
 public sealed class DrawBench
 {
     public const int WarmUpFrames = 30;
+
+    /// <summary>Radius of the clearing left round the player's leader.</summary>
+    public const float Clearing = 5f;
 
     private readonly int _men;
     private readonly int _frames;
@@ -24,7 +30,7 @@ public sealed class DrawBench
     private long _menDrawn;
     private double _stepMs, _drawMs, _sceneMs;
     private long _allocated;
-    private long _start;
+    private double _seconds;
     private int _spawned;
 
     public DrawBench(int men, int frames)
@@ -47,16 +53,25 @@ public sealed class DrawBench
         for (int i = 0; i < _men; i++)
         {
             int c = i % cols, r = i / cols;
-            var at = centre + new Vector3(-halfWidth + (c + random.Range(0.2f, 0.8f)) * dx, 0f, near + (r + random.Range(0.2f, 0.8f)) * dz);
-            if (ManStaySpawn.SpawnMan(at, false) != null) _spawned++;
+            var offset = new Vector3(-halfWidth + (c + random.Range(0.2f, 0.8f)) * dx, 0f, near + (r + random.Range(0.2f, 0.8f)) * dz);
+            // Out of the clearing, pushed to its rim.
+            float d = offset.Length();
+            if (d < Clearing) offset = d > 0.01f ? offset * (Clearing / d) : new Vector3(Clearing, 0f, 0f);
+            var man = ManStaySpawn.SpawnMan(centre + offset, false);
+            if (man == null) continue;
+            _spawned++;
+            var volume = man.GetComponent<Collider>();
+            if (volume != null) volume.enabled = false;
+            man.enabled = false; // no wandering off: the walk plays on the spot
         }
     }
 
-    public void Record(long frame, FrameStats stats, double stepMs, double drawMs, long allocatedBytes)
+    /// <summary>Notes one frame; only frames of a level in play count, after the warm-up.</summary>
+    public void Record(long frame, FrameStats stats, double stepMs, double drawMs, long allocatedBytes, bool playing)
     {
-        if (frame < WarmUpFrames) return;
-        if (frame == WarmUpFrames) _start = Stopwatch.GetTimestamp();
+        if (frame < WarmUpFrames || !playing) return;
         _recorded++;
+        _seconds += (stepMs + drawMs) / 1000.0;
         _drawCalls += stats.DrawCalls;
         _minCalls = Math.Min(_minCalls, stats.DrawCalls);
         _maxCalls = Math.Max(_maxCalls, stats.DrawCalls);
@@ -67,19 +82,19 @@ public sealed class DrawBench
         _allocated += allocatedBytes;
     }
 
-    public void Report(SceneRenderer scene)
+    public void Report(SceneRenderer scene, string level)
     {
         var inv = CultureInfo.InvariantCulture;
         if (_recorded == 0)
         {
-            Console.WriteLine($"bench-draw: {_men} extra men; no frame measured (fewer than {WarmUpFrames + 1} frames)");
+            Console.WriteLine($"bench-draw: {_men} extra men; no frame of play measured (the level ended, or fewer than {WarmUpFrames + 1} frames)");
             return;
         }
-        double seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        double seconds = _seconds;
         int menInPlay = RenderRegistry.Renderers(SceneRenderer.ManMesh).Count;
         Console.WriteLine(string.Format(inv,
-            "bench-draw: {0} extra men ({1} spawned, {2} in play at the end), {3}x{4}, {5} frames measured after {6} of warm-up",
-            _men, _spawned, menInPlay, Screen.width, Screen.height, _recorded, WarmUpFrames));
+            "bench-draw: {0} extra men ({1} spawned, {2} in play at the end, level {7}), {3}x{4}, {5} frames of play measured after {6} of warm-up",
+            _men, _spawned, menInPlay, Screen.width, Screen.height, _recorded, WarmUpFrames, level));
         Console.WriteLine(string.Format(inv,
             "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each",
             (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan));

@@ -74,9 +74,10 @@ public sealed class GameWindow : IDisposable
 
     private int Loop()
     {
+        // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
         bool autoplay = _options.Autoplay || _options.BenchDraw != null;
-        if (autoplay) _session.EnableAutopilot();
-        bool fixedStep = _options.Screenshot != null;
+        if (_options.Autoplay) _session.EnableAutopilot();
+        bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
         int frames = measured ? _options.FrameCount : int.MaxValue;
         var bench = _options.BenchDraw is { } extra ? new DrawBench(extra, frames) : null;
@@ -129,13 +130,13 @@ public sealed class GameWindow : IDisposable
             Raylib.EndDrawing();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             double drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
-            bench?.Record(frame, _scene.LastFrame, stepMs, drawMs, allocated);
+            bench?.Record(frame, _scene.LastFrame, stepMs, drawMs, allocated, playing: _session.LastEnd == null && !GameManager.IsEndGame);
 
             frame++;
             if (last) break;
         }
         if (autoplay) _session.World.Scenes.sceneLoaded -= OnLoaded;
-        bench?.Report(_scene);
+        bench?.Report(_scene, LevelState());
         return code;
     }
 

@@ -41,7 +41,7 @@ public sealed record Options
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
-        "  --bench-draw N      put N extra men in view, play, and report draw calls and frames per second";
+        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
     public static Options Parse(string[] args, out string? error)
