@@ -115,6 +115,28 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(expected.Z, rightHand.Z, 0.0001f);
     }
 
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--frames", "10")]
+    [InlineData("--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--screenshot", "a.png", "--frames", "ten")]
+    [InlineData("--frames", "10")]
+    [InlineData("--bench-draw", "-5")]
+    [InlineData("--bench-draw", "many")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--autoplay")]
+    public void A_bad_window_option_prints_the_usage_and_exits_2_without_opening_a_window(params string[] args)
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Ringleader.Desktop.Program.Main(args); }
+        finally { Console.SetError(saved); }
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Ringleader", err.ToString());
+    }
+
     /// <summary>Where the drawing's matrices (the drawing library's column layout) put a drawing-space point: x from the left, y from the bottom.</summary>
     private static Vector2 DrawnPixel(Vector3 drawn, Matrix4x4 view, Matrix4x4 projection)
     {
