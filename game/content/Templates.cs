@@ -137,6 +137,7 @@ public static class Templates
         {
             pilot.bodyRotate = figure;
             pilot.colliderBarrier = barrier.transform;
+            leader.AddComponent<StayOnGround>();
         }
         var bot = leader.GetComponent<EnemyController>();
         if (bot != null)
