@@ -5,10 +5,11 @@ using Ringleader.Engine;
 namespace Ringleader.Bench;
 
 /// <summary>
-/// Contacts of a crowded map: 10,000 men, each a trigger ball of radius 0.5 on a kinematic body,
-/// running about a 100 by 100 area (one man per square unit; a man overlaps about three others at
-/// any time) and moved every step. Times the physics step with the grid, then the same scene with
-/// every pair tested, and counts the bytes allocated per step.
+/// Contacts of a crowded map: 10,000 men on kinematic bodies running about a 100 by 100 area (one
+/// man per square unit) and moved every step, first as trigger balls of radius 0.5 (a man overlaps
+/// about three others at any time), then as the game makes them: upright trigger capsules of radius
+/// 0.35 and height 1.8, turned to face where they run. For each, times the physics step with the grid,
+/// then the same scene with every pair tested, and counts the bytes allocated per step.
 /// </summary>
 public sealed class ContactsBench : IBenchmark
 {
@@ -21,9 +22,16 @@ public sealed class ContactsBench : IBenchmark
 
     public string Name => "contacts";
 
-    public string Description => "physics step with 10,000 moving trigger volumes: grid vs all pairs, allocations";
+    public string Description => "physics step with 10,000 moving trigger volumes (balls, then men's capsules): grid vs all pairs, allocations";
 
     public void Run(string[] args)
+    {
+        string shapes = StringArg(args, "--shape", "both");
+        if (shapes is "both" or "ball") RunScene(args, capsules: false);
+        if (shapes is "both" or "capsule") RunScene(args, capsules: true);
+    }
+
+    private static void RunScene(string[] args, bool capsules)
     {
         int count = IntArg(args, "--count", 10_000);
         float side = FloatArg(args, "--side", 100f);
@@ -43,16 +51,29 @@ public sealed class ContactsBench : IBenchmark
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("Man");
-            o.transform.position = new Vector3(Range(rng, -half, half), 0.5f, Range(rng, -half, half));
             var body = o.AddComponent<Rigidbody>();
             body.isKinematic = true;
-            var ball = o.AddComponent<SphereCollider>();
-            ball.isTrigger = true;
-            ball.radius = 0.5f;
+            if (capsules)
+            {
+                var capsule = o.AddComponent<CapsuleCollider>();
+                capsule.isTrigger = true;
+                capsule.radius = 0.35f;
+                capsule.height = 1.8f;
+                capsule.center = new Vector3(0f, 0.9f, 0f);
+                o.transform.position = new Vector3(Range(rng, -half, half), 0f, Range(rng, -half, half));
+            }
+            else
+            {
+                var ball = o.AddComponent<SphereCollider>();
+                ball.isTrigger = true;
+                ball.radius = 0.5f;
+                o.transform.position = new Vector3(Range(rng, -half, half), 0.5f, Range(rng, -half, half));
+            }
             counters[i] = o.AddComponent<EnterCounter>();
             men[i] = o.transform;
             float a = Range(rng, 0f, MathF.Tau);
             velocities[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * Speed;
+            if (capsules) o.transform.rotation = MathUtil.LookRotation(velocities[i], MathUtil.Up);
         }
 
         // Drawing a frame reads every man's world pose, so by the next physics step the poses are
@@ -69,16 +90,17 @@ public sealed class ContactsBench : IBenchmark
                 var t = men[i];
                 var p = t.position + velocities[i] * Dt;
                 var v = velocities[i];
-                if (p.X < -half || p.X > half) { v.X = -v.X; p.X = Math.Clamp(p.X, -half, half); }
-                if (p.Z < -half || p.Z > half) { v.Z = -v.Z; p.Z = Math.Clamp(p.Z, -half, half); }
+                bool turn = false;
+                if (p.X < -half || p.X > half) { v.X = -v.X; p.X = Math.Clamp(p.X, -half, half); turn = true; }
+                if (p.Z < -half || p.Z > half) { v.Z = -v.Z; p.Z = Math.Clamp(p.Z, -half, half); turn = true; }
                 velocities[i] = v;
-                t.position = p;
+                if (turn && capsules) t.SetPositionAndRotation(p, MathUtil.LookRotation(v, MathUtil.Up));
+                else t.position = p;
             }
         }
 
         for (int i = 0; i < 100; i++) { Move(); Touch(); physics.Step(Dt); }
 
-        Array.Clear(physics.PhaseTicks);
         // The same steps with the refresh of the moved poses inside the step.
         var msCold = new double[Math.Max(1, steps / 5)];
         for (int s = 0; s < msCold.Length; s++)
@@ -89,10 +111,8 @@ public sealed class ContactsBench : IBenchmark
             msCold[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(msCold);
-        Array.Clear(physics.PhaseTicks);
 
         var ms = new double[steps];
-        long enters = 0;
         long touching = 0;
         long candidates = 0;
         long enters0 = Sum(counters);
@@ -108,10 +128,17 @@ public sealed class ContactsBench : IBenchmark
             candidates += physics.CandidatePairCount;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        enters = Sum(counters) - enters0;
+        long enters = Sum(counters) - enters0;
         Array.Sort(ms);
-        var phases = new double[physics.PhaseTicks.Length];
-        for (int i = 0; i < phases.Length; i++) phases[i] = physics.PhaseTicks[i] * 1000.0 / Stopwatch.Frequency / steps;
+
+        // The parts of the step, timed over further steps (the timing is off in the ones above).
+        int partSteps = Math.Max(1, steps / 5);
+        Array.Clear(physics.PartTicks);
+        physics.TimeParts = true;
+        for (int s = 0; s < partSteps; s++) { Move(); Touch(); physics.Step(Dt); }
+        physics.TimeParts = false;
+        var parts = new double[physics.PartTicks.Length];
+        for (int i = 0; i < parts.Length; i++) parts[i] = physics.PartTicks[i] * 1000.0 / Stopwatch.Frequency / partSteps;
 
         // The same scene, every pair tested.
         physics.UseAllPairs = true;
@@ -132,10 +159,11 @@ public sealed class ContactsBench : IBenchmark
         double median = Percentile(ms, 0.5), p99 = Percentile(ms, 0.99), allMedian = Percentile(allMs, 0.5);
         double ratio = allMedian / median;
         double perStepBytes = (double)bytes / steps;
-        Console.WriteLine($"scene: {count} trigger balls r=0.5 on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}");
+        string what = capsules ? "upright trigger capsules r=0.35 h=1.8" : "trigger balls r=0.5";
+        Console.WriteLine($"scene: {count} {what} on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}");
         Console.WriteLine($"per step: {(double)candidates / steps:0} pairs from the grid, {(double)touching / steps:0} touching, {(double)enters / steps:0.0} enter notifications");
         Console.WriteLine($"grid step:      median {median:0.000} ms, p99 {p99:0.000} ms, fastest {ms[0]:0.000} ms over {steps} steps   (target <= {TargetMs} ms)  {Verdict(median <= TargetMs)}");
-        Console.WriteLine($"  mean by part: gather and poses {phases[0]:0.000}, moving bodies {phases[1]:0.000}, grid build {phases[2]:0.000}, pairs and contacts {phases[3]:0.000}, delivery {phases[4]:0.000} ms");
+        Console.WriteLine($"  mean by part over {partSteps} more steps: gather and poses {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, pairs and contacts {parts[3]:0.000}, delivery {parts[4]:0.000} ms");
         Console.WriteLine($"  with the moved poses refreshed inside the step: median {Percentile(msCold, 0.5):0.000} ms, p99 {Percentile(msCold, 0.99):0.000} ms over {msCold.Length} steps");
         Console.WriteLine($"all pairs step: median {allMedian:0.0} ms over {allPairSteps} steps");
         Console.WriteLine($"speed-up:       {ratio:0} x   (target >= {TargetRatio} x)  {Verdict(ratio >= TargetRatio)}");
@@ -167,6 +195,12 @@ public sealed class ContactsBench : IBenchmark
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static string StringArg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private static float FloatArg(string[] args, string name, float fallback)

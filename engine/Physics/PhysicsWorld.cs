@@ -35,12 +35,17 @@ public sealed class PhysicsWorld : IFrameStage
     private readonly Stack<int> _freeBodySlots = new();
     private int _bodyCount;
 
-    // The volumes taking part in this step, in a dense table; the grid's items hold the rest of what is known of them.
+    // The volumes taking part in this step, in a dense table by index (in slot order); the grid's
+    // items and tags (by the same index) hold the rest of what is known of them.
     private int _active;
-    private ColliderRef[] _act = new ColliderRef[64];   // a struct array: no covariance check on each store
+    private int[] _slotOf = new int[64];
+    private int[] _registrationOf = new int[64];
+    private long[] _sequenceOf = new long[64];
     private WorldShape[] _shape = new WorldShape[64];
     private int[] _nextInBody = new int[64];        // chains a moving body's volumes
     private int[] _bodyFirst = new int[16];
+    private int[] _bodySeen = new int[16];          // the gather that found the body kinematic under a volume
+    private int _gatherNumber;
     private int _movingBodies;
 
     private readonly SpatialGrid _grid = new();
@@ -53,13 +58,18 @@ public sealed class PhysicsWorld : IFrameStage
 
     private readonly TouchingPairs _touching = new();
     private Enter[] _enters = new Enter[64];
+    private Delivery[] _deliveries = new Delivery[64];
     private int _enterCount;
     private readonly List<Component> _receivers = new();
 
     private readonly uint[] _layerMatrix = new uint[32];
     private bool _stepping;
-    /// <summary>Stopwatch ticks spent in each part of the step, summed over steps: gather, move bodies, grid, contacts, delivery.</summary>
-    internal readonly long[] PhaseTicks = new long[5];
+
+    /// <summary>When set, each step adds the stopwatch ticks spent in each of its parts to <see cref="PartTicks"/>.</summary>
+    internal bool TimeParts { get; set; }
+
+    /// <summary>Stopwatch ticks spent in each part of the step while <see cref="TimeParts"/> is set: gather, move bodies, grid, contacts, delivery.</summary>
+    internal readonly long[] PartTicks = new long[5];
 
     private readonly List<int> _queryHits = new();
     private static readonly Comparison<Collider> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
@@ -190,6 +200,7 @@ public sealed class PhysicsWorld : IFrameStage
             {
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
+                Array.Resize(ref _bodySeen, _bodySlots * 2);
             }
             slot = _bodySlots++;
         }
@@ -215,25 +226,37 @@ public sealed class PhysicsWorld : IFrameStage
         _stepping = true;
         try
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Gather();
-            long t1 = Stopwatch.GetTimestamp();
-            if (_bodyCount > 0) Integrate(deltaTime);
-            if (_movingBodies > 0) PushOutOfStatics();
-            long t2 = Stopwatch.GetTimestamp();
-            BuildGrid();
-            long t3 = Stopwatch.GetTimestamp();
-            FindContacts();
-            long t4 = Stopwatch.GetTimestamp();
-            Deliver();
-            long t5 = Stopwatch.GetTimestamp();
-            var ph = PhaseTicks;
-            ph[0] += t1 - t0; ph[1] += t2 - t1; ph[2] += t3 - t2; ph[3] += t4 - t3; ph[4] += t5 - t4;
+            if (TimeParts) TimedStep(deltaTime);
+            else
+            {
+                Gather();
+                MoveBodies(deltaTime);
+                BuildGrid();
+                FindContacts();
+                Deliver();
+            }
         }
         finally
         {
             _stepping = false;
         }
+    }
+
+    private void TimedStep(float deltaTime)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Gather();
+        long t1 = Stopwatch.GetTimestamp();
+        MoveBodies(deltaTime);
+        long t2 = Stopwatch.GetTimestamp();
+        BuildGrid();
+        long t3 = Stopwatch.GetTimestamp();
+        FindContacts();
+        long t4 = Stopwatch.GetTimestamp();
+        Deliver();
+        long t5 = Stopwatch.GetTimestamp();
+        var ticks = PartTicks;
+        ticks[0] += t1 - t0; ticks[1] += t2 - t1; ticks[2] += t3 - t2; ticks[3] += t4 - t3; ticks[4] += t5 - t4;
     }
 
     /// <summary>
@@ -254,60 +277,116 @@ public sealed class PhysicsWorld : IFrameStage
     {
         EnsureActive(_colliderCount);
         _grid.Begin(_colliderCount);
-        for (int b = 0; b < _bodySlots; b++) _bodyFirst[b] = -1;
+        var bodyFirst = _bodyFirst;
+        for (int b = 0; b < _bodySlots; b++) bodyFirst[b] = -1;
+        if (++_gatherNumber == int.MaxValue)
+        {
+            Array.Clear(_bodySeen);
+            _gatherNumber = 1;
+        }
+        int gather = _gatherNumber;
         _movingBodies = 0;
+        var colliders = _colliders;
+        var shapes = _shape;
         int n = 0;
         for (int slot = 0; slot < _colliderSlots; slot++)
         {
-            var c = _colliders[slot];
+            var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
-            if (c == null || c.gameObject.DestroyPending) continue;
+            if (c == null) continue;
+            var obj = c.gameObject;
+            if (obj.DestroyPending) continue;
             var rb = c.FindBody();
-            int body = rb != null && rb.Slot >= 0 ? rb.Slot : -1;
-            _act[n].Collider = c;
-            ref var it = ref _grid.Item(n);
-            it.Index = n;
-            it.Body = body;
-            it.Layer = c.gameObject.layer & 31;
-            it.Registration = c.RegistrationId;
-            it.Slot = slot;
-            it.Trigger = c.isTrigger;
-            if (body >= 0 && !rb!.isKinematic)
+            int body = -1;
+            if (rb != null && rb.Slot >= 0)
             {
-                if (_bodyFirst[body] < 0) _movingBodies++;
-                _nextInBody[n] = _bodyFirst[body];
-                _bodyFirst[body] = n;
+                body = rb.Slot;
+                if (rb.isKinematic) _bodySeen[body] = gather;
+                else
+                {
+                    if (bodyFirst[body] < 0) _movingBodies++;
+                    _nextInBody[n] = bodyFirst[body];
+                    bodyFirst[body] = n;
+                }
             }
-            c.ComputeWorldShape(out _shape[n]);
-            SetExtent(ref it, _shape[n]);
+            _slotOf[n] = slot;
+            _registrationOf[n] = c.RegistrationId;
+            _sequenceOf[n] = c.Sequence;
+            ref var tag = ref _grid.Tag(n);
+            tag.Body = body;
+            tag.Layer = (byte)(obj.layer & 31);
+            tag.Trigger = c.isTrigger;
+            c.ComputeWorldShape(out shapes[n]);
+            SetEntry(ref _grid.Item(n), shapes[n], n);
             n++;
         }
         _active = n;
     }
 
-    private static void SetExtent(ref GridItem it, in WorldShape s)
+    /// <summary>
+    /// How far, for each unit of a coordinate's size, the float rounding of the exact capsule tests
+    /// may move a distance: a few dozen times the float precision, well over what those tests lose.
+    /// </summary>
+    private const float RoundingSlack = 1e-5f;
+
+    /// <summary>
+    /// What the grid reads of a volume: a round one's axis, core and radius, or another's bounds (so
+    /// too a ball or capsule somewhere not finite, which no distance test can place).
+    /// </summary>
+    private static void SetEntry(ref GridEntry e, in WorldShape s, int index)
     {
-        it.Min = s.Min;
-        it.Max = s.Max;
-        it.IsBall = s.Kind == ShapeKind.Sphere;
-        it.Ball = new Vector4(s.A, s.Radius);
+        if (s.Kind == ShapeKind.Sphere)
+        {
+            if (IsFinite(s.A, s.Radius))
+            {
+                e = GridEntry.Round(index, s.A.X, s.A.Z, s.A.Y, s.A.Y, s.Radius, 0f);
+                return;
+            }
+        }
+        else if (s.Kind == ShapeKind.Capsule && s.A.X == s.B.X && s.A.Z == s.B.Z)
+        {
+            // Upright: a man's capsule, or any capsule turned only about y.
+            float y0 = MathF.Min(s.A.Y, s.B.Y), y1 = MathF.Max(s.A.Y, s.B.Y);
+            float size = Collider.MaxAbs(s.A.X, s.A.Z, Collider.MaxAbs(y0, y1)) + s.Radius;
+            if (IsFinite(s.A, s.B.Y + size))
+            {
+                e = GridEntry.Round(index, s.A.X, s.A.Z, y0, y1, s.Radius, RoundingSlack * (1f + size));
+                return;
+            }
+        }
+        e = GridEntry.Box(index, s.Min, s.Max);
     }
+
+    private static bool IsFinite(Vector3 v, float w) => float.IsFinite(v.X) & float.IsFinite(v.Y) & float.IsFinite(v.Z) & float.IsFinite(w);
 
     private void EnsureActive(int n)
     {
-        if (_act.Length >= n) return;
-        int cap = Math.Max(n, _act.Length * 2);
-        Array.Resize(ref _act, cap);
+        if (_slotOf.Length >= n) return;
+        int cap = Math.Max(n, _slotOf.Length * 2);
+        Array.Resize(ref _slotOf, cap);
+        Array.Resize(ref _registrationOf, cap);
+        Array.Resize(ref _sequenceOf, cap);
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
+    }
+
+    private Collider ColliderAt(int index) => _colliders[_slotOf[index]]!;
+
+    private void MoveBodies(float dt)
+    {
+        if (_bodyCount > 0) Integrate(dt);
+        if (_movingBodies > 0) PushOutOfStatics();
     }
 
     /// <summary>Velocity, gravity and the ground for every non-kinematic body.</summary>
     private void Integrate(float dt)
     {
+        int gather = _gatherNumber;
         for (int b = 0; b < _bodySlots; b++)
         {
+            // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
+            if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
             var rb = _bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
             var v = rb.velocity;
@@ -324,7 +403,7 @@ public sealed class PhysicsWorld : IFrameStage
             float lowest = float.MaxValue;
             for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
             {
-                _act[k].Collider.ComputeWorldShape(out _shape[k]);
+                ColliderAt(k).ComputeWorldShape(out _shape[k]);
                 lowest = MathF.Min(lowest, _shape[k].Min.Y);
             }
             if (lowest == float.MaxValue) lowest = pos.Y;
@@ -359,16 +438,18 @@ public sealed class PhysicsWorld : IFrameStage
         int statics = 0;
         for (int k = 0; k < _active; k++)
         {
-            ref readonly var it = ref _grid.Item(k);
-            if (it.Body < 0 && !it.Trigger) statics++;
+            ref readonly var tag = ref _grid.Tag(k);
+            if (tag.Body < 0 && !tag.Trigger) statics++;
         }
         if (statics == 0) return;
         _staticGrid.Begin(statics);
         int s = 0;
         for (int k = 0; k < _active; k++)
         {
-            ref readonly var it = ref _grid.Item(k);
-            if (it.Body < 0 && !it.Trigger) _staticGrid.Item(s++) = it;
+            ref readonly var tag = ref _grid.Tag(k);
+            if (tag.Body >= 0 || tag.Trigger) continue;
+            _staticGrid.Item(s) = _grid.Item(k);
+            _staticGrid.Tag(s++) = tag;
         }
         _staticGrid.Finish(statics);
 
@@ -381,14 +462,14 @@ public sealed class PhysicsWorld : IFrameStage
                 bool moved = false;
                 for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
                 {
-                    ref readonly var it = ref _grid.Item(k);
-                    if (it.Trigger) continue;
+                    ref readonly var tag = ref _grid.Tag(k);
+                    if (tag.Trigger) continue;
                     _staticHits.Clear();
                     _staticGrid.Query(_shape[k].Min, _shape[k].Max, _staticHits);
                     for (int h = 0; h < _staticHits.Count; h++)
                     {
                         int w = _staticHits[h];
-                        if ((_layerMatrix[it.Layer] & (1u << _grid.Item(w).Layer)) == 0) continue;
+                        if ((_layerMatrix[tag.Layer] & (1u << _grid.Tag(w).Layer)) == 0) continue;
                         if (!ShapeTests.Penetration(_shape[k], _shape[w], out var normal, out float depth)) continue;
                         var side = new Vector3(normal.X, 0f, normal.Z);
                         float along = side.Length();
@@ -412,80 +493,116 @@ public sealed class PhysicsWorld : IFrameStage
         if (_movingBodies > 0)
             for (int b = 0; b < _bodySlots; b++)
                 for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
-                    SetExtent(ref _grid.Item(k), _shape[k]);
+                    SetEntry(ref _grid.Item(k), _shape[k], k);
         _grid.Finish(_active);
         _sinceBuild.Clear();
     }
 
+    /// <summary>
+    /// Takes the pairs the grid hands on, keeps those that report and touch, and notes the ones that
+    /// did not touch in the last step.
+    /// </summary>
     private void FindContacts()
     {
-        _touching.Begin(_colliderSlots);
+        if (UseAllPairs) _grid.FindPairsByAllPairs();
+        else _grid.FindPairs();
+        int hits = _candidateCount = _grid.HitCount;
+        var order = _grid.Order;
+        _touching.Begin(_active, order, _slotOf, _registrationOf, _colliderSlots);
         _enterCount = 0;
-        _candidateCount = 0;
-        var visitor = new ContactVisitor { World = this };
-        if (UseAllPairs) _grid.FindPairsByAllPairs(ref visitor);
-        else _grid.FindPairs(ref visitor);
+        var tags = _grid.OrderedTags;
+        var hitA = _grid.HitA;
+        var hitB = _grid.HitB;
+        var matrix = _layerMatrix;
+        _touching.Reserve(hits);
+        var owners = _touching.Owners;
+        var partners = _touching.Partners;
+        int pairs = 0;
+        for (int h = 0; h < hits; h++)
+        {
+            int e = hitA[h], f = hitB[h];
+            ref readonly var ta = ref tags[e];
+            ref readonly var tb = ref tags[f];
+            bool reports = !((ta.Body < 0) & (tb.Body < 0))          // not two static volumes
+                           & (ta.Trigger | tb.Trigger)              // two solids report nothing
+                           & (ta.Body != tb.Body)                   // one body (and so one object)
+                           & ((matrix[ta.Layer] & (1u << tb.Layer)) != 0);
+            int ke = order[e], kf = order[f];
+            // Two balls: the grid's test was the exact one. Any other pair: the exact test.
+            if (reports & !(ta.Exact & tb.Exact)) reports = ExactTouch(e, f, ke, kf);
+            // Noted under the side of the lower index.
+            int owner = ke < kf ? e : f;
+            owners[pairs] = owner;
+            partners[pairs] = e ^ f ^ owner;
+            pairs += reports ? 1 : 0;
+        }
+        int found = _touching.Track(pairs);
+        var news = _touching.New;
+        for (int i = 0; i < found; i++)
+        {
+            int p = news[i];
+            AddEnter(order[owners[p]], order[partners[p]]);
+        }
         _touching.End();
     }
 
-    private struct ContactVisitor : IPairVisitor
-    {
-        public PhysicsWorld World;
-
-        public readonly void Visit(in GridItem a, in GridItem b) => World.Consider(a, b);
-    }
-
-    /// <summary>A pair whose bounds overlap: does it report, does it touch, did it touch before.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Consider(in GridItem a, in GridItem b)
-    {
-        _candidateCount++;
-        if (a.Body < 0 && b.Body < 0) return;                   // two static volumes
-        if (!a.Trigger && !b.Trigger) return;                   // two solids report nothing
-        if (a.Body == b.Body) return;                           // one body (and so one object)
-        if ((_layerMatrix[a.Layer] & (1u << b.Layer)) == 0) return;
-        // Two balls that reach here touch: the grid tested the balls themselves.
-        if (!(a.IsBall & b.IsBall) && !ShapeTests.Overlap(_shape[a.Index], _shape[b.Index])) return;
-        bool aFirst = a.Registration < b.Registration;
-        int slot = aFirst ? a.Slot : b.Slot;
-        int owner = aFirst ? a.Registration : b.Registration;
-        int partner = aFirst ? b.Registration : a.Registration;
-        _touching.Add(slot, owner, partner);
-        if (!_touching.WasTouching(slot, owner, partner)) AddEnter(a, b);
-    }
-
-    private void AddEnter(in GridItem a, in GridItem b)
+    private void AddEnter(int a, int b)
     {
         if (_enterCount == _enters.Length) Array.Resize(ref _enters, _enterCount * 2);
-        var ca = _act[a.Index].Collider;
-        var cb = _act[b.Index].Collider;
-        var ba = a.Body >= 0 ? _bodies[a.Body] : null;
-        var bb = b.Body >= 0 ? _bodies[b.Body] : null;
-        if (ca.Sequence > cb.Sequence) { (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); }
-        _enters[_enterCount++] = new Enter
-        {
-            LowerSequence = ca.Sequence,
-            HigherSequence = cb.Sequence,
-            Lower = ca,
-            Higher = cb,
-            LowerBody = ba,
-            HigherBody = bb,
-        };
+        long sa = _sequenceOf[a], sb = _sequenceOf[b];
+        _enters[_enterCount++] = sa < sb
+            ? new Enter { LowerSequence = sa, HigherSequence = sb, Lower = a, Higher = b }
+            : new Enter { LowerSequence = sb, HigherSequence = sa, Lower = b, Higher = a };
+    }
+
+    /// <summary>
+    /// The test for a pair the grid handed on (at grid positions <paramref name="e"/> and
+    /// <paramref name="f"/>, volumes <paramref name="ke"/> and <paramref name="kf"/>) that is not two
+    /// balls. Two round volumes clearly inside each other's reach touch; near the surface, and for
+    /// any other pair, the shapes' own test decides.
+    /// </summary>
+    private bool ExactTouch(int e, int f, int ke, int kf)
+    {
+        if (_grid.RoundWithin(e, f)) return true;
+        int lower = Math.Min(ke, kf), higher = ke ^ kf ^ lower;
+        ref readonly var a = ref _grid.Item(lower);
+        ref readonly var b = ref _grid.Item(higher);
+        if ((a.Code | b.Code) >= 0 && !SpatialGrid.BoundsOverlap(a, b)) return false;
+        return ShapeTests.Overlap(_shape[lower], _shape[higher]);
     }
 
     private void Deliver()
     {
-        if (_enterCount == 0) return;
-        var enters = new Span<Enter>(_enters, 0, _enterCount);
-        enters.Sort();
-        for (int e = 0; e < _enterCount; e++)
+        int n = _enterCount;
+        if (n == 0) return;
+        new Span<Enter>(_enters, 0, n).Sort();
+        // The colliders and bodies are taken before any handler runs: handlers may switch volumes
+        // off and on, or sync the poses, which rewrites the tables.
+        if (_deliveries.Length < n) _deliveries = new Delivery[Math.Max(n, _deliveries.Length * 2)];
+        var deliveries = _deliveries;
+        for (int e = 0; e < n; e++)
         {
-            ref var en = ref _enters[e];
-            DeliverSide(en.Lower, en.LowerBody, en.Higher);
-            DeliverSide(en.Higher, en.HigherBody, en.Lower);
+            ref readonly var en = ref _enters[e];
+            ref var d = ref deliveries[e];
+            d.Lower = ColliderAt(en.Lower);
+            d.Higher = ColliderAt(en.Higher);
+            d.LowerBody = BodyAt(en.Lower);
+            d.HigherBody = BodyAt(en.Higher);
         }
-        Array.Clear(_enters, 0, _enterCount);
         _enterCount = 0;
+        for (int e = 0; e < n; e++)
+        {
+            ref readonly var d = ref deliveries[e];
+            DeliverSide(d.Lower, d.LowerBody, d.Higher);
+            DeliverSide(d.Higher, d.HigherBody, d.Lower);
+        }
+        Array.Clear(deliveries, 0, n);
+    }
+
+    private Rigidbody? BodyAt(int index)
+    {
+        int body = _grid.Tag(index).Body;
+        return body >= 0 ? _bodies[body] : null;
     }
 
     /// <summary>Tells every enabled component on <paramref name="self"/>'s object (and its body's object) that <paramref name="other"/> touched it.</summary>
@@ -530,22 +647,23 @@ public sealed class PhysicsWorld : IFrameStage
         return false;
     }
 
-    private struct ColliderRef
-    {
-        public Collider Collider;
-    }
-
+    /// <summary>A new pair: the volumes' indices in the step's table, the one of the older collider first.</summary>
     private struct Enter : IComparable<Enter>
     {
         public long LowerSequence, HigherSequence;
-        public Collider Lower, Higher;
-        public Rigidbody? LowerBody, HigherBody;
+        public int Lower, Higher;
 
         public readonly int CompareTo(Enter other)
         {
             int c = LowerSequence.CompareTo(other.LowerSequence);
             return c != 0 ? c : HigherSequence.CompareTo(other.HigherSequence);
         }
+    }
+
+    private struct Delivery
+    {
+        public Collider Lower, Higher;
+        public Rigidbody? LowerBody, HigherBody;
     }
 
     // ---- queries ----
@@ -567,9 +685,9 @@ public sealed class PhysicsWorld : IFrameStage
         for (int h = 0; h < _queryHits.Count; h++)
         {
             int k = _queryHits[h];
-            var c = _act[k].Collider;
+            var c = _colliders[_slotOf[k]];
             // Gone, or disabled and enabled again since (then it is among those registered since the build).
-            if (c.Slot < 0 || c.RegistrationId != _grid.Item(k).Registration || !c.TakesPart) continue;
+            if (c == null || c.RegistrationId != _registrationOf[k] || !c.TakesPart) continue;
             if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
             if (ShapeTests.OverlapSphere(centre, radius, _shape[k])) results.Add(c);
         }

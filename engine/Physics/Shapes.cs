@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ringleader.Engine;
 
@@ -38,6 +39,12 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public int direction = 1;
 
+    // The world direction of the axis, for the rotation and axis it was worked out for: a man turns
+    // far less often than he moves.
+    private Quaternion _axisRotation;
+    private int _axisDirection = -1;
+    private Vector3 _worldAxis;
+
     internal override void ComputeWorldShape(out WorldShape s)
     {
         var t = transform;
@@ -51,18 +58,30 @@ public sealed class CapsuleCollider : Collider
             case 2: axis = Vector3.UnitZ; axisScale = MathF.Abs(sc.Z); radiusScale = MaxAbs(sc.X, sc.Y); break;
             default: axis = Vector3.UnitY; axisScale = MathF.Abs(sc.Y); radiusScale = MaxAbs(sc.X, sc.Z); break;
         }
-        s = default;
+        // Only the fields a capsule has are written.
+        Unsafe.SkipInit(out s);
         s.Kind = ShapeKind.Capsule;
         s.Radius = MathF.Abs(radius) * radiusScale;
         float half = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - s.Radius);
         var c = Vector3.Transform(center, m);
-        var d = Vector3.Transform(axis, t.rotation) * half;
+        var rotation = t.rotation;
+        // The same rotation to the bit gives the same axis to the bit.
+        if (_axisDirection != direction || !SameBits(rotation, _axisRotation))
+        {
+            _worldAxis = Vector3.Transform(axis, rotation);
+            _axisRotation = rotation;
+            _axisDirection = direction;
+        }
+        var d = _worldAxis * half;
         s.A = c - d;
         s.B = c + d;
         var r = new Vector3(s.Radius);
         s.Min = Vector3.Min(s.A, s.B) - r;
         s.Max = Vector3.Max(s.A, s.B) + r;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
 }
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> (local space), turned with its object and scaled by its lossy scale.</summary>
@@ -92,6 +111,8 @@ public sealed class BoxCollider : Collider
 }
 
 internal enum ShapeKind : byte { Sphere, Capsule, Box }
+
+
 
 /// <summary>
 /// A volume in world space. A sphere is the point <see cref="A"/> grown by <see cref="Radius"/>, a

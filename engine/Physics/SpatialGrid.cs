@@ -1,34 +1,93 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ringleader.Engine;
 
-/// <summary>One volume as the grid holds it: its bounds and what the contact search reads of it.</summary>
-internal struct GridItem
+/// <summary>
+/// One volume as the contact search reads it: 32 bytes, so that the pair tests stream through a
+/// compact table. A round volume (a ball, or a capsule standing upright, as every standing man's is)
+/// keeps its axis, the lowest and highest points of its core and its radius, and is tested exactly
+/// by distance. Any other volume keeps its bounds in the same place and is tested by them, leaving
+/// the exact test to the caller.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 32)]
+internal struct GridEntry
 {
-    public Vector3 Min, Max;
-    public Vector4 Ball;          // centre and radius when the volume is a ball
-    public int Index;             // the volume's place in the physics world's tables
-    public int Body;              // body slot, or -1 for a static volume
-    public int Registration;
-    public int Slot;              // the collider's slot in the physics world
-    public int Layer;
-    public bool Trigger, IsBall;
-    internal int Cell, X, Z;      // set by the grid
+    // Round volumes.
+    [FieldOffset(0)] public float X;
+    [FieldOffset(4)] public float Z;
+    [FieldOffset(8)] public float Y0;
+    [FieldOffset(12)] public float Y1;
+    [FieldOffset(16)] public float R;
+    /// <summary>
+    /// How far the float rounding of the shapes' own test may move a distance near this volume; 0 for
+    /// a ball, whose distance test is the exact one. The grid widens a pair's reach by it, so that it
+    /// hands on every pair the exact test could call touching.
+    /// </summary>
+    [FieldOffset(20)] public float Slack;
+
+    // Other volumes: their bounds.
+    [FieldOffset(0)] public float MinX;
+    [FieldOffset(4)] public float MinZ;
+    [FieldOffset(8)] public float MinY;
+    [FieldOffset(12)] public float MaxY;
+    [FieldOffset(16)] public float MaxX;
+    [FieldOffset(20)] public float MaxZ;
+
+    /// <summary>Set by the grid: the cell of the lower corner, packed by <see cref="SpatialGrid.CellKey"/>.</summary>
+    [FieldOffset(24)] public int Cell;
+    /// <summary>The volume's index in the caller's tables, or its complement (negative) when it is not round.</summary>
+    [FieldOffset(28)] public int Code;
+
+    public readonly bool IsRound => Code >= 0;
+
+    public readonly int Index => Code >= 0 ? Code : ~Code;
+
+    public static GridEntry Round(int index, float x, float z, float y0, float y1, float r, float slack) => new()
+    {
+        X = x, Z = z, Y0 = y0, Y1 = y1, R = r, Slack = slack, Code = index,
+    };
+
+    public static GridEntry Box(int index, Vector3 min, Vector3 max) => new()
+    {
+        MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z, Code = ~index,
+    };
+
+    /// <summary>The bounds; a round volume's are its core grown by its radius, as the shapes compute them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Bounds(out Vector3 min, out Vector3 max)
+    {
+        if (Code >= 0)
+        {
+            min = new Vector3(X - R, Y0 - R, Z - R);
+            max = new Vector3(X + R, Y1 + R, Z + R);
+        }
+        else
+        {
+            min = new Vector3(MinX, MinY, MinZ);
+            max = new Vector3(MaxX, MaxY, MaxZ);
+        }
+    }
 }
 
-/// <summary>Receives each pair of grid items whose bounds overlap (two balls: that touch).</summary>
-internal interface IPairVisitor
+
+/// <summary>What the caller's filter reads of a volume, kept in the grid's order beside it.</summary>
+internal struct GridTag
 {
-    void Visit(in GridItem a, in GridItem b);
+    public int Body;         // body slot, or -1 for a static volume
+    public byte Layer;
+    public bool Trigger;
+    /// <summary>Set by the grid: the pair test the grid makes on this volume is exact (a ball's), unless the other's is not.</summary>
+    public bool Exact;
 }
 
 /// <summary>
 /// The broadphase: a uniform grid over the ground plane (x-z), rebuilt from scratch each physics
 /// step by a counting sort into a table of buckets. Cell (x, z) goes to bucket (x mod W, z mod H),
 /// row by row, so neighbouring cells sit side by side in memory; a map wider than the table wraps
-/// round and shares buckets, told apart by each entry's cell. Heights are left to the bounds check
-/// and the narrow phase.
+/// round and shares buckets, told apart by each item's cell. Heights are left to the pair test.
 ///
 /// A small item, one whose bounds span at most two cells along x and along z (a man, with cells about
 /// his size), goes into the one cell of its lower corner. Two small items that overlap then sit in the
@@ -36,30 +95,52 @@ internal interface IPairVisitor
 /// of its eight neighbours, and every pair is seen once. A large item (a crowd's barrier, a building)
 /// looks at the small items in the cells its bounds cover, widened by one cell on the low sides, which
 /// again sees each pair once as each small item is in one cell only; large items meet each other by a
-/// sweep along x. All buffers are reused; nothing is allocated once they have grown to the scene's size.
+/// sweep along x.
+///
+/// The sort orders the items' indices; the small items' axes, heights, reach and cells are then copied
+/// in that order into columns, so that the tests of one item against the runs of its neighbours
+/// read a few contiguous runs, eight at a time where the processor has the vector width. The pairs
+/// found go into two lists of grid positions (<see cref="Order"/> gives the items): two round items
+/// whose reach (radii and slack) meets, or other pairs whose bounds overlap. Round items must have
+/// finite coordinates (others go as bounds). All buffers are reused; nothing is allocated once they
+/// have grown to the scene's size.
 /// </summary>
 internal sealed class SpatialGrid
 {
-    // Cell coordinates are clamped to this range so that they pack into one int key.
+    // Cell coordinates are clamped to this range so that they pack into one int.
     private const int CellLimit = 32767;
+
+    /// <summary>Spare places at the end of the columns and the hit lists, for whole-vector loads and stores.</summary>
+    private const int Spare = 8;
 
     public const float DefaultCellSize = 1f;
 
     private float _cellSize = DefaultCellSize;
     private float _invCell = 1f / DefaultCellSize;
 
-    private GridItem[] _items = new GridItem[64];   // as the caller filled them
+    private GridEntry[] _items = new GridEntry[64];   // as the caller filled them
+    private GridTag[] _tags = new GridTag[64];
     private int _count;
-    private GridItem[] _sorted = new GridItem[64];  // small items, grouped by bucket
-    private int _smallCount;
     private int[] _bucketOf = new int[64];
     private int[] _bucketStart = new int[65];
     private int _zBits = 3, _xMask = 7, _zMask = 7;
 
-    private GridItem[] _large = new GridItem[8];    // large items, sorted by their lower x
-    private float[] _largeKey = new float[8];
+    private int[] _order = new int[64];              // items by grid position: the small ones by bucket, then the large ones by lower x
+    private GridTag[] _sortedTags = new GridTag[64];
+    private int _smallCount;
+
+    // The small items in grid order; a reach of NaN marks one that is not round.
+    private float[] _x = new float[64 + Spare], _z = new float[64 + Spare], _y0 = new float[64 + Spare], _y1 = new float[64 + Spare];
+    private float[] _reach = new float[64 + Spare];
+    private float[] _slack = new float[64 + Spare];
+    private int[] _cell = new int[64 + Spare];
+
+    private float[] _largeKey = new float[8];        // lower x of each large item, ascending
     private int[] _largeItem = new int[8];
     private int _largeCount;
+
+    private int[] _hitA = new int[256 + Spare], _hitB = new int[256 + Spare];
+    private int _hitCount;
 
     public float CellSize
     {
@@ -76,73 +157,94 @@ internal sealed class SpatialGrid
 
     public int LargeCount => _largeCount;
 
-    /// <summary>Starts a build of <paramref name="count"/> items, to be filled through <see cref="Item"/>.</summary>
+    /// <summary>The items' indices by grid position; pair lists give grid positions.</summary>
+    public int[] Order => _order;
+
+    /// <summary>The items' tags by grid position.</summary>
+    public GridTag[] OrderedTags => _sortedTags;
+
+    /// <summary>The pairs the last search found: grid positions, the first <see cref="HitCount"/> of each list.</summary>
+    public int[] HitA => _hitA;
+
+    public int[] HitB => _hitB;
+
+    public int HitCount => _hitCount;
+
+    /// <summary>Starts a build of up to <paramref name="count"/> items, to be filled through <see cref="Item"/> and <see cref="Tag"/>.</summary>
     public void Begin(int count)
     {
         if (_items.Length < count)
         {
             int cap = Math.Max(count, _items.Length * 2);
-            _items = new GridItem[cap];
+            _items = new GridEntry[cap];
+            _tags = new GridTag[cap];
             _bucketOf = new int[cap];
+            _order = new int[cap];
+            _sortedTags = new GridTag[cap];
+            _x = new float[cap + Spare];
+            _z = new float[cap + Spare];
+            _y0 = new float[cap + Spare];
+            _y1 = new float[cap + Spare];
+            _reach = new float[cap + Spare];
+            _slack = new float[cap + Spare];
+            _cell = new int[cap + Spare];
         }
         _count = count;
     }
 
-    public ref GridItem Item(int i) => ref _items[i];
+    /// <summary>Item <paramref name="i"/> as the caller filled it (its index is its place here).</summary>
+    public ref GridEntry Item(int i) => ref _items[i];
+
+    public ref GridTag Tag(int i) => ref _tags[i];
 
     /// <summary>Sorts the first <paramref name="count"/> filled items into the grid.</summary>
     public void Finish(int count)
     {
         int n = _count = count;
         var items = _items;
-        _largeCount = 0;
-        int small = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var it = ref items[i];
-            int x0 = Cell(it.Min.X), z0 = Cell(it.Min.Z);
-            it.X = x0;
-            it.Z = z0;
-            it.Cell = Key(x0, z0);
-            if (Cell(it.Max.X) - x0 <= 1 && Cell(it.Max.Z) - z0 <= 1) small++;
-            else
-            {
-                if (_largeCount == _large.Length)
-                {
-                    Array.Resize(ref _large, _largeCount * 2);
-                    Array.Resize(ref _largeKey, _largeCount * 2);
-                    Array.Resize(ref _largeItem, _largeCount * 2);
-                }
-                _largeKey[_largeCount] = it.Min.X;
-                _largeItem[_largeCount++] = i;
-                it.X = int.MinValue;    // marks a large item
-            }
-        }
-        _smallCount = small;
-        if (_largeCount > 1) Array.Sort(_largeKey, _largeItem, 0, _largeCount);
-        for (int k = 0; k < _largeCount; k++) _large[k] = items[_largeItem[k]];
+        var bucketOf = _bucketOf;
 
         // A table of at least twice as many buckets as items, as square as it comes.
         int bits = 6;
-        while ((1 << bits) < small * 2) bits++;
-        _zBits = (bits + 1) / 2;
-        _zMask = (1 << _zBits) - 1;
-        _xMask = (1 << (bits - _zBits)) - 1;
+        while ((1 << bits) < n * 2) bits++;
+        int zBits = _zBits = (bits + 1) / 2;
+        int zMask = _zMask = (1 << zBits) - 1;
+        int xMask = _xMask = (1 << (bits - zBits)) - 1;
         int buckets = 1 << bits;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
-        if (_sorted.Length < small) _sorted = new GridItem[Math.Max(small, _sorted.Length * 2)];
-
-        // Counting sort: count per bucket, running sums, then place each item by counting down.
         var start = _bucketStart;
         Array.Clear(start, 0, buckets + 1);
+
+        // Counting sort: the cell and bucket of each small item and the count per bucket, running
+        // sums, then each item placed by counting down.
+        float inv = _invCell;
+        int large = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var it = ref items[i];
-            if (it.X == int.MinValue) continue;
-            int b = Bucket(it.X, it.Z);
-            _bucketOf[i] = b;
-            start[b]++;
+            ref var it = ref items[i];
+            it.Bounds(out var min, out var max);
+            int x0 = Cell(min.X, inv), z0 = Cell(min.Z, inv);
+            if ((Cell(max.X, inv) - x0 <= 1) & (Cell(max.Z, inv) - z0 <= 1))
+            {
+                it.Cell = CellKey(x0, z0);
+                int b = ((x0 & xMask) << zBits) | (z0 & zMask);
+                bucketOf[i] = b;
+                start[b]++;
+            }
+            else
+            {
+                if (large == _largeKey.Length)
+                {
+                    Array.Resize(ref _largeKey, large * 2);
+                    Array.Resize(ref _largeItem, large * 2);
+                }
+                _largeKey[large] = min.X;
+                _largeItem[large++] = i;
+                bucketOf[i] = -1;
+            }
         }
+        _largeCount = large;
+        int small = _smallCount = n - large;
         int sum = 0;
         for (int b = 0; b < buckets; b++)
         {
@@ -150,101 +252,250 @@ internal sealed class SpatialGrid
             start[b] = sum;
         }
         start[buckets] = small;
+        var order = _order;
         for (int i = 0; i < n; i++)
         {
-            if (items[i].X == int.MinValue) continue;
-            _sorted[--start[_bucketOf[i]]] = items[i];
+            int b = bucketOf[i];
+            if (b >= 0) order[--start[b]] = i;
+        }
+        if (large > 1) Array.Sort(_largeKey, _largeItem, 0, large);
+        for (int k = 0; k < large; k++) order[small + k] = _largeItem[k];
+
+        // The columns, and the tags in grid order.
+        ref float x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float z = ref MemoryMarshal.GetArrayDataReference(_z);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(_y0);
+        ref float y1 = ref MemoryMarshal.GetArrayDataReference(_y1);
+        ref float reach = ref MemoryMarshal.GetArrayDataReference(_reach);
+        ref float slack = ref MemoryMarshal.GetArrayDataReference(_slack);
+        ref int cell = ref MemoryMarshal.GetArrayDataReference(_cell);
+        ref GridTag sortedTags = ref MemoryMarshal.GetArrayDataReference(_sortedTags);
+        var tags = _tags;
+        for (int j = 0; j < n; j++)
+        {
+            int i = order[j];
+            ref readonly var it = ref items[i];
+            Unsafe.Add(ref x, j) = it.X;
+            Unsafe.Add(ref z, j) = it.Z;
+            Unsafe.Add(ref y0, j) = it.Y0;
+            Unsafe.Add(ref y1, j) = it.Y1;
+            bool round = it.Code >= 0;
+            Unsafe.Add(ref reach, j) = round ? it.R + it.Slack : float.NaN;
+            Unsafe.Add(ref slack, j) = round ? it.Slack : float.NaN;
+            Unsafe.Add(ref cell, j) = it.Cell;
+            ref var tag = ref Unsafe.Add(ref sortedTags, j);
+            tag = tags[i];
+            tag.Exact = round & (it.Slack == 0f);
         }
     }
 
-    /// <summary>Calls <paramref name="visitor"/> once for every pair of items whose bounds overlap.</summary>
-    public void FindPairs<T>(ref T visitor) where T : struct, IPairVisitor
+    /// <summary>Lists every pair of items that may touch (see the class summary) in <see cref="HitA"/>/<see cref="HitB"/>.</summary>
+    public void FindPairs()
     {
-        // Small against small, in two passes: the tests write each pair and move on by one when it
-        // overlaps (no branch to guess wrong), then the pairs found go to the visitor.
-        var sorted = _sorted;
+        int hits = Vector256.IsHardwareAccelerated ? SmallPairsWide() : SmallPairs();
+        var items = _items;
+        var order = _order;
+        int small = _smallCount;
+        for (int k = 0; k < _largeCount; k++)
+        {
+            int l = small + k;
+            hits = VisitSmall(l, hits);
+            // Large against large: the later ones in x order, until they start past this one's end.
+            ref readonly var a = ref items[order[l]];
+            a.Bounds(out _, out var lMax);
+            for (int m = k + 1; m < _largeCount && _largeKey[m] <= lMax.X; m++)
+                if (Touch(a, items[order[small + m]])) hits = Hit(l, small + m, hits);
+        }
+        _hitCount = hits;
+    }
+
+    /// <summary>
+    /// Small against small, eight candidates at a time: each item against the run of this cell's
+    /// later items and the next cell along z, and the run of the three cells beside it in the next row.
+    /// Returns the number of hits.
+    /// </summary>
+    private int SmallPairsWide()
+    {
+        int n = _smallCount;
         var start = _bucketStart;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
-        int buckets = (xMask + 1) << zBits;
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_z);
+        ref float y0s = ref MemoryMarshal.GetArrayDataReference(_y0);
+        ref float y1s = ref MemoryMarshal.GetArrayDataReference(_y1);
+        ref float reaches = ref MemoryMarshal.GetArrayDataReference(_reach);
+        ref int cells = ref MemoryMarshal.GetArrayDataReference(_cell);
+        var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         int hits = 0;
-        for (int b = 0; b < buckets; b++)
+        for (int e = 0; e < n; e++)
         {
-            int end = start[b + 1];
-            if (start[b] == end) continue;
+            int key = Unsafe.Add(ref cells, e);
+            int b = ((CellX(key) & xMask) << zBits) | (CellZ(key) & zMask);
             int zb = b & zMask;
-            // The cells after this one in its row and the three beside it in the next row are runs of
-            // neighbouring buckets, unless the row of buckets wraps round between them.
-            if (zb == 0 || zb == zMask)
+            float ar = Unsafe.Add(ref reaches, e);
+            // At the edge of a row of buckets the runs wrap round; an item that is not round needs the
+            // general test. Both are rare.
+            if (zb == 0 || zb == zMask || float.IsNaN(ar))
             {
-                for (int e = start[b]; e < end; e++) VisitAround(e, ref visitor);
+                hits = VisitAround(e, hits);
                 continue;
             }
             int sameEnd = start[b + 2];
             int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
             int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
-            EnsureHits(hits + (end - start[b]) * (sameEnd - start[b] + hi - lo));
-            var hitA = _hitA;
-            var hitB = _hitB;
-            for (int e = start[b]; e < end; e++)
+            // Each run writes a whole vector of hits and keeps those that are hits.
+            int most = hits + (sameEnd - e) + (hi - lo) + 2 * Spare;
+            if (_hitA.Length < most) EnsureHits(most);
+            ref int hitA = ref MemoryMarshal.GetArrayDataReference(_hitA);
+            ref int hitB = ref MemoryMarshal.GetArrayDataReference(_hitB);
+            var a = new WideItem(
+                Vector256.Create(Unsafe.Add(ref xs, e)), Vector256.Create(Unsafe.Add(ref zs, e)),
+                Vector256.Create(Unsafe.Add(ref y0s, e)), Vector256.Create(Unsafe.Add(ref y1s, e)), Vector256.Create(ar));
+            var self = Vector256.Create(e);
+            // This cell's later items, and the next cell along z: cell keys key and key + 1.
+            var first = Vector256.Create(key);
+            for (int f = e + 1; ; f += 8)
             {
-                ref readonly var a = ref sorted[e];
-                int ax = a.X, az = a.Z;
-                // This cell's later items, and the next cell along z. Enough hits go to the
-                // visitor at once while their items are still in the cache.
-                for (int f = e + 1; f < sameEnd; f++)
-                {
-                    ref readonly var o = ref sorted[f];
-                    bool hit = (o.X == ax) & ((uint)(o.Z - az) <= 1u) & Touch(a, o);
-                    hitA[hits] = e;
-                    hitB[hits] = f;
-                    hits += hit ? 1 : 0;
-                }
-                // The next row along x, z - 1 to z + 1.
-                for (int f = lo; f < hi; f++)
-                {
-                    ref readonly var o = ref sorted[f];
-                    bool hit = (o.X == ax + 1) & ((uint)(o.Z - az + 1) <= 2u) & Touch(a, o);
-                    hitA[hits] = e;
-                    hitB[hits] = f;
-                    hits += hit ? 1 : 0;
-                }
+                var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f)) &
+                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref cells, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
+                hits = WideHits(a, f, ok, self, e, hits, ref xs, ref zs, ref y0s, ref y1s, ref reaches, ref hitA, ref hitB);
+                if (f + 8 >= sameEnd) break;
             }
-            if (hits >= HitBatch)
+            // The next row along x, z - 1 to z + 1: three keys from key + row - 1.
+            var below = Vector256.Create(key + CellKeyRow - 1);
+            for (int f = lo; ; f += 8)
             {
-                for (int h = 0; h < hits; h++) visitor.Visit(sorted[hitA[h]], sorted[hitB[h]]);
-                hits = 0;
+                var ok = Vector256.LessThan(lane, Vector256.Create(hi - f)) &
+                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref cells, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
+                hits = WideHits(a, f, ok, self, e, hits, ref xs, ref zs, ref y0s, ref y1s, ref reaches, ref hitA, ref hitB);
+                if (f + 8 >= hi) break;
             }
         }
-        for (int h = 0; h < hits; h++) visitor.Visit(sorted[_hitA[h]], sorted[_hitB[h]]);
-
-        for (int k = 0; k < _largeCount; k++)
-        {
-            ref readonly var l = ref _large[k];
-            VisitSmall(l, ref visitor);
-            // Large against large: the later ones in x order, until they start past this one's end.
-            for (int m = k + 1; m < _largeCount && _largeKey[m] <= l.Max.X; m++)
-                if (Overlap(l, _large[m])) visitor.Visit(l, _large[m]);
-        }
+        return hits;
     }
 
-    /// <summary>The same neighbours, cell by cell, for an item at the edge of a row of buckets.</summary>
-    private void VisitAround<T>(int e, ref T visitor) where T : struct, IPairVisitor
+    private readonly struct WideItem(Vector256<float> x, Vector256<float> z, Vector256<float> y0, Vector256<float> y1, Vector256<float> reach)
     {
-        ref readonly var a = ref _sorted[e];
-        int end = _bucketStart[Bucket(a.X, a.Z) + 1];
-        for (int f = e + 1; f < end; f++)
-        {
-            ref readonly var o = ref _sorted[f];
-            if (o.Cell == a.Cell && Overlap(a, o)) visitor.Visit(a, o);
-        }
-        ScanCell(a, a.X, a.Z + 1, ref visitor);
-        ScanCell(a, a.X + 1, a.Z - 1, ref visitor);
-        ScanCell(a, a.X + 1, a.Z, ref visitor);
-        ScanCell(a, a.X + 1, a.Z + 1, ref visitor);
+        public readonly Vector256<float> X = x, Z = z, Y0 = y0, Y1 = y1, Reach = reach;
     }
 
-    private const int HitBatch = 128;
-    private int[] _hitA = new int[256], _hitB = new int[256];
+    /// <summary>Tests a round item against the eight candidates from <paramref name="f"/> (those in <paramref name="ok"/>) and writes the hits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int WideHits(in WideItem a, int f, Vector256<int> ok, Vector256<int> self, int e, int hits,
+        ref float xs, ref float zs, ref float y0s, ref float y1s, ref float reaches, ref int hitA, ref int hitB)
+    {
+        var dx = a.X - Vector256.LoadUnsafe(ref Unsafe.Add(ref xs, f));
+        var dz = a.Z - Vector256.LoadUnsafe(ref Unsafe.Add(ref zs, f));
+        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - Vector256.LoadUnsafe(ref Unsafe.Add(ref y1s, f)),
+                                                          Vector256.LoadUnsafe(ref Unsafe.Add(ref y0s, f)) - a.Y1), Vector256<float>.Zero);
+        var oReach = Vector256.LoadUnsafe(ref Unsafe.Add(ref reaches, f));
+        var r = a.Reach + oReach;
+        // Term by term as the scalar test, so that two balls get the same answer to the last bit.
+        var near = Vector256.LessThanOrEqual(dx * dx + gap * gap + dz * dz, r * r).AsInt32();
+        uint mask = (near & ok).ExtractMostSignificantBits();
+        (Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8)) + Vector256.Create(f)).StoreUnsafe(ref Unsafe.Add(ref hitB, hits));
+        self.StoreUnsafe(ref Unsafe.Add(ref hitA, hits));
+        hits += BitOperations.PopCount(mask);
+        // Candidates that are not round (a reach of NaN) take the general test.
+        uint other = Vector256.AndNot(ok, Vector256.Equals(oReach, oReach).AsInt32()).ExtractMostSignificantBits();
+        if (other != 0) hits = OtherHits(e, f, other, hits);
+        return hits;
+    }
+
+    /// <summary>For each mask of eight lanes, the numbers of the lanes set, in order.</summary>
+    private static readonly int[] Lanes = MakeLanes();
+
+    private static int[] MakeLanes()
+    {
+        var lanes = new int[256 * 8];
+        for (int m = 0; m < 256; m++)
+        {
+            int c = 0;
+            for (int i = 0; i < 8; i++)
+                if ((m >> i & 1) != 0) lanes[m * 8 + c++] = i;
+        }
+        return lanes;
+    }
+
+    /// <summary>The general test for the candidates in <paramref name="lanes"/>; the hit lists have room for them.</summary>
+    private int OtherHits(int e, int f, uint lanes, int hits)
+    {
+        ref readonly var a = ref _items[_order[e]];
+        for (; lanes != 0; lanes &= lanes - 1)
+        {
+            int g = f + BitOperations.TrailingZeroCount(lanes);
+            if (!Touch(a, _items[_order[g]])) continue;
+            _hitA[hits] = e;
+            _hitB[hits] = g;
+            hits++;
+        }
+        return hits;
+    }
+
+    /// <summary>Small against small, one candidate at a time, where the processor has no vectors for it.</summary>
+    private int SmallPairs()
+    {
+        var start = _bucketStart;
+        int zMask = _zMask, zBits = _zBits, xMask = _xMask;
+        var cells = _cell;
+        int hits = 0;
+        for (int e = 0; e < _smallCount; e++)
+        {
+            int key = cells[e];
+            int b = ((CellX(key) & xMask) << zBits) | (CellZ(key) & zMask);
+            int zb = b & zMask;
+            if (zb == 0 || zb == zMask)
+            {
+                hits = VisitAround(e, hits);
+                continue;
+            }
+            int sameEnd = start[b + 2];
+            int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
+            int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
+            for (int f = e + 1; f < sameEnd; f++)
+                if ((uint)(cells[f] - key) <= 1u && Touch(e, f)) hits = Hit(e, f, hits);
+            int below = key + CellKeyRow - 1;
+            for (int f = lo; f < hi; f++)
+                if ((uint)(cells[f] - below) <= 2u && Touch(e, f)) hits = Hit(e, f, hits);
+        }
+        return hits;
+    }
+
+    /// <summary>The pair test for the small items at grid positions <paramref name="e"/> and <paramref name="f"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Touch(int e, int f)
+    {
+        float ar = _reach[e], fr = _reach[f];
+        if (float.IsNaN(ar) | float.IsNaN(fr)) return Touch(_items[_order[e]], _items[_order[f]]);
+        float dx = _x[e] - _x[f], dz = _z[e] - _z[f];
+        float gap = float.MaxNative(float.MaxNative(_y0[e] - _y1[f], _y0[f] - _y1[e]), 0f);
+        float r = ar + fr;
+        return dx * dx + gap * gap + dz * dz <= r * r;
+    }
+
+    /// <summary>
+    /// Whether the items at grid positions <paramref name="e"/> and <paramref name="f"/> are both round
+    /// and clearly within each other's reach, by more than their slack, so that the exact test
+    /// cannot say otherwise.
+    /// </summary>
+    public bool RoundWithin(int e, int f)
+    {
+        // Reach less twice the slack is the radii less the slack (not round: NaN, and no answer).
+        float sure = _reach[e] + _reach[f] - 2f * (_slack[e] + _slack[f]);
+        if (!(sure > 0f)) return false;
+        float dx = _x[e] - _x[f], dz = _z[e] - _z[f];
+        float gap = float.MaxNative(float.MaxNative(_y0[e] - _y1[f], _y0[f] - _y1[e]), 0f);
+        return dx * dx + gap * gap + dz * dz < sure * sure;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Hit(int a, int b, int hits)
+    {
+        if (hits + Spare >= _hitA.Length) EnsureHits(hits + Spare + 1);
+        _hitA[hits] = a;
+        _hitB[hits] = b;
+        return hits + 1;
+    }
 
     private void EnsureHits(int n)
     {
@@ -254,120 +505,167 @@ internal sealed class SpatialGrid
         Array.Resize(ref _hitB, cap);
     }
 
-    private void ScanCell<T>(in GridItem a, int x, int z, ref T visitor) where T : struct, IPairVisitor
+    /// <summary>The same neighbours, cell by cell with the general test, for an item at the edge of a row of buckets or one that is not round.</summary>
+    private int VisitAround(int e, int hits)
     {
-        int key = Key(x, z);
-        int b = Bucket(x, z);
-        var sorted = _sorted;
-        for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-        {
-            ref readonly var o = ref sorted[f];
-            if (o.Cell == key && Overlap(a, o)) visitor.Visit(a, o);
-        }
+        int key = _cell[e];
+        int x = CellX(key), z = CellZ(key);
+        int end = _bucketStart[Bucket(x, z) + 1];
+        var cells = _cell;
+        for (int f = e + 1; f < end; f++)
+            if (cells[f] == key && Touch(e, f)) hits = Hit(e, f, hits);
+        hits = ScanCell(e, x, z + 1, hits);
+        hits = ScanCell(e, x + 1, z - 1, hits);
+        hits = ScanCell(e, x + 1, z, hits);
+        hits = ScanCell(e, x + 1, z + 1, hits);
+        return hits;
     }
 
-    /// <summary>Visits (<paramref name="l"/>, small item) for each small item whose bounds overlap those of <paramref name="l"/>.</summary>
-    private void VisitSmall<T>(in GridItem l, ref T visitor) where T : struct, IPairVisitor
+    private int ScanCell(int e, int x, int z, int hits)
     {
+        int b = Bucket(x, z), key = CellKey(x, z);
+        var cells = _cell;
+        for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
+            if (cells[f] == key && Touch(e, f)) hits = Hit(e, f, hits);
+        return hits;
+    }
+
+    /// <summary>Lists (<paramref name="l"/>, small item) for each small item that may touch the large item at grid position <paramref name="l"/>.</summary>
+    private int VisitSmall(int l, int hits)
+    {
+        var items = _items;
+        var order = _order;
+        ref readonly var a = ref items[order[l]];
+        a.Bounds(out var min, out var max);
+        float inv = _invCell;
         // A small item spans at most two cells, so one that reaches l has its cell at most one below l's.
-        int x0 = Cell(l.Min.X) - 1, z0 = Cell(l.Min.Z) - 1, x1 = Cell(l.Max.X), z1 = Cell(l.Max.Z);
-        var sorted = _sorted;
+        int x0 = Cell(min.X, inv) - 1, z0 = Cell(min.Z, inv) - 1, x1 = Cell(max.X, inv), z1 = Cell(max.Z, inv);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _smallCount)
         {
             for (int f = 0; f < _smallCount; f++)
-                if (Overlap(l, sorted[f])) visitor.Visit(l, sorted[f]);
-            return;
+                if (Touch(a, items[order[f]])) hits = Hit(l, f, hits);
+            return hits;
         }
+        var cells = _cell;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                int key = Key(x, z);
-                int b = Bucket(x, z);
+                int b = Bucket(x, z), key = CellKey(x, z);
                 for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-                {
-                    ref readonly var o = ref sorted[f];
-                    if (o.Cell == key && Overlap(l, o)) visitor.Visit(l, o);
-                }
+                    if (cells[f] == key && Touch(a, items[order[f]])) hits = Hit(l, f, hits);
             }
+        return hits;
     }
 
-    /// <summary>Visits every pair whose bounds overlap by testing all pairs: the yardstick for the grid.</summary>
-    public void FindPairsByAllPairs<T>(ref T visitor) where T : struct, IPairVisitor
+    /// <summary>Lists every pair that may touch by testing all pairs: the yardstick for the grid.</summary>
+    public void FindPairsByAllPairs()
     {
         var items = _items;
+        var order = _order;
+        int hits = 0;
         for (int a = 0; a < _count - 1; a++)
             for (int o = a + 1; o < _count; o++)
-                if (Overlap(items[a], items[o])) visitor.Visit(items[a], items[o]);
+                if (Touch(items[order[a]], items[order[o]])) hits = Hit(a, o, hits);
+        _hitCount = hits;
     }
 
     /// <summary>Adds to <paramref name="results"/> the index of each item whose bounds overlap the box, once.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> results)
     {
-        var q = new GridItem { Min = min, Max = max };
-        var sorted = _sorted;
-        int x0 = Cell(min.X) - 1, z0 = Cell(min.Z) - 1, x1 = Cell(max.X), z1 = Cell(max.Z);
+        var items = _items;
+        var order = _order;
+        float inv = _invCell;
+        int x0 = Cell(min.X, inv) - 1, z0 = Cell(min.Z, inv) - 1, x1 = Cell(max.X, inv), z1 = Cell(max.Z, inv);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _smallCount)
         {
             for (int f = 0; f < _smallCount; f++)
-                if (Overlap(q, sorted[f])) results.Add(sorted[f].Index);
+                if (BoxTouches(min, max, items[order[f]])) results.Add(order[f]);
         }
         else
         {
+            var cells = _cell;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int key = Key(x, z);
-                    int b = Bucket(x, z);
+                    int b = Bucket(x, z), key = CellKey(x, z);
                     for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-                        if (sorted[f].Cell == key && Overlap(q, sorted[f])) results.Add(sorted[f].Index);
+                        if (cells[f] == key && BoxTouches(min, max, items[order[f]])) results.Add(order[f]);
                 }
         }
         for (int k = 0; k < _largeCount && _largeKey[k] <= max.X; k++)
-            if (Overlap(q, _large[k])) results.Add(_large[k].Index);
-    }
-
-    /// <summary><see cref="Overlap"/> without branches on the coordinates.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Touch(in GridItem a, in GridItem b)
-    {
-        if (a.IsBall & b.IsBall)
         {
-            var d = a.Ball - b.Ball;
-            float r = a.Ball.W + b.Ball.W;
-            return d.X * d.X + d.Y * d.Y + d.Z * d.Z <= r * r;
+            int i = order[_smallCount + k];
+            if (BoxTouches(min, max, items[i])) results.Add(i);
         }
-        return (a.Min.X <= b.Max.X) & (b.Min.X <= a.Max.X) &
-               (a.Min.Z <= b.Max.Z) & (b.Min.Z <= a.Max.Z) &
-               (a.Min.Y <= b.Max.Y) & (b.Min.Y <= a.Max.Y);
     }
 
-    /// <summary>Bounds overlap; for two balls, the balls themselves touch (as cheap, and closer).</summary>
+    /// <summary>
+    /// Whether two items may touch: two round ones whose distance is within their reach, radius and
+    /// slack (for two balls, the exact test), or others whose bounds overlap.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Overlap(in GridItem a, in GridItem b)
+    public static bool Touch(in GridEntry a, in GridEntry b)
     {
-        if (a.IsBall & b.IsBall)
+        if ((a.Code | b.Code) >= 0)
         {
-            var d = a.Ball - b.Ball;
-            float r = a.Ball.W + b.Ball.W;
-            return d.X * d.X + d.Y * d.Y + d.Z * d.Z <= r * r;
+            float r = a.R + a.Slack + (b.R + b.Slack);
+            return RoundDistanceSquared(a, b) <= r * r;
         }
-        return a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&
-               a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z &&
-               a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y;
+        return BoundsOverlap(a, b);
+    }
+
+    /// <summary>
+    /// Squared distance between two round items' cores. For two balls it is worked out term by term
+    /// as the balls' own test does, so that both give the same answer to the last bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float RoundDistanceSquared(in GridEntry a, in GridEntry b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        float gap = float.MaxNative(float.MaxNative(a.Y0 - b.Y1, b.Y0 - a.Y1), 0f);   // no NaN here: round items are finite
+        return dx * dx + gap * gap + dz * dz;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Cell(float v)
+    public static bool BoundsOverlap(in GridEntry a, in GridEntry b)
     {
-        float c = MathF.Floor(v * _invCell);
-        if (!(c > -CellLimit)) return -CellLimit;   // also NaN
-        if (c > CellLimit) return CellLimit;
+        a.Bounds(out var aMin, out var aMax);
+        b.Bounds(out var bMin, out var bMax);
+        return aMin.X <= bMax.X && bMin.X <= aMax.X &&
+               aMin.Z <= bMax.Z && bMin.Z <= aMax.Z &&
+               aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool BoxTouches(Vector3 min, Vector3 max, in GridEntry e)
+    {
+        e.Bounds(out var eMin, out var eMax);
+        return min.X <= eMax.X && eMin.X <= max.X &&
+               min.Z <= eMax.Z && eMin.Z <= max.Z &&
+               min.Y <= eMax.Y && eMin.Y <= max.Y;
+    }
+
+    /// <summary>The cell of a coordinate, clamped to the range that packs (NaN to its low end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cell(float v, float invCell)
+    {
+        float c = float.MinNative(float.MaxNative(MathF.Floor(v * invCell), -CellLimit), CellLimit);
         return (int)c;
     }
 
-    // One below the lowest or one above the highest cell packs to a key no item has.
+    /// <summary>
+    /// Packs a cell into one int: x in the high half, z + 32768 in the low one. The cell after it along
+    /// z is the next key and the one after it along x is <see cref="CellKeyRow"/> further; one beyond
+    /// the clamped range packs to a key no item has (z + 32768 is never 0 for an item).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Key(int x, int z) => (x << 16) | (z & 0xFFFF);
+    public static int CellKey(int x, int z) => (x << 16) + (z + 32768);
+
+    private const int CellKeyRow = 1 << 16;
+
+    private static int CellX(int key) => (key - 1) >> 16;
+
+    private static int CellZ(int key) => ((key - 1) & 0xFFFF) + 1 - 32768;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Bucket(int x, int z) => ((x & _xMask) << _zBits) | (z & _zMask);

@@ -1,169 +1,248 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ringleader.Engine;
 
 /// <summary>
-/// The pairs that touched in the last physics step, and those found in this one. A pair is kept with
-/// the collider of the lower registration, at that collider's slot: the registration it had (so that
-/// a slot taken over by a new collider starts empty) and the other's registration. Each slot holds
-/// the last step's list and this step's side by side in one cache line, up to
-/// <see cref="Inline"/> partners each; a collider with more keeps the rest in a hash set. Looking a
-/// pair up and noting it read one line. A list carries the number of the step that wrote it, so
-/// nothing needs emptying between steps. Buffers are reused.
+/// The pairs that touched in the last physics step, to tell the new ones in this step. A pair is
+/// noted under its side of the lower index in the step's volume table (the lower collider slot: the
+/// same side in every step while both stay registered), as the other side's registration. Within a
+/// step everything here is kept by grid position, the order the grid hands the pairs on in, so that
+/// the lookups of one step walk nearly in order.
+///
+/// At the end of a step a counting sort groups the step's pairs by that side into one flat list, and
+/// each volume's group is found again in the next step by the volume's slot, checked by its
+/// registration: a slot taken over by a new collider (or a collider enabled again) starts with
+/// nothing, and a partner that came back under a new registration is new. Looking a pair up compares
+/// its partner with the whole group at once (a group of up to <see cref="Scan"/> partners, nearly
+/// always) or searches the group, sorted when it is longer. Buffers are reused.
 /// </summary>
 internal sealed class TouchingPairs
 {
-    public const int Inline = 5;
+    /// <summary>Groups up to this long are compared in one go; longer ones are sorted and searched.</summary>
+    public const int Scan = 8;
 
-    private Slot[] _slots = new Slot[64];
-    private int _slotCount;
-    private int _step = 1;             // this step's number; odd steps write half A, even ones half B
-    private PairKeySet _overflowPrev = new();
-    private PairKeySet _overflowNow = new();
-    private int _nowCount;
+    // This step's pairs as they come, by grid position.
+    private int[] _owner = new int[256];
+    private int[] _partner = new int[256];
+    private int _count;
+    private int[] _groupCount = new int[65];
 
-    [InlineArray(Inline)]
-    private struct Partners
-    {
-        private int _first;
-    }
+    // This step's volumes by grid position: registration and slot, and their group of the last step
+    // if they had one under their present registration.
+    private int[] _registrationAt = new int[64];
+    private int[] _slotAt = new int[64];
+    private int[] _fromStart = new int[64];
+    private int[] _fromLength = new int[64];
 
-    private struct List
-    {
-        public int Step;
-        public int Owner;
-        public int Count;
-        public Partners Partners;
-    }
+    // The last step's groups by that step's grid position: where each starts and whose it was; the partners' registrations.
+    private int[] _lastStart = new int[65];
+    private int[] _lastOwner = new int[64];
+    private int[] _lastPartners = new int[256 + Scan];
+    private int _lastVolumes;
+    private int[] _lastPlaceOfSlot = new int[64];   // the grid position each slot had in the last step
 
-    private struct Slot
-    {
-        public List A, B;
-    }
+    private int[] _longGroups = new int[16];
+    private int[] _new = new int[256];
+
+    private int _volumes;
 
     /// <summary>Pairs touching at the end of the last step.</summary>
     public int Count { get; private set; }
 
-    public void Begin(int slots)
+    /// <summary>
+    /// Starts a step with <paramref name="volumes"/> volumes taking part: <paramref name="order"/>
+    /// gives the volume at each grid position, <paramref name="slot"/> and
+    /// <paramref name="registration"/> each volume's collider slot and registration.
+    /// </summary>
+    public void Begin(int volumes, int[] order, int[] slot, int[] registration, int slots)
     {
-        if (_slots.Length < slots)
+        _volumes = volumes;
+        if (_groupCount.Length < volumes + 1)
         {
-            var bigger = new Slot[Math.Max(slots, _slots.Length * 2)];
-            Array.Copy(_slots, bigger, _slotCount);
-            _slots = bigger;
+            int cap = Math.Max(volumes + 1, _groupCount.Length * 2);
+            _groupCount = new int[cap];
+            _registrationAt = new int[cap];
+            _slotAt = new int[cap];
+            _fromStart = new int[cap];
+            _fromLength = new int[cap];
         }
-        _slotCount = Math.Max(_slotCount, slots);
-        _nowCount = 0;
-        _overflowNow.Clear();
-    }
-
-    /// <summary>Whether the pair (registrations <paramref name="owner"/> &lt; <paramref name="partner"/>, the first at <paramref name="slot"/>) touched in the last step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool WasTouching(int slot, int owner, int partner)
-    {
-        ref var s = ref _slots[slot];
-        ref var prev = ref (_step & 1) != 0 ? ref s.B : ref s.A;
-        if (prev.Step != _step - 1 || prev.Owner != owner) return false;
-        int n = Math.Min(prev.Count, Inline);
-        for (int i = 0; i < n; i++)
-            if (prev.Partners[i] == partner) return true;
-        return prev.Count > Inline && _overflowPrev.Contains(Key(owner, partner));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Add(int slot, int owner, int partner)
-    {
-        ref var s = ref _slots[slot];
-        ref var now = ref (_step & 1) != 0 ? ref s.A : ref s.B;
-        if (now.Step != _step)
+        if (_lastPlaceOfSlot.Length < slots)
         {
-            now.Step = _step;
-            now.Owner = owner;
-            now.Count = 0;
+            var bigger = new int[Math.Max(slots, _lastPlaceOfSlot.Length * 2)];
+            Array.Copy(_lastPlaceOfSlot, bigger, _lastPlaceOfSlot.Length);
+            _lastPlaceOfSlot = bigger;
         }
-        if (now.Count < Inline) now.Partners[now.Count] = partner;
-        else _overflowNow.Add(Key(owner, partner));
-        now.Count++;
-        _nowCount++;
-    }
+        Array.Clear(_groupCount, 0, volumes + 1);
+        _count = 0;
 
-    /// <summary>This step's pairs become the last step's.</summary>
-    public void End()
-    {
-        if (++_step == int.MaxValue)
+        var lastPlaceOfSlot = _lastPlaceOfSlot;
+        var lastOwner = _lastOwner;
+        var lastStart = _lastStart;
+        int lastVolumes = _lastVolumes;
+        for (int j = 0; j < volumes; j++)
         {
-            // After two thousand million steps: start the numbers again, forgetting this step's pairs.
-            Array.Clear(_slots);
-            _step = 1;
+            int k = order[j];
+            int s = slot[k], reg = registration[k];
+            _registrationAt[j] = reg;
+            _slotAt[j] = s;
+            int last = lastPlaceOfSlot[s];
+            bool had = (uint)last < (uint)lastVolumes && lastOwner[last] == reg;
+            _fromStart[j] = had ? lastStart[last] : 0;
+            _fromLength[j] = had ? lastStart[last + 1] - lastStart[last] : 0;
         }
-        (_overflowPrev, _overflowNow) = (_overflowNow, _overflowPrev);
-        Count = _nowCount;
     }
 
-    private static long Key(int owner, int partner) => ((long)owner << 32) | (uint)partner;
-}
-
-/// <summary>
-/// A set of pair keys by open addressing in one array (0 marks a free place, and no pair key is 0),
-/// emptied by clearing that array. It grows (and allocates) only while a scene's contacts are growing.
-/// </summary>
-internal sealed class PairKeySet
-{
-    private long[] _keys = new long[64];
-    private int _shift = 64 - 6;
-
-    public int Count { get; private set; }
-
-    public void Clear()
+    /// <summary>Room for <paramref name="pairs"/> pairs in <see cref="Owners"/> and <see cref="Partners"/>.</summary>
+    public void Reserve(int pairs)
     {
-        if (Count == 0) return;
-        Array.Clear(_keys);
-        Count = 0;
+        if (_owner.Length >= pairs) return;
+        int cap = Math.Max(pairs, _owner.Length * 2);
+        _owner = new int[cap];
+        _partner = new int[cap];
+        _new = new int[cap];
     }
 
-    /// <summary>Adds <paramref name="key"/> (not 0); false when it was there already.</summary>
-    public bool Add(long key)
+    /// <summary>
+    /// This step's touching pairs, to be filled by the caller: the grid positions of the side of the
+    /// lower index and of the other side.
+    /// </summary>
+    public int[] Owners => _owner;
+
+    public int[] Partners => _partner;
+
+    /// <summary>After <see cref="Track"/>: the places in <see cref="Owners"/>/<see cref="Partners"/> of the pairs that did not touch in the last step.</summary>
+    public int[] New => _new;
+
+    /// <summary>
+    /// Takes the first <paramref name="pairs"/> pairs filled in as this step's, and lists the ones
+    /// that did not touch in the last step in <see cref="New"/>; returns their number.
+    /// </summary>
+    public int Track(int pairs)
     {
-        if ((Count + 1) * 2 > _keys.Length) Grow();
-        var keys = _keys;
-        int mask = keys.Length - 1;
-        int i = Slot(key);
+        _count = pairs;
+        var owners = _owner;
+        var partnersNow = _partner;
+        var counts = _groupCount;
+        var fromStart = _fromStart;
+        var fromLength = _fromLength;
+        var registrationAt = _registrationAt;
+        var news = _new;
+        ref int last = ref MemoryMarshal.GetArrayDataReference(_lastPartners);
+        int found = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            int owner = owners[i];
+            counts[owner]++;
+            int length = fromLength[owner];
+            ref int group = ref Unsafe.Add(ref last, fromStart[owner]);
+            int registration = registrationAt[partnersNow[i]];
+            bool known;
+            if (length <= Scan)
+            {
+                // The list has room past its end for a whole vector; lanes past the group are masked off.
+                uint lanes = Vector256.Equals(Vector256.LoadUnsafe(ref group), Vector256.Create(registration)).ExtractMostSignificantBits();
+                known = (lanes & ((1u << length) - 1)) != 0;
+            }
+            else known = Contains(ref group, length, registration);
+            news[found] = i;
+            found += known ? 0 : 1;
+        }
+        return found;
+    }
+
+    /// <summary>Sorts <paramref name="a"/>[<paramref name="from"/>, <paramref name="to"/>) in place (nothing allocated, no recursion).</summary>
+    private static void HeapSort(int[] a, int from, int to)
+    {
+        int n = to - from;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(a, from, i, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (a[from], a[from + end]) = (a[from + end], a[from]);
+            SiftDown(a, from, 0, end);
+        }
+    }
+
+    private static void SiftDown(int[] a, int from, int root, int n)
+    {
+        int v = a[from + root];
         while (true)
         {
-            long k = keys[i];
-            if (k == 0) break;
-            if (k == key) return false;
-            i = (i + 1) & mask;
+            int child = 2 * root + 1;
+            if (child >= n) break;
+            if (child + 1 < n && a[from + child + 1] > a[from + child]) child++;
+            if (a[from + child] <= v) break;
+            a[from + root] = a[from + child];
+            root = child;
         }
-        keys[i] = key;
-        Count++;
-        return true;
+        a[from + root] = v;
     }
 
-    public bool Contains(long key)
+    /// <summary>Binary search of a sorted group.</summary>
+    private static bool Contains(ref int group, int length, int value)
     {
-        var keys = _keys;
-        int mask = keys.Length - 1;
-        int i = Slot(key);
-        while (true)
+        int lo = 0, hi = length - 1;
+        while (lo <= hi)
         {
-            long k = keys[i];
-            if (k == key) return true;
-            if (k == 0) return false;
-            i = (i + 1) & mask;
+            int mid = (lo + hi) >>> 1;
+            int v = Unsafe.Add(ref group, mid);
+            if (v == value) return true;
+            if (v < value) lo = mid + 1;
+            else hi = mid - 1;
         }
+        return false;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
 
     private void Grow()
     {
-        var old = _keys;
-        _keys = new long[old.Length * 2];
-        _shift--;
-        Count = 0;
-        foreach (long k in old)
-            if (k != 0) Add(k);
+        int cap = _owner.Length * 2;
+        Array.Resize(ref _owner, cap);
+        Array.Resize(ref _partner, cap);
+    }
+
+    /// <summary>Makes this step's pairs the last step's.</summary>
+    public void End()
+    {
+        int volumes = _volumes, pairs = _count;
+        // The new list is written over the one just read.
+        if (_lastPartners.Length < pairs + Scan) _lastPartners = new int[Math.Max(pairs, _lastPartners.Length * 2) + Scan];
+        if (_lastStart.Length < volumes + 1) _lastStart = new int[Math.Max(volumes + 1, _lastStart.Length * 2)];
+        if (_lastOwner.Length < volumes) _lastOwner = new int[Math.Max(volumes, _lastOwner.Length * 2)];
+
+        // Running sums of the counts give each group's end; each pair placed by counting down.
+        var start = _lastStart;
+        var counts = _groupCount;
+        int sum = 0, longGroups = 0;
+        for (int j = 0; j < volumes; j++)
+        {
+            int c = counts[j];
+            if (c > Scan)
+            {
+                if (longGroups == _longGroups.Length) Array.Resize(ref _longGroups, longGroups * 2);
+                _longGroups[longGroups++] = j;
+            }
+            sum += c;
+            start[j] = sum;
+        }
+        start[volumes] = pairs;
+        var partners = _lastPartners;
+        var owner = _owner;
+        var partner = _partner;
+        var registrationAt = _registrationAt;
+        for (int i = 0; i < pairs; i++)
+            partners[--start[owner[i]]] = registrationAt[partner[i]];
+        for (int g = 0; g < longGroups; g++)
+        {
+            int j = _longGroups[g];
+            HeapSort(partners, start[j], start[j + 1]);
+        }
+
+        Array.Copy(registrationAt, _lastOwner, volumes);
+        var lastPlaceOfSlot = _lastPlaceOfSlot;
+        var slotAt = _slotAt;
+        for (int j = 0; j < volumes; j++) lastPlaceOfSlot[slotAt[j]] = j;
+        _lastVolumes = volumes;
+        Count = pairs;
     }
 }
