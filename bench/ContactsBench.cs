@@ -163,7 +163,7 @@ public sealed class ContactsBench : IBenchmark
         Console.WriteLine($"scene: {count} {what} on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}");
         Console.WriteLine($"per step: {(double)candidates / steps:0} pairs from the grid, {(double)touching / steps:0} touching, {(double)enters / steps:0.0} enter notifications");
         Console.WriteLine($"grid step:      median {median:0.000} ms, p99 {p99:0.000} ms, fastest {ms[0]:0.000} ms over {steps} steps   (target <= {TargetMs} ms)  {Verdict(median <= TargetMs)}");
-        Console.WriteLine($"  mean by part over {partSteps} more steps: gather and poses {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, pairs and contacts {parts[3]:0.000}, delivery {parts[4]:0.000} ms");
+        Console.WriteLine($"  mean by part over {partSteps} more steps: gather and poses {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000} ms");
         Console.WriteLine($"  with the moved poses refreshed inside the step: median {Percentile(msCold, 0.5):0.000} ms, p99 {Percentile(msCold, 0.99):0.000} ms over {msCold.Length} steps");
         Console.WriteLine($"all pairs step: median {allMedian:0.0} ms over {allPairSteps} steps");
         Console.WriteLine($"speed-up:       {ratio:0} x   (target >= {TargetRatio} x)  {Verdict(ratio >= TargetRatio)}");

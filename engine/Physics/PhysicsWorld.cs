@@ -68,8 +68,11 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>When set, each step adds the stopwatch ticks spent in each of its parts to <see cref="PartTicks"/>.</summary>
     internal bool TimeParts { get; set; }
 
-    /// <summary>Stopwatch ticks spent in each part of the step while <see cref="TimeParts"/> is set: gather, move bodies, grid, contacts, delivery.</summary>
-    internal readonly long[] PartTicks = new long[5];
+    /// <summary>
+    /// Stopwatch ticks spent in each part of the step while <see cref="TimeParts"/> is set: gather,
+    /// move bodies, grid build, pair search, contact tracking, delivery.
+    /// </summary>
+    internal readonly long[] PartTicks = new long[6];
 
     private readonly List<int> _queryHits = new();
     private static readonly Comparison<Collider> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);
@@ -122,7 +125,10 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>Pairs touching at the end of the last step that would report a contact.</summary>
     public int TouchingPairCount => _touching.Count;
 
-    /// <summary>Pairs the grid handed on in the last step: bounds overlapping (two balls: touching).</summary>
+    /// <summary>
+    /// Pairs the grid handed on in the last step: those that report and touch for certain, and those
+    /// it left to the exact test (bounds overlapping, or round volumes within reach).
+    /// </summary>
     public int CandidatePairCount => _candidateCount;
 
     /// <summary>Test all pairs instead of using the grid; a yardstick for the grid's speed and results.</summary>
@@ -232,7 +238,8 @@ public sealed class PhysicsWorld : IFrameStage
                 Gather();
                 MoveBodies(deltaTime);
                 BuildGrid();
-                FindContacts();
+                SearchPairs();
+                TrackContacts();
                 Deliver();
             }
         }
@@ -251,12 +258,14 @@ public sealed class PhysicsWorld : IFrameStage
         long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
         long t3 = Stopwatch.GetTimestamp();
-        FindContacts();
+        SearchPairs();
         long t4 = Stopwatch.GetTimestamp();
-        Deliver();
+        TrackContacts();
         long t5 = Stopwatch.GetTimestamp();
+        Deliver();
+        long t6 = Stopwatch.GetTimestamp();
         var ticks = PartTicks;
-        ticks[0] += t1 - t0; ticks[1] += t2 - t1; ticks[2] += t3 - t2; ticks[3] += t4 - t3; ticks[4] += t5 - t4;
+        ticks[0] += t1 - t0; ticks[1] += t2 - t1; ticks[2] += t3 - t2; ticks[3] += t4 - t3; ticks[4] += t5 - t4; ticks[5] += t6 - t5;
     }
 
     /// <summary>
@@ -299,6 +308,7 @@ public sealed class PhysicsWorld : IFrameStage
             if (obj.DestroyPending) continue;
             var rb = c.FindBody();
             int body = -1;
+            bool moving = false;
             if (rb != null && rb.Slot >= 0)
             {
                 body = rb.Slot;
@@ -308,6 +318,7 @@ public sealed class PhysicsWorld : IFrameStage
                     if (bodyFirst[body] < 0) _movingBodies++;
                     _nextInBody[n] = bodyFirst[body];
                     bodyFirst[body] = n;
+                    moving = true;
                 }
             }
             _slotOf[n] = slot;
@@ -315,10 +326,17 @@ public sealed class PhysicsWorld : IFrameStage
             _sequenceOf[n] = c.Sequence;
             ref var tag = ref _grid.Tag(n);
             tag.Body = body;
-            tag.Layer = (byte)(obj.layer & 31);
+            int layer = obj.layer & 31;
+            tag.Layer = (byte)layer;
+            tag.Meets = _layerMatrix[layer];
             tag.Trigger = c.isTrigger;
-            c.ComputeWorldShape(out shapes[n]);
-            SetEntry(ref _grid.Item(n), shapes[n], n);
+            tag.Registration = c.RegistrationId;
+            tag.Slot = slot;
+            c.ComputeWorldShape(out var shape);
+            ref var entry = ref _grid.Item(n);
+            SetEntry(ref entry, shape, n);
+            // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
+            if (!entry.IsRound || moving) shapes[n] = shape;
             n++;
         }
         _active = n;
@@ -347,11 +365,10 @@ public sealed class PhysicsWorld : IFrameStage
         else if (s.Kind == ShapeKind.Capsule && s.A.X == s.B.X && s.A.Z == s.B.Z)
         {
             // Upright: a man's capsule, or any capsule turned only about y.
-            float y0 = MathF.Min(s.A.Y, s.B.Y), y1 = MathF.Max(s.A.Y, s.B.Y);
-            float size = Collider.MaxAbs(s.A.X, s.A.Z, Collider.MaxAbs(y0, y1)) + s.Radius;
+            float size = Collider.MaxAbs(s.A.X, s.A.Z, Collider.MaxAbs(s.A.Y, s.B.Y)) + s.Radius;
             if (IsFinite(s.A, s.B.Y + size))
             {
-                e = GridEntry.Round(index, s.A.X, s.A.Z, y0, y1, s.Radius, RoundingSlack * (1f + size));
+                e = GridEntry.Round(index, s.A.X, s.A.Z, s.A.Y, s.B.Y, s.Radius, RoundingSlack * (1f + size));
                 return;
             }
         }
@@ -470,7 +487,8 @@ public sealed class PhysicsWorld : IFrameStage
                     {
                         int w = _staticHits[h];
                         if ((_layerMatrix[tag.Layer] & (1u << _grid.Tag(w).Layer)) == 0) continue;
-                        if (!ShapeTests.Penetration(_shape[k], _shape[w], out var normal, out float depth)) continue;
+                        ShapeOf(w, out var wall);
+                        if (!ShapeTests.Penetration(_shape[k], wall, out var normal, out float depth)) continue;
                         var side = new Vector3(normal.X, 0f, normal.Z);
                         float along = side.Length();
                         if (along < 0.2f) continue;   // lying on top of it: the ground and gravity deal with that
@@ -498,52 +516,47 @@ public sealed class PhysicsWorld : IFrameStage
         _sinceBuild.Clear();
     }
 
-    /// <summary>
-    /// Takes the pairs the grid hands on, keeps those that report and touch, and notes the ones that
-    /// did not touch in the last step.
-    /// </summary>
-    private void FindContacts()
+    /// <summary>The pairs that report and touch: those the grid settles, and those it leaves to the filter and the exact test.</summary>
+    private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
         else _grid.FindPairs();
-        int hits = _candidateCount = _grid.HitCount;
         var order = _grid.Order;
-        _touching.Begin(_active, order, _slotOf, _registrationOf, _colliderSlots);
-        _enterCount = 0;
+
+        // The pairs the grid could not settle: the filter, and the exact test unless both are balls.
         var tags = _grid.OrderedTags;
-        var hitA = _grid.HitA;
-        var hitB = _grid.HitB;
-        var matrix = _layerMatrix;
-        _touching.Reserve(hits);
-        var owners = _touching.Owners;
-        var partners = _touching.Partners;
-        int pairs = 0;
-        for (int h = 0; h < hits; h++)
+        var maybeA = _grid.MaybeA;
+        var maybeB = _grid.MaybeB;
+        int maybe = _grid.MaybeCount;
+        _candidateCount = _grid.SureCount + maybe;
+        _grid.ReserveSure(maybe);
+        for (int i = 0; i < maybe; i++)
         {
-            int e = hitA[h], f = hitB[h];
+            int e = maybeA[i], f = maybeB[i];
             ref readonly var ta = ref tags[e];
             ref readonly var tb = ref tags[f];
-            bool reports = !((ta.Body < 0) & (tb.Body < 0))          // not two static volumes
-                           & (ta.Trigger | tb.Trigger)              // two solids report nothing
-                           & (ta.Body != tb.Body)                   // one body (and so one object)
-                           & ((matrix[ta.Layer] & (1u << tb.Layer)) != 0);
-            int ke = order[e], kf = order[f];
-            // Two balls: the grid's test was the exact one. Any other pair: the exact test.
-            if (reports & !(ta.Exact & tb.Exact)) reports = ExactTouch(e, f, ke, kf);
-            // Noted under the side of the lower index.
-            int owner = ke < kf ? e : f;
-            owners[pairs] = owner;
-            partners[pairs] = e ^ f ^ owner;
-            pairs += reports ? 1 : 0;
+            if (!GridTag.Reports(ta, tb)) continue;
+            if (!(ta.Exact & tb.Exact) && !ExactTouch(e, f, order[e], order[f])) continue;
+            _grid.AddSure(e, f);
         }
-        int found = _touching.Track(pairs);
+    }
+
+    /// <summary>Notes the step's touching pairs and lists the ones that did not touch in the last step.</summary>
+    private void TrackContacts()
+    {
+        var order = _grid.Order;
+        _touching.Begin(_active, _grid.OrderedTags, _colliderSlots);
+        _enterCount = 0;
+        int found = _touching.Track(order, _grid.SureA, _grid.SureB, _grid.SureCount);
+        var owners = _touching.Owners;
+        var partners = _touching.Partners;
         var news = _touching.New;
         for (int i = 0; i < found; i++)
         {
             int p = news[i];
             AddEnter(order[owners[p]], order[partners[p]]);
         }
-        _touching.End();
+        _touching.End(_grid.OrderedTags);
     }
 
     private void AddEnter(int a, int b)
@@ -568,7 +581,17 @@ public sealed class PhysicsWorld : IFrameStage
         ref readonly var a = ref _grid.Item(lower);
         ref readonly var b = ref _grid.Item(higher);
         if ((a.Code | b.Code) >= 0 && !SpatialGrid.BoundsOverlap(a, b)) return false;
-        return ShapeTests.Overlap(_shape[lower], _shape[higher]);
+        ShapeOf(lower, out var lowerShape);
+        ShapeOf(higher, out var higherShape);
+        return ShapeTests.Overlap(lowerShape, higherShape);
+    }
+
+    /// <summary>The world shape of volume <paramref name="index"/> as the gather (or the move of its body) found it.</summary>
+    private void ShapeOf(int index, out WorldShape shape)
+    {
+        ref readonly var entry = ref _grid.Item(index);
+        if (entry.IsRound) entry.RoundShape(out shape);
+        else shape = _shape[index];
     }
 
     private void Deliver()
@@ -628,16 +651,46 @@ public sealed class PhysicsWorld : IFrameStage
     {
         if (obj.IsDestroyed || obj.DestroyPending) return;
         // A handler may add or remove components: go over a copy, checking each just before its call.
+        var comps = obj.Components;
+        int n = comps.Count;
+        if (n > Receivers.Length)
+        {
+            SendToMany(obj, other);
+            return;
+        }
+        var receivers = new Receivers();
+        for (int i = 0; i < n; i++) receivers[i] = comps[i];
+        for (int i = 0; i < n; i++)
+        {
+            var c = receivers[i];
+            // The physics' own components hear nothing (their handler does nothing).
+            if (c is Collider or Rigidbody) continue;
+            if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
+            c.OnTriggerEnter(other);
+        }
+    }
+
+    private void SendToMany(SceneObject obj, Collider other)
+    {
         _receivers.Clear();
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
+            if (c is Collider or Rigidbody) continue;
             if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
             c.OnTriggerEnter(other);
         }
         _receivers.Clear();
+    }
+
+    /// <summary>The components of an object that hears of a contact, for one delivery, on the stack.</summary>
+    [InlineArray(Length)]
+    private struct Receivers
+    {
+        public const int Length = 12;
+        private Component _first;
     }
 
     private static bool DestroyPending(SceneObject obj)
@@ -689,7 +742,8 @@ public sealed class PhysicsWorld : IFrameStage
             // Gone, or disabled and enabled again since (then it is among those registered since the build).
             if (c == null || c.RegistrationId != _registrationOf[k] || !c.TakesPart) continue;
             if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
-            if (ShapeTests.OverlapSphere(centre, radius, _shape[k])) results.Add(c);
+            ShapeOf(k, out var shape);
+            if (ShapeTests.OverlapSphere(centre, radius, shape)) results.Add(c);
         }
         for (int i = 0; i < _sinceBuild.Count; i++)
         {

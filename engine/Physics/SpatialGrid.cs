@@ -6,16 +6,15 @@ using System.Runtime.Intrinsics;
 namespace Ringleader.Engine;
 
 /// <summary>
-/// One volume as the contact search reads it: 32 bytes, so that the pair tests stream through a
-/// compact table. A round volume (a ball, or a capsule standing upright, as every standing man's is)
-/// keeps its axis, the lowest and highest points of its core and its radius, and is tested exactly
-/// by distance. Any other volume keeps its bounds in the same place and is tested by them, leaving
-/// the exact test to the caller.
+/// One volume as the contact search reads it: 32 bytes. A round volume (a ball, or a capsule standing
+/// upright, as every standing man's is) keeps its axis, the heights of its core's two ends and its
+/// radius, which is all of its shape, and is tested by distance. Any other volume keeps its bounds
+/// in the same place and is tested by them, leaving the exact test to the caller.
 /// </summary>
 [StructLayout(LayoutKind.Explicit, Size = 32)]
 internal struct GridEntry
 {
-    // Round volumes.
+    // Round volumes: the axis, and the heights of the core's first and second end (a ball: both its centre).
     [FieldOffset(0)] public float X;
     [FieldOffset(4)] public float Z;
     [FieldOffset(8)] public float Y0;
@@ -45,6 +44,7 @@ internal struct GridEntry
 
     public readonly int Index => Code >= 0 ? Code : ~Code;
 
+    /// <summary>A round volume; a slack of 0 marks a ball, whose test by distance is the exact one.</summary>
     public static GridEntry Round(int index, float x, float z, float y0, float y1, float r, float slack) => new()
     {
         X = x, Z = z, Y0 = y0, Y1 = y1, R = r, Slack = slack, Code = index,
@@ -61,8 +61,8 @@ internal struct GridEntry
     {
         if (Code >= 0)
         {
-            min = new Vector3(X - R, Y0 - R, Z - R);
-            max = new Vector3(X + R, Y1 + R, Z + R);
+            min = new Vector3(X - R, MathF.Min(Y0, Y1) - R, Z - R);
+            max = new Vector3(X + R, MathF.Max(Y0, Y1) + R, Z + R);
         }
         else
         {
@@ -70,17 +70,39 @@ internal struct GridEntry
             max = new Vector3(MaxX, MaxY, MaxZ);
         }
     }
+
+    /// <summary>The shape of a round volume, to the bit as the volume's own computation gave it.</summary>
+    public readonly void RoundShape(out WorldShape s)
+    {
+        Unsafe.SkipInit(out s);
+        s.Kind = Slack > 0f ? ShapeKind.Capsule : ShapeKind.Sphere;
+        s.A = new Vector3(X, Y0, Z);
+        s.B = new Vector3(X, Y1, Z);
+        s.Radius = R;
+        Bounds(out s.Min, out s.Max);
+    }
 }
 
 
-/// <summary>What the caller's filter reads of a volume, kept in the grid's order beside it.</summary>
+/// <summary>What decides whether a pair reports, kept in the grid's order beside each volume.</summary>
 internal struct GridTag
 {
     public int Body;         // body slot, or -1 for a static volume
+    public uint Meets;       // the layers this volume's layer meets, one bit each
+    public int Registration; // the collider's, and its slot: for the contact tracking
+    public int Slot;
     public byte Layer;
     public bool Trigger;
     /// <summary>Set by the grid: the pair test the grid makes on this volume is exact (a ball's), unless the other's is not.</summary>
     public bool Exact;
+
+    /// <summary>
+    /// Whether a pair would report a contact: one side a trigger, the sides on different bodies (two
+    /// static volumes share body -1, and so never report), and their layers meeting.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Reports(in GridTag a, in GridTag b) =>
+        (a.Trigger | b.Trigger) & (a.Body != b.Body) & ((a.Meets >> b.Layer & 1u) != 0);
 }
 
 /// <summary>
@@ -97,20 +119,22 @@ internal struct GridTag
 /// again sees each pair once as each small item is in one cell only; large items meet each other by a
 /// sweep along x.
 ///
-/// The sort orders the items' indices; the small items' axes, heights, reach and cells are then copied
-/// in that order into columns, so that the tests of one item against the runs of its neighbours
-/// read a few contiguous runs, eight at a time where the processor has the vector width. The pairs
-/// found go into two lists of grid positions (<see cref="Order"/> gives the items): two round items
-/// whose reach (radii and slack) meets, or other pairs whose bounds overlap. Round items must have
-/// finite coordinates (others go as bounds). All buffers are reused; nothing is allocated once they
-/// have grown to the scene's size.
+/// The sort orders the items' indices; the small items' axes, heights, reach, cells and what decides
+/// whether they report are then copied in that order into columns, so that the tests of one item
+/// against the runs of its neighbours read a few contiguous runs, eight at a time where the processor
+/// has the vector width. Pairs go into two lists of grid positions (<see cref="Order"/> gives the
+/// items): <see cref="SureA"/>/<see cref="SureB"/>, pairs that report and touch for certain (round
+/// items well within reach, two balls within reach), and <see cref="MaybeA"/>/<see cref="MaybeB"/>,
+/// pairs that may touch (the reach of round items meets, or bounds overlap) for the caller to
+/// filter and test exactly. Round items must have finite coordinates (others go as bounds). All
+/// buffers are reused; nothing is allocated once they have grown to the scene's size.
 /// </summary>
 internal sealed class SpatialGrid
 {
     // Cell coordinates are clamped to this range so that they pack into one int.
     private const int CellLimit = 32767;
 
-    /// <summary>Spare places at the end of the columns and the hit lists, for whole-vector loads and stores.</summary>
+    /// <summary>Spare places at the end of the columns and the pair lists, for whole-vector loads and stores.</summary>
     private const int Spare = 8;
 
     public const float DefaultCellSize = 1f;
@@ -129,18 +153,22 @@ internal sealed class SpatialGrid
     private GridTag[] _sortedTags = new GridTag[64];
     private int _smallCount;
 
-    // The small items in grid order; a reach of NaN marks one that is not round.
+    // The small items in grid order, a round one's core from its lower end up; a reach of NaN marks
+    // one that is not round. Then what decides whether they report: body, layer bit, trigger (all bits).
     private float[] _x = new float[64 + Spare], _z = new float[64 + Spare], _y0 = new float[64 + Spare], _y1 = new float[64 + Spare];
     private float[] _reach = new float[64 + Spare];
     private float[] _slack = new float[64 + Spare];
     private int[] _cell = new int[64 + Spare];
+    private int[] _body = new int[64 + Spare], _layerBit = new int[64 + Spare], _trigger = new int[64 + Spare];
 
     private float[] _largeKey = new float[8];        // lower x of each large item, ascending
     private int[] _largeItem = new int[8];
     private int _largeCount;
 
-    private int[] _hitA = new int[256 + Spare], _hitB = new int[256 + Spare];
-    private int _hitCount;
+    private int[] _sureA = new int[256 + Spare], _sureB = new int[256 + Spare];
+    private int _sureCount;
+    private int[] _maybeA = new int[64], _maybeB = new int[64];
+    private int _maybeCount;
 
     public float CellSize
     {
@@ -157,18 +185,35 @@ internal sealed class SpatialGrid
 
     public int LargeCount => _largeCount;
 
-    /// <summary>The items' indices by grid position; pair lists give grid positions.</summary>
+    /// <summary>The items' indices by grid position; the pair lists give grid positions.</summary>
     public int[] Order => _order;
 
     /// <summary>The items' tags by grid position.</summary>
     public GridTag[] OrderedTags => _sortedTags;
 
-    /// <summary>The pairs the last search found: grid positions, the first <see cref="HitCount"/> of each list.</summary>
-    public int[] HitA => _hitA;
+    /// <summary>Pairs that report and touch for certain, the first <see cref="SureCount"/> of each list.</summary>
+    public int[] SureA => _sureA;
 
-    public int[] HitB => _hitB;
+    public int[] SureB => _sureB;
 
-    public int HitCount => _hitCount;
+    public int SureCount => _sureCount;
+
+    /// <summary>Pairs that may touch, the first <see cref="MaybeCount"/> of each list: to be filtered and tested.</summary>
+    public int[] MaybeA => _maybeA;
+
+    public int[] MaybeB => _maybeB;
+
+    public int MaybeCount => _maybeCount;
+
+    /// <summary>Room for <paramref name="more"/> more sure pairs (the caller adds those of the maybe list that prove sure).</summary>
+    public void ReserveSure(int more) => EnsureSure(_sureCount + more + Spare);
+
+    /// <summary>Adds a pair to the sure list; room must have been reserved.</summary>
+    public void AddSure(int a, int b)
+    {
+        _sureA[_sureCount] = a;
+        _sureB[_sureCount++] = b;
+    }
 
     /// <summary>Starts a build of up to <paramref name="count"/> items, to be filled through <see cref="Item"/> and <see cref="Tag"/>.</summary>
     public void Begin(int count)
@@ -188,6 +233,15 @@ internal sealed class SpatialGrid
             _reach = new float[cap + Spare];
             _slack = new float[cap + Spare];
             _cell = new int[cap + Spare];
+            _body = new int[cap + Spare];
+            _layerBit = new int[cap + Spare];
+            _trigger = new int[cap + Spare];
+        }
+        // Room in the maybe list for a good share of the items, so that it seldom grows once warm.
+        if (_maybeA.Length < count / 4)
+        {
+            _maybeA = new int[count / 4];
+            _maybeB = new int[count / 4];
         }
         _count = count;
     }
@@ -217,19 +271,27 @@ internal sealed class SpatialGrid
 
         // Counting sort: the cell and bucket of each small item and the count per bucket, running
         // sums, then each item placed by counting down.
-        float inv = _invCell;
+        var inv = Vector128.Create(_invCell);
+        var limit = Vector128.Create((float)CellLimit);
+        var spread = Vector128.Create(-1f, -1f, 1f, 1f);
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(start);
         int large = 0;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
-            it.Bounds(out var min, out var max);
-            int x0 = Cell(min.X, inv), z0 = Cell(min.Z, inv);
-            if ((Cell(max.X, inv) - x0 <= 1) & (Cell(max.Z, inv) - z0 <= 1))
+            // The cells of the lower and upper corners on the ground, (x0, z0, x1, z1), from the
+            // bounds as they are computed, clamped to the range that packs (NaN to its low end).
+            var corners = it.IsRound
+                ? Vector128.Create(it.X, it.Z, it.X, it.Z) + Vector128.Create(it.R) * spread
+                : Vector128.Create(it.MinX, it.MinZ, it.MaxX, it.MaxZ);
+            var cells = Vector128.ConvertToInt32Native(Vector128.MinNative(Vector128.MaxNative(Vector128.Floor(corners * inv), -limit), limit));
+            int x0 = cells.GetElement(0), z0 = cells.GetElement(1);
+            if ((cells.GetElement(2) - x0 <= 1) & (cells.GetElement(3) - z0 <= 1))
             {
                 it.Cell = CellKey(x0, z0);
                 int b = ((x0 & xMask) << zBits) | (z0 & zMask);
                 bucketOf[i] = b;
-                start[b]++;
+                Unsafe.Add(ref counts, b)++;
             }
             else
             {
@@ -238,6 +300,7 @@ internal sealed class SpatialGrid
                     Array.Resize(ref _largeKey, large * 2);
                     Array.Resize(ref _largeItem, large * 2);
                 }
+                it.Bounds(out var min, out _);
                 _largeKey[large] = min.X;
                 _largeItem[large++] = i;
                 bucketOf[i] = -1;
@@ -269,6 +332,9 @@ internal sealed class SpatialGrid
         ref float reach = ref MemoryMarshal.GetArrayDataReference(_reach);
         ref float slack = ref MemoryMarshal.GetArrayDataReference(_slack);
         ref int cell = ref MemoryMarshal.GetArrayDataReference(_cell);
+        ref int body = ref MemoryMarshal.GetArrayDataReference(_body);
+        ref int layerBit = ref MemoryMarshal.GetArrayDataReference(_layerBit);
+        ref int trigger = ref MemoryMarshal.GetArrayDataReference(_trigger);
         ref GridTag sortedTags = ref MemoryMarshal.GetArrayDataReference(_sortedTags);
         var tags = _tags;
         for (int j = 0; j < n; j++)
@@ -277,8 +343,8 @@ internal sealed class SpatialGrid
             ref readonly var it = ref items[i];
             Unsafe.Add(ref x, j) = it.X;
             Unsafe.Add(ref z, j) = it.Z;
-            Unsafe.Add(ref y0, j) = it.Y0;
-            Unsafe.Add(ref y1, j) = it.Y1;
+            Unsafe.Add(ref y0, j) = float.MinNative(it.Y0, it.Y1);
+            Unsafe.Add(ref y1, j) = float.MaxNative(it.Y0, it.Y1);
             bool round = it.Code >= 0;
             Unsafe.Add(ref reach, j) = round ? it.R + it.Slack : float.NaN;
             Unsafe.Add(ref slack, j) = round ? it.Slack : float.NaN;
@@ -286,79 +352,81 @@ internal sealed class SpatialGrid
             ref var tag = ref Unsafe.Add(ref sortedTags, j);
             tag = tags[i];
             tag.Exact = round & (it.Slack == 0f);
+            Unsafe.Add(ref body, j) = tag.Body;
+            Unsafe.Add(ref layerBit, j) = 1 << tag.Layer;
+            Unsafe.Add(ref trigger, j) = tag.Trigger ? -1 : 0;
         }
     }
 
-    /// <summary>Lists every pair of items that may touch (see the class summary) in <see cref="HitA"/>/<see cref="HitB"/>.</summary>
+    /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
     public void FindPairs()
     {
-        int hits = Vector256.IsHardwareAccelerated ? SmallPairsWide() : SmallPairs();
+        _sureCount = 0;
+        _maybeCount = 0;
+        if (Vector256.IsHardwareAccelerated) SmallPairsWide();
+        else SmallPairs();
         var items = _items;
         var order = _order;
         int small = _smallCount;
         for (int k = 0; k < _largeCount; k++)
         {
             int l = small + k;
-            hits = VisitSmall(l, hits);
+            VisitSmall(l);
             // Large against large: the later ones in x order, until they start past this one's end.
             ref readonly var a = ref items[order[l]];
             a.Bounds(out _, out var lMax);
             for (int m = k + 1; m < _largeCount && _largeKey[m] <= lMax.X; m++)
-                if (Touch(a, items[order[small + m]])) hits = Hit(l, small + m, hits);
+                if (Touch(a, items[order[small + m]])) Maybe(l, small + m);
         }
-        _hitCount = hits;
     }
 
     /// <summary>
     /// Small against small, eight candidates at a time: each item against the run of this cell's
     /// later items and the next cell along z, and the run of the three cells beside it in the next row.
-    /// Returns the number of hits.
     /// </summary>
-    private int SmallPairsWide()
+    private void SmallPairsWide()
     {
         int n = _smallCount;
         var start = _bucketStart;
+        var sortedTags = _sortedTags;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
-        ref float xs = ref MemoryMarshal.GetArrayDataReference(_x);
-        ref float zs = ref MemoryMarshal.GetArrayDataReference(_z);
-        ref float y0s = ref MemoryMarshal.GetArrayDataReference(_y0);
-        ref float y1s = ref MemoryMarshal.GetArrayDataReference(_y1);
-        ref float reaches = ref MemoryMarshal.GetArrayDataReference(_reach);
-        ref int cells = ref MemoryMarshal.GetArrayDataReference(_cell);
+        var columns = new Columns(this);
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        int hits = 0;
+        int sure = _sureCount;
         for (int e = 0; e < n; e++)
         {
-            int key = Unsafe.Add(ref cells, e);
+            int key = Unsafe.Add(ref columns.Cell, e);
             int b = ((CellX(key) & xMask) << zBits) | (CellZ(key) & zMask);
             int zb = b & zMask;
-            float ar = Unsafe.Add(ref reaches, e);
+            float reach = Unsafe.Add(ref columns.Reach, e);
             // At the edge of a row of buckets the runs wrap round; an item that is not round needs the
             // general test. Both are rare.
-            if (zb == 0 || zb == zMask || float.IsNaN(ar))
+            if (zb == 0 || zb == zMask || float.IsNaN(reach))
             {
-                hits = VisitAround(e, hits);
+                VisitAround(e);
                 continue;
             }
             int sameEnd = start[b + 2];
             int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
             int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
-            // Each run writes a whole vector of hits and keeps those that are hits.
-            int most = hits + (sameEnd - e) + (hi - lo) + 2 * Spare;
-            if (_hitA.Length < most) EnsureHits(most);
-            ref int hitA = ref MemoryMarshal.GetArrayDataReference(_hitA);
-            ref int hitB = ref MemoryMarshal.GetArrayDataReference(_hitB);
+            // Each run writes a whole vector of pairs and keeps the sure ones.
+            int most = sure + (sameEnd - e) + (hi - lo) + 2 * Spare;
+            if (_sureA.Length < most) EnsureSure(most);
+            ref readonly var tag = ref sortedTags[e];
             var a = new WideItem(
-                Vector256.Create(Unsafe.Add(ref xs, e)), Vector256.Create(Unsafe.Add(ref zs, e)),
-                Vector256.Create(Unsafe.Add(ref y0s, e)), Vector256.Create(Unsafe.Add(ref y1s, e)), Vector256.Create(ar));
-            var self = Vector256.Create(e);
+                Vector256.Create(Unsafe.Add(ref columns.X, e)), Vector256.Create(Unsafe.Add(ref columns.Z, e)),
+                Vector256.Create(Unsafe.Add(ref columns.Y0, e)), Vector256.Create(Unsafe.Add(ref columns.Y1, e)),
+                Vector256.Create(reach), Vector256.Create(Unsafe.Add(ref columns.Slack, e)),
+                Vector256.Create(tag.Body), Vector256.Create((int)tag.Meets), Vector256.Create(tag.Trigger ? -1 : 0), e);
+            ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
+            ref int sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
             // This cell's later items, and the next cell along z: cell keys key and key + 1.
             var first = Vector256.Create(key);
             for (int f = e + 1; ; f += 8)
             {
                 var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f)) &
-                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref cells, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
-                hits = WideHits(a, f, ok, self, e, hits, ref xs, ref zs, ref y0s, ref y1s, ref reaches, ref hitA, ref hitB);
+                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
+                sure = WidePairs(a, f, ok, sure, ref columns, ref sureA, ref sureB);
                 if (f + 8 >= sameEnd) break;
             }
             // The next row along x, z - 1 to z + 1: three keys from key + row - 1.
@@ -366,40 +434,74 @@ internal sealed class SpatialGrid
             for (int f = lo; ; f += 8)
             {
                 var ok = Vector256.LessThan(lane, Vector256.Create(hi - f)) &
-                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref cells, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
-                hits = WideHits(a, f, ok, self, e, hits, ref xs, ref zs, ref y0s, ref y1s, ref reaches, ref hitA, ref hitB);
+                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
+                sure = WidePairs(a, f, ok, sure, ref columns, ref sureA, ref sureB);
                 if (f + 8 >= hi) break;
             }
         }
-        return hits;
+        _sureCount = sure;
     }
 
-    private readonly struct WideItem(Vector256<float> x, Vector256<float> z, Vector256<float> y0, Vector256<float> y1, Vector256<float> reach)
+    /// <summary>The columns' first elements, for loads without bounds checks (the columns have <see cref="Spare"/> places past the items).</summary>
+    private ref struct Columns(SpatialGrid g)
     {
-        public readonly Vector256<float> X = x, Z = z, Y0 = y0, Y1 = y1, Reach = reach;
+        public ref float X = ref MemoryMarshal.GetArrayDataReference(g._x);
+        public ref float Z = ref MemoryMarshal.GetArrayDataReference(g._z);
+        public ref float Y0 = ref MemoryMarshal.GetArrayDataReference(g._y0);
+        public ref float Y1 = ref MemoryMarshal.GetArrayDataReference(g._y1);
+        public ref float Reach = ref MemoryMarshal.GetArrayDataReference(g._reach);
+        public ref float Slack = ref MemoryMarshal.GetArrayDataReference(g._slack);
+        public ref int Cell = ref MemoryMarshal.GetArrayDataReference(g._cell);
+        public ref int Body = ref MemoryMarshal.GetArrayDataReference(g._body);
+        public ref int LayerBit = ref MemoryMarshal.GetArrayDataReference(g._layerBit);
+        public ref int Trigger = ref MemoryMarshal.GetArrayDataReference(g._trigger);
     }
 
-    /// <summary>Tests a round item against the eight candidates from <paramref name="f"/> (those in <paramref name="ok"/>) and writes the hits.</summary>
+    /// <summary>One round item, every lane the same.</summary>
+    private readonly struct WideItem(
+        Vector256<float> x, Vector256<float> z, Vector256<float> y0, Vector256<float> y1, Vector256<float> reach, Vector256<float> slack,
+        Vector256<int> body, Vector256<int> meets, Vector256<int> trigger, int position)
+    {
+        public readonly Vector256<float> X = x, Z = z, Y0 = y0, Y1 = y1, Reach = reach, Slack = slack;
+        public readonly Vector256<int> Body = body, Meets = meets, Trigger = trigger;
+        public readonly Vector256<int> Position = Vector256.Create(position);
+    }
+
+    /// <summary>
+    /// Tests a round item against the eight candidates from <paramref name="f"/> (those in
+    /// <paramref name="ok"/>): writes the pairs that report and surely touch to the sure list, and
+    /// hands those that need more to the general test.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int WideHits(in WideItem a, int f, Vector256<int> ok, Vector256<int> self, int e, int hits,
-        ref float xs, ref float zs, ref float y0s, ref float y1s, ref float reaches, ref int hitA, ref int hitB)
+    private int WidePairs(in WideItem a, int f, Vector256<int> ok, int sure, ref Columns c, ref int sureA, ref int sureB)
     {
-        var dx = a.X - Vector256.LoadUnsafe(ref Unsafe.Add(ref xs, f));
-        var dz = a.Z - Vector256.LoadUnsafe(ref Unsafe.Add(ref zs, f));
-        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - Vector256.LoadUnsafe(ref Unsafe.Add(ref y1s, f)),
-                                                          Vector256.LoadUnsafe(ref Unsafe.Add(ref y0s, f)) - a.Y1), Vector256<float>.Zero);
-        var oReach = Vector256.LoadUnsafe(ref Unsafe.Add(ref reaches, f));
+        var dx = a.X - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.X, f));
+        var dz = a.Z - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Z, f));
+        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Y1, f)),
+                                                          Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Y0, f)) - a.Y1), Vector256<float>.Zero);
+        var oReach = Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Reach, f));
         var r = a.Reach + oReach;
         // Term by term as the scalar test, so that two balls get the same answer to the last bit.
-        var near = Vector256.LessThanOrEqual(dx * dx + gap * gap + dz * dz, r * r).AsInt32();
-        uint mask = (near & ok).ExtractMostSignificantBits();
-        (Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8)) + Vector256.Create(f)).StoreUnsafe(ref Unsafe.Add(ref hitB, hits));
-        self.StoreUnsafe(ref Unsafe.Add(ref hitA, hits));
-        hits += BitOperations.PopCount(mask);
-        // Candidates that are not round (a reach of NaN) take the general test.
-        uint other = Vector256.AndNot(ok, Vector256.Equals(oReach, oReach).AsInt32()).ExtractMostSignificantBits();
-        if (other != 0) hits = OtherHits(e, f, other, hits);
-        return hits;
+        var d2 = dx * dx + gap * gap + dz * dz;
+        var near = Vector256.LessThanOrEqual(d2, r * r).AsInt32();
+        // Reports: one side a trigger, different bodies, layers that meet.
+        var reports = ok
+            & (a.Trigger | Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Trigger, f)))
+            & ~Vector256.Equals(a.Body, Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Body, f)))
+            & ~Vector256.Equals(a.Meets & Vector256.LoadUnsafe(ref Unsafe.Add(ref c.LayerBit, f)), Vector256<int>.Zero);
+        // Sure: two balls (no slack), or well within reach, by more than twice the slack.
+        var slack = a.Slack + Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Slack, f));
+        var within = r - (slack + slack);
+        var sureLanes = Vector256.Equals(slack, Vector256<float>.Zero).AsInt32() | Vector256.LessThan(d2, within * within).AsInt32();
+        uint mask = (reports & near & sureLanes).ExtractMostSignificantBits();
+        (Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8)) + Vector256.Create(f)).StoreUnsafe(ref Unsafe.Add(ref sureB, sure));
+        a.Position.StoreUnsafe(ref Unsafe.Add(ref sureA, sure));
+        sure += BitOperations.PopCount(mask);
+        // Near the surface, or a candidate that is not round (a reach of NaN): the general test.
+        var notRound = ~Vector256.Equals(oReach, oReach).AsInt32();
+        uint rest = (reports & ((near & ~sureLanes) | notRound)).ExtractMostSignificantBits();
+        if (rest != 0) MaybeLanes(a.Position.ToScalar(), f, rest);
+        return sure;
     }
 
     /// <summary>For each mask of eight lanes, the numbers of the lanes set, in order.</summary>
@@ -417,28 +519,21 @@ internal sealed class SpatialGrid
         return lanes;
     }
 
-    /// <summary>The general test for the candidates in <paramref name="lanes"/>; the hit lists have room for them.</summary>
-    private int OtherHits(int e, int f, uint lanes, int hits)
+    private void MaybeLanes(int e, int f, uint lanes)
     {
-        ref readonly var a = ref _items[_order[e]];
         for (; lanes != 0; lanes &= lanes - 1)
         {
             int g = f + BitOperations.TrailingZeroCount(lanes);
-            if (!Touch(a, _items[_order[g]])) continue;
-            _hitA[hits] = e;
-            _hitB[hits] = g;
-            hits++;
+            if (Touch(e, g)) Maybe(e, g);
         }
-        return hits;
     }
 
     /// <summary>Small against small, one candidate at a time, where the processor has no vectors for it.</summary>
-    private int SmallPairs()
+    private void SmallPairs()
     {
         var start = _bucketStart;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
         var cells = _cell;
-        int hits = 0;
         for (int e = 0; e < _smallCount; e++)
         {
             int key = cells[e];
@@ -446,19 +541,18 @@ internal sealed class SpatialGrid
             int zb = b & zMask;
             if (zb == 0 || zb == zMask)
             {
-                hits = VisitAround(e, hits);
+                VisitAround(e);
                 continue;
             }
             int sameEnd = start[b + 2];
             int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
             int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
             for (int f = e + 1; f < sameEnd; f++)
-                if ((uint)(cells[f] - key) <= 1u && Touch(e, f)) hits = Hit(e, f, hits);
+                if ((uint)(cells[f] - key) <= 1u && Touch(e, f)) Maybe(e, f);
             int below = key + CellKeyRow - 1;
             for (int f = lo; f < hi; f++)
-                if ((uint)(cells[f] - below) <= 2u && Touch(e, f)) hits = Hit(e, f, hits);
+                if ((uint)(cells[f] - below) <= 2u && Touch(e, f)) Maybe(e, f);
         }
-        return hits;
     }
 
     /// <summary>The pair test for the small items at grid positions <paramref name="e"/> and <paramref name="f"/>.</summary>
@@ -488,50 +582,50 @@ internal sealed class SpatialGrid
         return dx * dx + gap * gap + dz * dz < sure * sure;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Hit(int a, int b, int hits)
+    private void Maybe(int a, int b)
     {
-        if (hits + Spare >= _hitA.Length) EnsureHits(hits + Spare + 1);
-        _hitA[hits] = a;
-        _hitB[hits] = b;
-        return hits + 1;
+        if (_maybeCount == _maybeA.Length)
+        {
+            Array.Resize(ref _maybeA, _maybeCount * 2);
+            Array.Resize(ref _maybeB, _maybeCount * 2);
+        }
+        _maybeA[_maybeCount] = a;
+        _maybeB[_maybeCount++] = b;
     }
 
-    private void EnsureHits(int n)
+    private void EnsureSure(int n)
     {
-        if (_hitA.Length >= n) return;
-        int cap = Math.Max(n, _hitA.Length * 2);
-        Array.Resize(ref _hitA, cap);
-        Array.Resize(ref _hitB, cap);
+        if (_sureA.Length >= n) return;
+        int cap = Math.Max(n, _sureA.Length * 2);
+        Array.Resize(ref _sureA, cap);
+        Array.Resize(ref _sureB, cap);
     }
 
     /// <summary>The same neighbours, cell by cell with the general test, for an item at the edge of a row of buckets or one that is not round.</summary>
-    private int VisitAround(int e, int hits)
+    private void VisitAround(int e)
     {
         int key = _cell[e];
         int x = CellX(key), z = CellZ(key);
         int end = _bucketStart[Bucket(x, z) + 1];
         var cells = _cell;
         for (int f = e + 1; f < end; f++)
-            if (cells[f] == key && Touch(e, f)) hits = Hit(e, f, hits);
-        hits = ScanCell(e, x, z + 1, hits);
-        hits = ScanCell(e, x + 1, z - 1, hits);
-        hits = ScanCell(e, x + 1, z, hits);
-        hits = ScanCell(e, x + 1, z + 1, hits);
-        return hits;
+            if (cells[f] == key && Touch(e, f)) Maybe(e, f);
+        ScanCell(e, x, z + 1);
+        ScanCell(e, x + 1, z - 1);
+        ScanCell(e, x + 1, z);
+        ScanCell(e, x + 1, z + 1);
     }
 
-    private int ScanCell(int e, int x, int z, int hits)
+    private void ScanCell(int e, int x, int z)
     {
         int b = Bucket(x, z), key = CellKey(x, z);
         var cells = _cell;
         for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-            if (cells[f] == key && Touch(e, f)) hits = Hit(e, f, hits);
-        return hits;
+            if (cells[f] == key && Touch(e, f)) Maybe(e, f);
     }
 
     /// <summary>Lists (<paramref name="l"/>, small item) for each small item that may touch the large item at grid position <paramref name="l"/>.</summary>
-    private int VisitSmall(int l, int hits)
+    private void VisitSmall(int l)
     {
         var items = _items;
         var order = _order;
@@ -543,8 +637,8 @@ internal sealed class SpatialGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _smallCount)
         {
             for (int f = 0; f < _smallCount; f++)
-                if (Touch(a, items[order[f]])) hits = Hit(l, f, hits);
-            return hits;
+                if (Touch(a, items[order[f]])) Maybe(l, f);
+            return;
         }
         var cells = _cell;
         for (int x = x0; x <= x1; x++)
@@ -552,21 +646,20 @@ internal sealed class SpatialGrid
             {
                 int b = Bucket(x, z), key = CellKey(x, z);
                 for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-                    if (cells[f] == key && Touch(a, items[order[f]])) hits = Hit(l, f, hits);
+                    if (cells[f] == key && Touch(a, items[order[f]])) Maybe(l, f);
             }
-        return hits;
     }
 
-    /// <summary>Lists every pair that may touch by testing all pairs: the yardstick for the grid.</summary>
+    /// <summary>Lists every pair that may touch by testing all pairs, in the maybe list: the yardstick for the grid.</summary>
     public void FindPairsByAllPairs()
     {
+        _sureCount = 0;
+        _maybeCount = 0;
         var items = _items;
         var order = _order;
-        int hits = 0;
         for (int a = 0; a < _count - 1; a++)
             for (int o = a + 1; o < _count; o++)
-                if (Touch(items[order[a]], items[order[o]])) hits = Hit(a, o, hits);
-        _hitCount = hits;
+                if (Touch(items[order[a]], items[order[o]])) Maybe(a, o);
     }
 
     /// <summary>Adds to <paramref name="results"/> the index of each item whose bounds overlap the box, once.</summary>
@@ -622,7 +715,10 @@ internal sealed class SpatialGrid
     public static float RoundDistanceSquared(in GridEntry a, in GridEntry b)
     {
         float dx = a.X - b.X, dz = a.Z - b.Z;
-        float gap = float.MaxNative(float.MaxNative(a.Y0 - b.Y1, b.Y0 - a.Y1), 0f);   // no NaN here: round items are finite
+        // No NaN here: round items are finite.
+        float aLow = float.MinNative(a.Y0, a.Y1), aHigh = float.MaxNative(a.Y0, a.Y1);
+        float bLow = float.MinNative(b.Y0, b.Y1), bHigh = float.MaxNative(b.Y0, b.Y1);
+        float gap = float.MaxNative(float.MaxNative(aLow - bHigh, bLow - aHigh), 0f);
         return dx * dx + gap * gap + dz * dz;
     }
 

@@ -32,7 +32,6 @@ internal sealed class TouchingPairs
     // This step's volumes by grid position: registration and slot, and their group of the last step
     // if they had one under their present registration.
     private int[] _registrationAt = new int[64];
-    private int[] _slotAt = new int[64];
     private int[] _fromStart = new int[64];
     private int[] _fromLength = new int[64];
 
@@ -52,11 +51,10 @@ internal sealed class TouchingPairs
     public int Count { get; private set; }
 
     /// <summary>
-    /// Starts a step with <paramref name="volumes"/> volumes taking part: <paramref name="order"/>
-    /// gives the volume at each grid position, <paramref name="slot"/> and
-    /// <paramref name="registration"/> each volume's collider slot and registration.
+    /// Starts a step with <paramref name="volumes"/> volumes taking part, given by grid position
+    /// their collider slots and registrations (in <paramref name="tags"/>).
     /// </summary>
-    public void Begin(int volumes, int[] order, int[] slot, int[] registration, int slots)
+    public void Begin(int volumes, GridTag[] tags, int slots)
     {
         _volumes = volumes;
         if (_groupCount.Length < volumes + 1)
@@ -64,7 +62,6 @@ internal sealed class TouchingPairs
             int cap = Math.Max(volumes + 1, _groupCount.Length * 2);
             _groupCount = new int[cap];
             _registrationAt = new int[cap];
-            _slotAt = new int[cap];
             _fromStart = new int[cap];
             _fromLength = new int[cap];
         }
@@ -80,34 +77,23 @@ internal sealed class TouchingPairs
         var lastPlaceOfSlot = _lastPlaceOfSlot;
         var lastOwner = _lastOwner;
         var lastStart = _lastStart;
+        var registrationAt = _registrationAt;
+        var fromStart = _fromStart;
+        var fromLength = _fromLength;
         int lastVolumes = _lastVolumes;
         for (int j = 0; j < volumes; j++)
         {
-            int k = order[j];
-            int s = slot[k], reg = registration[k];
-            _registrationAt[j] = reg;
-            _slotAt[j] = s;
-            int last = lastPlaceOfSlot[s];
+            ref readonly var tag = ref tags[j];
+            int reg = tag.Registration;
+            registrationAt[j] = reg;
+            int last = lastPlaceOfSlot[tag.Slot];
             bool had = (uint)last < (uint)lastVolumes && lastOwner[last] == reg;
-            _fromStart[j] = had ? lastStart[last] : 0;
-            _fromLength[j] = had ? lastStart[last + 1] - lastStart[last] : 0;
+            fromStart[j] = had ? lastStart[last] : 0;
+            fromLength[j] = had ? lastStart[last + 1] - lastStart[last] : 0;
         }
     }
 
-    /// <summary>Room for <paramref name="pairs"/> pairs in <see cref="Owners"/> and <see cref="Partners"/>.</summary>
-    public void Reserve(int pairs)
-    {
-        if (_owner.Length >= pairs) return;
-        int cap = Math.Max(pairs, _owner.Length * 2);
-        _owner = new int[cap];
-        _partner = new int[cap];
-        _new = new int[cap];
-    }
-
-    /// <summary>
-    /// This step's touching pairs, to be filled by the caller: the grid positions of the side of the
-    /// lower index and of the other side.
-    /// </summary>
+    /// <summary>After <see cref="Track"/>: this step's pairs, the grid positions of the side of the lower index and of the other side.</summary>
     public int[] Owners => _owner;
 
     public int[] Partners => _partner;
@@ -116,11 +102,19 @@ internal sealed class TouchingPairs
     public int[] New => _new;
 
     /// <summary>
-    /// Takes the first <paramref name="pairs"/> pairs filled in as this step's, and lists the ones
-    /// that did not touch in the last step in <see cref="New"/>; returns their number.
+    /// Takes this step's touching pairs (grid positions <paramref name="a"/>[i] and
+    /// <paramref name="b"/>[i]; <paramref name="order"/> gives the volume at each), and lists the
+    /// ones that did not touch in the last step in <see cref="New"/>; returns their number.
     /// </summary>
-    public int Track(int pairs)
+    public int Track(int[] order, int[] a, int[] b, int pairs)
     {
+        if (_owner.Length < pairs)
+        {
+            int cap = Math.Max(pairs, _owner.Length * 2);
+            _owner = new int[cap];
+            _partner = new int[cap];
+            _new = new int[cap];
+        }
         _count = pairs;
         var owners = _owner;
         var partnersNow = _partner;
@@ -133,11 +127,16 @@ internal sealed class TouchingPairs
         int found = 0;
         for (int i = 0; i < pairs; i++)
         {
-            int owner = owners[i];
+            // Noted under the side of the lower index.
+            int e = a[i], f = b[i];
+            int before = (order[e] - order[f]) >> 31;      // -1 when e's index is the lower
+            int owner = f ^ ((e ^ f) & before), partner = e ^ f ^ owner;
+            owners[i] = owner;
+            partnersNow[i] = partner;
             counts[owner]++;
             int length = fromLength[owner];
             ref int group = ref Unsafe.Add(ref last, fromStart[owner]);
-            int registration = registrationAt[partnersNow[i]];
+            int registration = registrationAt[partner];
             bool known;
             if (length <= Scan)
             {
@@ -201,8 +200,8 @@ internal sealed class TouchingPairs
         Array.Resize(ref _partner, cap);
     }
 
-    /// <summary>Makes this step's pairs the last step's.</summary>
-    public void End()
+    /// <summary>Makes this step's pairs the last step's; <paramref name="tags"/> as for <see cref="Begin"/>.</summary>
+    public void End(GridTag[] tags)
     {
         int volumes = _volumes, pairs = _count;
         // The new list is written over the one just read.
@@ -240,8 +239,7 @@ internal sealed class TouchingPairs
 
         Array.Copy(registrationAt, _lastOwner, volumes);
         var lastPlaceOfSlot = _lastPlaceOfSlot;
-        var slotAt = _slotAt;
-        for (int j = 0; j < volumes; j++) lastPlaceOfSlot[slotAt[j]] = j;
+        for (int j = 0; j < volumes; j++) lastPlaceOfSlot[tags[j].Slot] = j;
         _lastVolumes = volumes;
         Count = pairs;
     }
