@@ -26,6 +26,19 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The settings loaded at program start; change them before a scene loads to tune a test.</summary>
     protected static DataInstaller Settings => Assets.FindObjectOfType<DataInstaller>()!;
 
+    /// <summary>
+    /// Pins the ring rule a test counts on, whatever the shipped settings say: the first ring from
+    /// 1 to 2 with 8 seats, each further ring 0.5 out, 1 wide, with 6 more seats.
+    /// </summary>
+    protected static void ReferenceRings()
+    {
+        var rings = Settings.gameSettings.manSettings;
+        rings.FirstCircle = new Circle(1f, 2f, 8);
+        rings.minRadiusOffset = 0.5f;
+        rings.maxRadiusOffset = 1f;
+        rings.countInCircleOffset = 6;
+    }
+
     /// <summary>A level with no bots and no neutral men: only the player's crowd.</summary>
     protected static void QuietLevel()
     {

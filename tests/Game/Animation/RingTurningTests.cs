@@ -8,6 +8,8 @@ namespace Ringleader.Tests.Game.Animation;
 /// <summary>The swirl of a crowd's rings about the player's leader, and how the men face along it.</summary>
 public class RingTurningTests : LeaderTestBase
 {
+    public RingTurningTests() => ReferenceRings();
+
     /// <summary>Three rings: eight men, fourteen, and one in the third.</summary>
     private void SwirlingCrowd(float multiply = 2f)
     {

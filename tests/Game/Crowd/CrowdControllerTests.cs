@@ -9,7 +9,11 @@ public class CrowdControllerTests : CrowdTestBase
 {
     private readonly List<string> _events = new();
 
-    public CrowdControllerTests() => EventManager.OnUpdatePlayersBar += () => _events.Add("bar");
+    public CrowdControllerTests()
+    {
+        ReferenceRings();
+        EventManager.OnUpdatePlayersBar += () => _events.Add("bar");
+    }
 
     /// <summary>Records the crowd's own events into the same list as the game-wide ones.</summary>
     private void Listen(CircleController crowd)

@@ -7,6 +7,8 @@ namespace Ringleader.Tests.Game.Player;
 /// <summary>The player's leader: the joystick, the standing crowd, the barrier, kills, the end of a level, registration.</summary>
 public class PlayerLeaderTests : LeaderTestBase
 {
+    public PlayerLeaderTests() => ReferenceRings();
+
     private const float Speed = 10f;
 
     [Theory]
