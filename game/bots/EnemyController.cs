@@ -140,7 +140,13 @@ public sealed class EnemyController : Component
     {
         if (isStop && !GameManager.IsEndGame && isRun && wayPoint != null && wayPoint.Length > 0 && currentPoint < wayPoint.Length)
         {
-            circleController?.ResetRotate();
+            if (circleController != null)
+            {
+                // A walking bot's crowd is a moving crowd, also when it walks on after a fight
+                // pause before its next re-planning.
+                circleController.IsManMovement = true;
+                circleController.ResetRotate();
+            }
             var t = transform;
             direction = wayPoint[currentPoint] - t.position;
             var unit = MathUtil.Normalized(direction);

@@ -76,8 +76,10 @@ public sealed class GameSession
 
     public SessionResult Result()
     {
+        // Largest first, as the end of a level by time ranks them; stable among equals.
         var ranking = MansScore.mans
             .Select(e => (Name: e.man.IsAlive() ? e.man.Name : "?", Men: e.man.IsAlive() ? e.man.GetCountMans() : 0, Player: e.mainPlayer))
+            .OrderByDescending(e => e.Men)
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);

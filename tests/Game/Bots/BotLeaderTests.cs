@@ -226,6 +226,26 @@ public class BotLeaderTests : BotTestBase
     }
 
     [Fact]
+    public void A_bot_that_walks_on_after_a_fight_pause_is_a_moving_crowd_again()
+    {
+        _bot.wayPoint = new[] { Start, new Vector3(90, 0, -90) };
+        _bot.currentPoint = 1;
+        _crowd.WhenTriggerPlayer?.Invoke();
+        var frames = new List<(bool Moved, bool Moving)>();
+        for (int f = 0; f < 60 * 7; f++)
+        {
+            var at = _crowd.transform.position;
+            Step();
+            frames.Add((_crowd.transform.position != at, _crowd.IsManMovement));
+        }
+        Assert.Contains(frames, x => !x.Moved && !x.Moving); // it stood, in the ready stance
+        Assert.True(frames.FindLastIndex(x => !x.Moved) < frames.Count - 60, "it never walked on");
+        // Every frame of walking (the frame the pause begins moves first, then stands) is a moving crowd's.
+        for (int i = 0; i + 1 < frames.Count; i++)
+            if (frames[i].Moved && frames[i + 1].Moved) Assert.True(frames[i].Moving, $"frame {i} walked as a standing crowd");
+    }
+
+    [Fact]
     public void The_pause_lengths_are_drawn_afresh_for_each_fight()
     {
         var walks = new List<int>();
