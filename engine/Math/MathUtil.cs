@@ -35,6 +35,8 @@ public static class MathUtil
     /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // The common case, a man turning on the ground: a turn about +y, found without a matrix.
+        if (forward.Y == 0f && up == Up) return YawLookRotation(forward.X, forward.Z);
         Vector3 f = Normalized(forward);
         if (f == Vector3.Zero) return Quaternion.Identity;
         // Left-handed basis: right = up x forward, so that forward +z and up +y give right +x.
@@ -58,6 +60,21 @@ public static class MathUtil
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+
+    /// <summary>
+    /// The turn about +y that points +z along the ground direction (x, z); identity for a direction
+    /// no longer than 0.00001. The same rotation as the general look rotation, with w never negative.
+    /// </summary>
+    public static Quaternion YawLookRotation(float x, float z)
+    {
+        float len = MathF.Sqrt(x * x + z * z);
+        if (len <= NormalizeEpsilon) return Quaternion.Identity;
+        float c = z / len; // cos of the turn
+        float halfCos = MathF.Sqrt(MathF.Max(0f, (1f + c) * 0.5f));
+        float halfSin = MathF.Sqrt(MathF.Max(0f, (1f - c) * 0.5f));
+        if (x < 0f) halfSin = -halfSin;
+        return new Quaternion(0f, halfSin, 0f, halfCos);
+    }
 
     /// <summary>A rotation of <paramref name="degrees"/> about +y (clockwise seen from above).</summary>
     public static Quaternion YawDegrees(float degrees) =>

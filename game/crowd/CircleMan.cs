@@ -99,14 +99,29 @@ public sealed class CircleMan
         if (anchor == null) return;
         var centre = anchor.position;
         float offset = index % 2 == 0 ? 10f : -10f;
+        // The aim is the man's own point on the ring turned on by the offset. For a man level
+        // with the centre that is his direction from the centre turned by the offset, without
+        // measuring his angle first; anyone else takes the angle the long way.
+        float cosOffset = MathF.Cos(offset * Pi / 180f), sinOffset = MathF.Sin(offset * Pi / 180f);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var man = _scratch[i];
             if (man.isRun || !man.IsAlive()) continue;
             var t = man.transform;
             var p = t.position;
-            float phi = SignedAngleBetween(p - centre, MathUtil.Left, MathUtil.Up);
-            var aim = centre + GetPosition((phi + offset) * Pi / 180f);
+            var o = p - centre;
+            float flat = MathF.Sqrt(o.X * o.X + o.Z * o.Z);
+            Vector3 aim;
+            if (o.Y == 0f && flat > 0f)
+            {
+                float c = o.X / flat, s = o.Z / flat;
+                aim = centre + new Vector3(radius * (c * cosOffset - s * sinOffset), 0f, radius * (s * cosOffset + c * sinOffset));
+            }
+            else
+            {
+                float phi = SignedAngleBetween(o, MathUtil.Left, MathUtil.Up);
+                aim = centre + GetPosition((phi + offset) * Pi / 180f);
+            }
             t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
         }
         _scratch.Clear();

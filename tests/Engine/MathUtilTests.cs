@@ -180,4 +180,21 @@ public class MathUtilTests : EngineTestBase
         Assert.Equal(1f, n.Length(), 5);
         AssertNear(Vector3.Normalize(V(x, y, z)), n);
     }
+
+    [Fact]
+    public void The_ground_turn_shortcut_matches_the_general_look_rotation_all_round()
+    {
+        for (int deg = 0; deg < 360; deg += 7)
+        {
+            float a = deg * MathUtil.Deg2Rad;
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 3f;
+            var fast = MathUtil.YawLookRotation(d.X, d.Z);
+            // The general path, through a direction a hair off the ground.
+            var general = MathUtil.LookRotation(d + new Vector3(0f, 1e-7f, 0f), MathUtil.Up);
+            Assert.True(MathUtil.Angle(fast, general) < 0.05f, $"{deg} degrees: {fast} against {general}");
+            var forward = Vector3.Transform(MathUtil.Forward, fast);
+            Assert.True(Vector3.Distance(forward, Vector3.Normalize(d)) < 1e-5f, $"{deg} degrees: forward {forward}");
+        }
+        Assert.Equal(Quaternion.Identity, MathUtil.YawLookRotation(0f, 0f));
+    }
 }
