@@ -365,7 +365,8 @@ public sealed class PhysicsWorld : IFrameStage
         else if (s.Kind == ShapeKind.Capsule && s.A.X == s.B.X && s.A.Z == s.B.Z)
         {
             // Upright: a man's capsule, or any capsule turned only about y.
-            float size = Collider.MaxAbs(s.A.X, s.A.Z, Collider.MaxAbs(s.A.Y, s.B.Y)) + s.Radius;
+            // NaN is caught below: the size only sets the slack.
+            float size = float.MaxNative(float.MaxNative(MathF.Abs(s.A.X), MathF.Abs(s.A.Z)), float.MaxNative(MathF.Abs(s.A.Y), MathF.Abs(s.B.Y))) + s.Radius;
             if (IsFinite(s.A, s.B.Y + size))
             {
                 e = GridEntry.Round(index, s.A.X, s.A.Z, s.A.Y, s.B.Y, s.Radius, RoundingSlack * (1f + size));
@@ -524,7 +525,6 @@ public sealed class PhysicsWorld : IFrameStage
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.
-        var tags = _grid.OrderedTags;
         var maybeA = _grid.MaybeA;
         var maybeB = _grid.MaybeB;
         int maybe = _grid.MaybeCount;
@@ -533,10 +533,9 @@ public sealed class PhysicsWorld : IFrameStage
         for (int i = 0; i < maybe; i++)
         {
             int e = maybeA[i], f = maybeB[i];
-            ref readonly var ta = ref tags[e];
-            ref readonly var tb = ref tags[f];
-            if (!GridTag.Reports(ta, tb)) continue;
-            if (!(ta.Exact & tb.Exact) && !ExactTouch(e, f, order[e], order[f])) continue;
+            int ke = order[e], kf = order[f];
+            if (!GridTag.Reports(_grid.Tag(ke), _grid.Tag(kf))) continue;
+            if (!(_grid.IsExact(e) & _grid.IsExact(f)) && !ExactTouch(e, f, ke, kf)) continue;
             _grid.AddSure(e, f);
         }
     }
@@ -545,9 +544,9 @@ public sealed class PhysicsWorld : IFrameStage
     private void TrackContacts()
     {
         var order = _grid.Order;
-        _touching.Begin(_active, _grid.OrderedTags, _colliderSlots);
+        _touching.Begin(_active, _grid.Registrations, _grid.Slots, _colliderSlots);
         _enterCount = 0;
-        int found = _touching.Track(order, _grid.SureA, _grid.SureB, _grid.SureCount);
+        int found = _touching.Track(_grid.SureA, _grid.SureB, _grid.SureCount);
         var owners = _touching.Owners;
         var partners = _touching.Partners;
         var news = _touching.New;
@@ -556,16 +555,21 @@ public sealed class PhysicsWorld : IFrameStage
             int p = news[i];
             AddEnter(order[owners[p]], order[partners[p]]);
         }
-        _touching.End(_grid.OrderedTags);
+        _touching.End(_grid.Slots);
     }
 
     private void AddEnter(int a, int b)
     {
         if (_enterCount == _enters.Length) Array.Resize(ref _enters, _enterCount * 2);
         long sa = _sequenceOf[a], sb = _sequenceOf[b];
-        _enters[_enterCount++] = sa < sb
-            ? new Enter { LowerSequence = sa, HigherSequence = sb, Lower = a, Higher = b }
-            : new Enter { LowerSequence = sb, HigherSequence = sa, Lower = b, Higher = a };
+        // The older collider first, without a branch (half the pairs come either way round).
+        long swap = (sb - sa) >> 63;
+        int lower = a ^ ((a ^ b) & (int)swap);
+        long lowerSequence = sa ^ ((sa ^ sb) & swap);
+        _enters[_enterCount++] = new Enter
+        {
+            LowerSequence = lowerSequence, HigherSequence = sa ^ sb ^ lowerSequence, Lower = lower, Higher = a ^ b ^ lower,
+        };
     }
 
     /// <summary>

@@ -93,9 +93,6 @@ internal struct GridTag
     public int Slot;
     public byte Layer;
     public bool Trigger;
-    /// <summary>Set by the grid: the pair test the grid makes on this volume is exact (a ball's), unless the other's is not.</summary>
-    public bool Exact;
-
     /// <summary>
     /// Whether a pair would report a contact: one side a trigger, the sides on different bodies (two
     /// static volumes share body -1, and so never report), and their layers meeting.
@@ -148,18 +145,25 @@ internal sealed class SpatialGrid
     private int[] _bucketOf = new int[64];
     private int[] _bucketStart = new int[65];
     private int _zBits = 3, _xMask = 7, _zMask = 7;
+    // Cells are counted from here when they go to buckets: the lowest cells of the last build, one
+    // row and column in, so that the cells in use seldom sit at the table's edges (where runs of
+    // buckets wrap round). Any origin gives the same pairs.
+    private int _originX, _originZ, _nextOriginX, _nextOriginZ;
 
     private int[] _order = new int[64];              // items by grid position: the small ones by bucket, then the large ones by lower x
-    private GridTag[] _sortedTags = new GridTag[64];
     private int _smallCount;
+    private bool _exclusive;                         // no two cells with small items share a bucket
 
-    // The small items in grid order, a round one's core from its lower end up; a reach of NaN marks
-    // one that is not round. Then what decides whether they report: body, layer bit, trigger (all bits).
+    // The items in grid order, a round one's core from its lower end up; a reach of NaN marks one
+    // that is not round (a slack of 0, a ball). Then what decides whether they report: body, the
+    // layers its layer meets, its layer's bit, and that bit again if it is a trigger (else 0); and
+    // what the contact tracking reads.
     private float[] _x = new float[64 + Spare], _z = new float[64 + Spare], _y0 = new float[64 + Spare], _y1 = new float[64 + Spare];
     private float[] _reach = new float[64 + Spare];
     private float[] _slack = new float[64 + Spare];
     private int[] _cell = new int[64 + Spare];
-    private int[] _body = new int[64 + Spare], _layerBit = new int[64 + Spare], _trigger = new int[64 + Spare];
+    private int[] _body = new int[64 + Spare], _meets = new int[64 + Spare], _layerBit = new int[64 + Spare], _triggerBit = new int[64 + Spare];
+    private int[] _registration = new int[64], _slot = new int[64];
 
     private float[] _largeKey = new float[8];        // lower x of each large item, ascending
     private int[] _largeItem = new int[8];
@@ -188,8 +192,13 @@ internal sealed class SpatialGrid
     /// <summary>The items' indices by grid position; the pair lists give grid positions.</summary>
     public int[] Order => _order;
 
-    /// <summary>The items' tags by grid position.</summary>
-    public GridTag[] OrderedTags => _sortedTags;
+    /// <summary>The items' collider registrations and slots by grid position.</summary>
+    public int[] Registrations => _registration;
+
+    public int[] Slots => _slot;
+
+    /// <summary>Whether the grid's test of the item at grid position <paramref name="j"/> is exact (a ball's), unless the other's is not.</summary>
+    public bool IsExact(int j) => _slack[j] == 0f;
 
     /// <summary>Pairs that report and touch for certain, the first <see cref="SureCount"/> of each list.</summary>
     public int[] SureA => _sureA;
@@ -225,7 +234,8 @@ internal sealed class SpatialGrid
             _tags = new GridTag[cap];
             _bucketOf = new int[cap];
             _order = new int[cap];
-            _sortedTags = new GridTag[cap];
+            _registration = new int[cap];
+            _slot = new int[cap];
             _x = new float[cap + Spare];
             _z = new float[cap + Spare];
             _y0 = new float[cap + Spare];
@@ -234,8 +244,9 @@ internal sealed class SpatialGrid
             _slack = new float[cap + Spare];
             _cell = new int[cap + Spare];
             _body = new int[cap + Spare];
+            _meets = new int[cap + Spare];
             _layerBit = new int[cap + Spare];
-            _trigger = new int[cap + Spare];
+            _triggerBit = new int[cap + Spare];
         }
         // Room in the maybe list for a good share of the items, so that it seldom grows once warm.
         if (_maybeA.Length < count / 4)
@@ -255,12 +266,14 @@ internal sealed class SpatialGrid
     public void Finish(int count)
     {
         int n = _count = count;
+        _originX = _nextOriginX;
+        _originZ = _nextOriginZ;
         var items = _items;
         var bucketOf = _bucketOf;
 
-        // A table of at least twice as many buckets as items, as square as it comes.
+        // A table of at least as many buckets as items, as square as it comes.
         int bits = 6;
-        while ((1 << bits) < n * 2) bits++;
+        while ((1 << bits) < n) bits++;
         int zBits = _zBits = (bits + 1) / 2;
         int zMask = _zMask = (1 << zBits) - 1;
         int xMask = _xMask = (1 << (bits - zBits)) - 1;
@@ -275,6 +288,9 @@ internal sealed class SpatialGrid
         var limit = Vector128.Create((float)CellLimit);
         var spread = Vector128.Create(-1f, -1f, 1f, 1f);
         ref int counts = ref MemoryMarshal.GetArrayDataReference(start);
+        var lowest = Vector128.Create(int.MaxValue);
+        var highest = Vector128.Create(int.MinValue);
+        int originX = _originX, originZ = _originZ;
         int large = 0;
         for (int i = 0; i < n; i++)
         {
@@ -288,8 +304,10 @@ internal sealed class SpatialGrid
             int x0 = cells.GetElement(0), z0 = cells.GetElement(1);
             if ((cells.GetElement(2) - x0 <= 1) & (cells.GetElement(3) - z0 <= 1))
             {
+                lowest = Vector128.Min(lowest, cells);
+                highest = Vector128.Max(highest, cells);
                 it.Cell = CellKey(x0, z0);
-                int b = ((x0 & xMask) << zBits) | (z0 & zMask);
+                int b = (((x0 - originX) & xMask) << zBits) | ((z0 - originZ) & zMask);
                 bucketOf[i] = b;
                 Unsafe.Add(ref counts, b)++;
             }
@@ -308,6 +326,15 @@ internal sealed class SpatialGrid
         }
         _largeCount = large;
         int small = _smallCount = n - large;
+        // The lower corners' cells span fewer rows and columns than the table: each bucket then holds
+        // one cell, and so do the runs of neighbouring buckets the pair search reads.
+        _exclusive = (long)highest.GetElement(0) - lowest.GetElement(0) < xMask + 1 &&
+                     (long)highest.GetElement(1) - lowest.GetElement(1) < zMask + 1;
+        if (small > 0)
+        {
+            _nextOriginX = lowest.GetElement(0) - 1;
+            _nextOriginZ = lowest.GetElement(1) - 1;
+        }
         int sum = 0;
         for (int b = 0; b < buckets; b++)
         {
@@ -324,7 +351,7 @@ internal sealed class SpatialGrid
         if (large > 1) Array.Sort(_largeKey, _largeItem, 0, large);
         for (int k = 0; k < large; k++) order[small + k] = _largeItem[k];
 
-        // The columns, and the tags in grid order.
+        // The columns.
         ref float x = ref MemoryMarshal.GetArrayDataReference(_x);
         ref float z = ref MemoryMarshal.GetArrayDataReference(_z);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(_y0);
@@ -333,9 +360,11 @@ internal sealed class SpatialGrid
         ref float slack = ref MemoryMarshal.GetArrayDataReference(_slack);
         ref int cell = ref MemoryMarshal.GetArrayDataReference(_cell);
         ref int body = ref MemoryMarshal.GetArrayDataReference(_body);
+        ref int meets = ref MemoryMarshal.GetArrayDataReference(_meets);
         ref int layerBit = ref MemoryMarshal.GetArrayDataReference(_layerBit);
-        ref int trigger = ref MemoryMarshal.GetArrayDataReference(_trigger);
-        ref GridTag sortedTags = ref MemoryMarshal.GetArrayDataReference(_sortedTags);
+        ref int triggerBit = ref MemoryMarshal.GetArrayDataReference(_triggerBit);
+        ref int registration = ref MemoryMarshal.GetArrayDataReference(_registration);
+        ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         var tags = _tags;
         for (int j = 0; j < n; j++)
         {
@@ -349,12 +378,14 @@ internal sealed class SpatialGrid
             Unsafe.Add(ref reach, j) = round ? it.R + it.Slack : float.NaN;
             Unsafe.Add(ref slack, j) = round ? it.Slack : float.NaN;
             Unsafe.Add(ref cell, j) = it.Cell;
-            ref var tag = ref Unsafe.Add(ref sortedTags, j);
-            tag = tags[i];
-            tag.Exact = round & (it.Slack == 0f);
+            ref readonly var tag = ref tags[i];
             Unsafe.Add(ref body, j) = tag.Body;
-            Unsafe.Add(ref layerBit, j) = 1 << tag.Layer;
-            Unsafe.Add(ref trigger, j) = tag.Trigger ? -1 : 0;
+            Unsafe.Add(ref meets, j) = (int)tag.Meets;
+            int bit = 1 << tag.Layer;
+            Unsafe.Add(ref layerBit, j) = bit;
+            Unsafe.Add(ref triggerBit, j) = tag.Trigger ? bit : 0;
+            Unsafe.Add(ref registration, j) = tag.Registration;
+            Unsafe.Add(ref slot, j) = tag.Slot;
         }
     }
 
@@ -363,8 +394,9 @@ internal sealed class SpatialGrid
     {
         _sureCount = 0;
         _maybeCount = 0;
-        if (Vector256.IsHardwareAccelerated) SmallPairsWide();
-        else SmallPairs();
+        if (!Vector256.IsHardwareAccelerated) SmallPairs();
+        else if (_exclusive) SmallPairsWide<OneCellABucket>();
+        else SmallPairsWide<SharedBuckets>();
         var items = _items;
         var order = _order;
         int small = _smallCount;
@@ -380,15 +412,30 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>Whether the pair search must check the cells of the items in a run of buckets.</summary>
+    private interface IBuckets
+    {
+        static abstract bool Shared { get; }
+    }
+
+    private struct SharedBuckets : IBuckets
+    {
+        public static bool Shared => true;
+    }
+
+    private struct OneCellABucket : IBuckets
+    {
+        public static bool Shared => false;
+    }
+
     /// <summary>
     /// Small against small, eight candidates at a time: each item against the run of this cell's
     /// later items and the next cell along z, and the run of the three cells beside it in the next row.
     /// </summary>
-    private void SmallPairsWide()
+    private void SmallPairsWide<TBuckets>() where TBuckets : struct, IBuckets
     {
         int n = _smallCount;
         var start = _bucketStart;
-        var sortedTags = _sortedTags;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
         var columns = new Columns(this);
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -396,7 +443,7 @@ internal sealed class SpatialGrid
         for (int e = 0; e < n; e++)
         {
             int key = Unsafe.Add(ref columns.Cell, e);
-            int b = ((CellX(key) & xMask) << zBits) | (CellZ(key) & zMask);
+            int b = Bucket(CellX(key), CellZ(key));
             int zb = b & zMask;
             float reach = Unsafe.Add(ref columns.Reach, e);
             // At the edge of a row of buckets the runs wrap round; an item that is not round needs the
@@ -412,30 +459,47 @@ internal sealed class SpatialGrid
             // Each run writes a whole vector of pairs and keeps the sure ones.
             int most = sure + (sameEnd - e) + (hi - lo) + 2 * Spare;
             if (_sureA.Length < most) EnsureSure(most);
-            ref readonly var tag = ref sortedTags[e];
             var a = new WideItem(
                 Vector256.Create(Unsafe.Add(ref columns.X, e)), Vector256.Create(Unsafe.Add(ref columns.Z, e)),
                 Vector256.Create(Unsafe.Add(ref columns.Y0, e)), Vector256.Create(Unsafe.Add(ref columns.Y1, e)),
                 Vector256.Create(reach), Vector256.Create(Unsafe.Add(ref columns.Slack, e)),
-                Vector256.Create(tag.Body), Vector256.Create((int)tag.Meets), Vector256.Create(tag.Trigger ? -1 : 0), e);
+                Vector256.Create(Unsafe.Add(ref columns.Body, e)), Vector256.Create(Unsafe.Add(ref columns.Meets, e)), e);
+            // A trigger meets the candidates' layers; a solid volume only those of triggers.
+            ref int meetable = ref Unsafe.Add(ref columns.TriggerBit, e) != 0 ? ref columns.LayerBit : ref columns.TriggerBit;
             ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
             ref int sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
-            // This cell's later items, and the next cell along z: cell keys key and key + 1.
+            // This cell's later items and the next cell along z (cell keys key and key + 1), and the
+            // next row along x, z - 1 to z + 1 (three keys from key + row - 1).
             var first = Vector256.Create(key);
+            var below = Vector256.Create(key + CellKeyRow - 1);
+            int sameCount = sameEnd - e - 1, nextCount = hi - lo;
+            if ((sameCount <= SameLanes) & (nextCount <= 8 - SameLanes) & (lo >= SameLanes))
+            {
+                // Nearly always: both runs in one vector, the first lanes from this row, the rest from the next.
+                int f1 = e + 1, f2 = lo - SameLanes;
+                var split = SplitLanes;
+                var positions = Vector256.ConditionalSelect(split, Vector256.Create(f2) + lane, Vector256.Create(f1) + lane);
+                var ok = Vector256.LessThan(lane, Vector256.ConditionalSelect(split, Vector256.Create(nextCount + SameLanes), Vector256.Create(sameCount)));
+                if (TBuckets.Shared)
+                    ok &= Vector256.LessThanOrEqual((TwoRuns.Load(ref columns.Cell, f1, f2) - Vector256.ConditionalSelect(split, below, first)).AsUInt32(),
+                                                    Vector256.ConditionalSelect(split, Vector256.Create(2), Vector256.Create(1)).AsUInt32()).AsInt32();
+                sure = WidePairs<TwoRuns>(a, f1, f2, positions, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
+                continue;
+            }
             for (int f = e + 1; ; f += 8)
             {
-                var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f)) &
-                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
-                sure = WidePairs(a, f, ok, sure, ref columns, ref sureA, ref sureB);
+                var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f));
+                if (TBuckets.Shared)
+                    ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
+                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
                 if (f + 8 >= sameEnd) break;
             }
-            // The next row along x, z - 1 to z + 1: three keys from key + row - 1.
-            var below = Vector256.Create(key + CellKeyRow - 1);
             for (int f = lo; ; f += 8)
             {
-                var ok = Vector256.LessThan(lane, Vector256.Create(hi - f)) &
-                         Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
-                sure = WidePairs(a, f, ok, sure, ref columns, ref sureA, ref sureB);
+                var ok = Vector256.LessThan(lane, Vector256.Create(hi - f));
+                if (TBuckets.Shared)
+                    ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
+                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
                 if (f + 8 >= hi) break;
             }
         }
@@ -453,54 +517,80 @@ internal sealed class SpatialGrid
         public ref float Slack = ref MemoryMarshal.GetArrayDataReference(g._slack);
         public ref int Cell = ref MemoryMarshal.GetArrayDataReference(g._cell);
         public ref int Body = ref MemoryMarshal.GetArrayDataReference(g._body);
+        public ref int Meets = ref MemoryMarshal.GetArrayDataReference(g._meets);
         public ref int LayerBit = ref MemoryMarshal.GetArrayDataReference(g._layerBit);
-        public ref int Trigger = ref MemoryMarshal.GetArrayDataReference(g._trigger);
+        public ref int TriggerBit = ref MemoryMarshal.GetArrayDataReference(g._triggerBit);
     }
 
     /// <summary>One round item, every lane the same.</summary>
     private readonly struct WideItem(
         Vector256<float> x, Vector256<float> z, Vector256<float> y0, Vector256<float> y1, Vector256<float> reach, Vector256<float> slack,
-        Vector256<int> body, Vector256<int> meets, Vector256<int> trigger, int position)
+        Vector256<int> body, Vector256<int> meets, int position)
     {
         public readonly Vector256<float> X = x, Z = z, Y0 = y0, Y1 = y1, Reach = reach, Slack = slack;
-        public readonly Vector256<int> Body = body, Meets = meets, Trigger = trigger;
+        public readonly Vector256<int> Body = body, Meets = meets;
         public readonly Vector256<int> Position = Vector256.Create(position);
     }
 
+    /// <summary>Lanes of a vector that hold candidates from the item's own row when both runs share one vector.</summary>
+    private const int SameLanes = 3;
+
+    private static readonly Vector256<int> SplitLanes = Vector256.Create(0, 0, 0, -1, -1, -1, -1, -1);
+
+    /// <summary>Where a vector of candidates comes from: one run of positions, or the first lanes from one and the rest from another.</summary>
+    private interface ILanes
+    {
+        static abstract Vector256<T> Load<T>(ref T column, int first, int second);
+    }
+
+    private struct OneRun : ILanes
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<T> Load<T>(ref T column, int first, int second) => Vector256.LoadUnsafe(ref Unsafe.Add(ref column, first));
+    }
+
+    private struct TwoRuns : ILanes
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<T> Load<T>(ref T column, int first, int second) =>
+            Vector256.ConditionalSelect(SplitLanes.As<int, T>(), Vector256.LoadUnsafe(ref Unsafe.Add(ref column, second)), Vector256.LoadUnsafe(ref Unsafe.Add(ref column, first)));
+    }
+
     /// <summary>
-    /// Tests a round item against the eight candidates from <paramref name="f"/> (those in
-    /// <paramref name="ok"/>): writes the pairs that report and surely touch to the sure list, and
+    /// Tests a round item against eight candidates (at <paramref name="positions"/>, those in
+    /// <paramref name="ok"/>, loaded from <paramref name="f1"/> and <paramref name="f2"/> as
+    /// <typeparamref name="TLanes"/> says; <paramref name="meetable"/> is the column of the candidates'
+    /// layer bits the item meets): writes the pairs that report and surely touch to the sure list, and
     /// hands those that need more to the general test.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int WidePairs(in WideItem a, int f, Vector256<int> ok, int sure, ref Columns c, ref int sureA, ref int sureB)
+    private int WidePairs<TLanes>(in WideItem a, int f1, int f2, Vector256<int> positions, Vector256<int> ok, int sure,
+        ref Columns c, ref int meetable, ref int sureA, ref int sureB) where TLanes : struct, ILanes
     {
-        var dx = a.X - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.X, f));
-        var dz = a.Z - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Z, f));
-        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Y1, f)),
-                                                          Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Y0, f)) - a.Y1), Vector256<float>.Zero);
-        var oReach = Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Reach, f));
+        var dx = a.X - TLanes.Load(ref c.X, f1, f2);
+        var dz = a.Z - TLanes.Load(ref c.Z, f1, f2);
+        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - TLanes.Load(ref c.Y1, f1, f2), TLanes.Load(ref c.Y0, f1, f2) - a.Y1), Vector256<float>.Zero);
+        var oReach = TLanes.Load(ref c.Reach, f1, f2);
         var r = a.Reach + oReach;
         // Term by term as the scalar test, so that two balls get the same answer to the last bit.
         var d2 = dx * dx + gap * gap + dz * dz;
         var near = Vector256.LessThanOrEqual(d2, r * r).AsInt32();
-        // Reports: one side a trigger, different bodies, layers that meet.
-        var reports = ok
-            & (a.Trigger | Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Trigger, f)))
-            & ~Vector256.Equals(a.Body, Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Body, f)))
-            & ~Vector256.Equals(a.Meets & Vector256.LoadUnsafe(ref Unsafe.Add(ref c.LayerBit, f)), Vector256<int>.Zero);
+        // Reports: one side a trigger and layers that meet, different bodies.
+        var reports = Vector256.AndNot(ok, Vector256.Equals(a.Body, TLanes.Load(ref c.Body, f1, f2)))
+            & ~Vector256.Equals(a.Meets & TLanes.Load(ref meetable, f1, f2), Vector256<int>.Zero);
         // Sure: two balls (no slack), or well within reach, by more than twice the slack.
-        var slack = a.Slack + Vector256.LoadUnsafe(ref Unsafe.Add(ref c.Slack, f));
+        var slack = a.Slack + TLanes.Load(ref c.Slack, f1, f2);
         var within = r - (slack + slack);
         var sureLanes = Vector256.Equals(slack, Vector256<float>.Zero).AsInt32() | Vector256.LessThan(d2, within * within).AsInt32();
         uint mask = (reports & near & sureLanes).ExtractMostSignificantBits();
-        (Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8)) + Vector256.Create(f)).StoreUnsafe(ref Unsafe.Add(ref sureB, sure));
+        var picked = Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8));
+        Vector256.ShuffleNative(positions, picked).StoreUnsafe(ref Unsafe.Add(ref sureB, sure));
         a.Position.StoreUnsafe(ref Unsafe.Add(ref sureA, sure));
         sure += BitOperations.PopCount(mask);
         // Near the surface, or a candidate that is not round (a reach of NaN): the general test.
         var notRound = ~Vector256.Equals(oReach, oReach).AsInt32();
         uint rest = (reports & ((near & ~sureLanes) | notRound)).ExtractMostSignificantBits();
-        if (rest != 0) MaybeLanes(a.Position.ToScalar(), f, rest);
+        if (rest != 0) MaybeLanes(a.Position.ToScalar(), positions, rest);
         return sure;
     }
 
@@ -519,11 +609,11 @@ internal sealed class SpatialGrid
         return lanes;
     }
 
-    private void MaybeLanes(int e, int f, uint lanes)
+    private void MaybeLanes(int e, Vector256<int> positions, uint lanes)
     {
         for (; lanes != 0; lanes &= lanes - 1)
         {
-            int g = f + BitOperations.TrailingZeroCount(lanes);
+            int g = positions.GetElement(BitOperations.TrailingZeroCount(lanes));
             if (Touch(e, g)) Maybe(e, g);
         }
     }
@@ -537,7 +627,7 @@ internal sealed class SpatialGrid
         for (int e = 0; e < _smallCount; e++)
         {
             int key = cells[e];
-            int b = ((CellX(key) & xMask) << zBits) | (CellZ(key) & zMask);
+            int b = Bucket(CellX(key), CellZ(key));
             int zb = b & zMask;
             if (zb == 0 || zb == zMask)
             {
@@ -764,5 +854,5 @@ internal sealed class SpatialGrid
     private static int CellZ(int key) => ((key - 1) & 0xFFFF) + 1 - 32768;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(int x, int z) => ((x & _xMask) << _zBits) | (z & _zMask);
+    private int Bucket(int x, int z) => (((x - _originX) & _xMask) << _zBits) | ((z - _originZ) & _zMask);
 }

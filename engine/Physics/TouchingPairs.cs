@@ -6,94 +6,93 @@ namespace Ringleader.Engine;
 
 /// <summary>
 /// The pairs that touched in the last physics step, to tell the new ones in this step. A pair is
-/// noted under its side of the lower index in the step's volume table (the lower collider slot: the
-/// same side in every step while both stay registered), as the other side's registration. Within a
-/// step everything here is kept by grid position, the order the grid hands the pairs on in, so that
-/// the lookups of one step walk nearly in order.
+/// noted under its side of the lower registration (the same side in every step while both stay
+/// registered), as the other side's registration. Within a step everything here is kept by grid
+/// position, the order the grid hands the pairs on in, so that the lookups of one step walk nearly
+/// in order.
 ///
 /// At the end of a step a counting sort groups the step's pairs by that side into one flat list, and
-/// each volume's group is found again in the next step by the volume's slot, checked by its
-/// registration: a slot taken over by a new collider (or a collider enabled again) starts with
-/// nothing, and a partner that came back under a new registration is new. Looking a pair up compares
-/// its partner with the whole group at once (a group of up to <see cref="Scan"/> partners, nearly
-/// always) or searches the group, sorted when it is longer. Buffers are reused.
+/// each collider slot notes where its volume's group lies, with the registration and the step it was
+/// written for. The next step finds each volume's group by its slot: a slot taken over by a new
+/// collider (or a collider enabled again, or one that sat a step out) starts with nothing, and a
+/// partner that came back under a new registration is new. Looking a pair up compares its partner
+/// with the whole group at once (a group of up to <see cref="Scan"/> partners, nearly always) or
+/// searches the group, sorted when it is longer. Buffers are reused.
 /// </summary>
 internal sealed class TouchingPairs
 {
     /// <summary>Groups up to this long are compared in one go; longer ones are sorted and searched.</summary>
     public const int Scan = 8;
 
+    private struct Group
+    {
+        public int Registration;   // of the volume whose group it is
+        public int Step;           // the step that wrote it
+        public int Start, Length;  // in the list of partners
+    }
+
     // This step's pairs as they come, by grid position.
     private int[] _owner = new int[256];
     private int[] _partner = new int[256];
     private int _count;
     private int[] _groupCount = new int[65];
+    private int[] _new = new int[256];
 
-    // This step's volumes by grid position: registration and slot, and their group of the last step
-    // if they had one under their present registration.
+    // This step's volumes by grid position: their registrations, and their groups of the last step.
     private int[] _registrationAt = new int[64];
     private int[] _fromStart = new int[64];
     private int[] _fromLength = new int[64];
 
-    // The last step's groups by that step's grid position: where each starts and whose it was; the partners' registrations.
-    private int[] _lastStart = new int[65];
-    private int[] _lastOwner = new int[64];
-    private int[] _lastPartners = new int[256 + Scan];
-    private int _lastVolumes;
-    private int[] _lastPlaceOfSlot = new int[64];   // the grid position each slot had in the last step
-
+    private Group[] _groupOfSlot = new Group[64];
+    private int[] _partners = new int[256 + Scan];  // the last step's groups, each a run of partners' registrations
     private int[] _longGroups = new int[16];
-    private int[] _new = new int[256];
 
     private int _volumes;
+    private int _step = 1;                          // this step's number; slots' groups from before the last step are stale
 
     /// <summary>Pairs touching at the end of the last step.</summary>
     public int Count { get; private set; }
 
     /// <summary>
     /// Starts a step with <paramref name="volumes"/> volumes taking part, given by grid position
-    /// their collider slots and registrations (in <paramref name="tags"/>).
+    /// their collider registrations and slots.
     /// </summary>
-    public void Begin(int volumes, GridTag[] tags, int slots)
+    public void Begin(int volumes, int[] registration, int[] slot, int slots)
     {
         _volumes = volumes;
         if (_groupCount.Length < volumes + 1)
         {
             int cap = Math.Max(volumes + 1, _groupCount.Length * 2);
             _groupCount = new int[cap];
-            _registrationAt = new int[cap];
             _fromStart = new int[cap];
             _fromLength = new int[cap];
         }
-        if (_lastPlaceOfSlot.Length < slots)
+        if (_groupOfSlot.Length < slots)
         {
-            var bigger = new int[Math.Max(slots, _lastPlaceOfSlot.Length * 2)];
-            Array.Copy(_lastPlaceOfSlot, bigger, _lastPlaceOfSlot.Length);
-            _lastPlaceOfSlot = bigger;
+            var bigger = new Group[Math.Max(slots, _groupOfSlot.Length * 2)];
+            Array.Copy(_groupOfSlot, bigger, _groupOfSlot.Length);
+            _groupOfSlot = bigger;
         }
         Array.Clear(_groupCount, 0, volumes + 1);
         _count = 0;
 
-        var lastPlaceOfSlot = _lastPlaceOfSlot;
-        var lastOwner = _lastOwner;
-        var lastStart = _lastStart;
-        var registrationAt = _registrationAt;
+        _registrationAt = registration;
+        var groupOfSlot = _groupOfSlot;
         var fromStart = _fromStart;
         var fromLength = _fromLength;
-        int lastVolumes = _lastVolumes;
+        int lastStep = _step - 1;
         for (int j = 0; j < volumes; j++)
         {
-            ref readonly var tag = ref tags[j];
-            int reg = tag.Registration;
-            registrationAt[j] = reg;
-            int last = lastPlaceOfSlot[tag.Slot];
-            bool had = (uint)last < (uint)lastVolumes && lastOwner[last] == reg;
-            fromStart[j] = had ? lastStart[last] : 0;
-            fromLength[j] = had ? lastStart[last + 1] - lastStart[last] : 0;
+            ref readonly var g = ref groupOfSlot[slot[j]];
+            // All ones unless the slot's group is this volume's, from the last step.
+            long other = (long)(g.Step ^ lastStep) | (uint)(g.Registration ^ registration[j]);
+            int none = (int)((other | -other) >> 63);
+            fromStart[j] = g.Start & ~none;
+            fromLength[j] = g.Length & ~none;
         }
     }
 
-    /// <summary>After <see cref="Track"/>: this step's pairs, the grid positions of the side of the lower index and of the other side.</summary>
+    /// <summary>After <see cref="Track"/>: this step's pairs, the grid positions of the side of the lower registration and of the other side.</summary>
     public int[] Owners => _owner;
 
     public int[] Partners => _partner;
@@ -103,10 +102,10 @@ internal sealed class TouchingPairs
 
     /// <summary>
     /// Takes this step's touching pairs (grid positions <paramref name="a"/>[i] and
-    /// <paramref name="b"/>[i]; <paramref name="order"/> gives the volume at each), and lists the
-    /// ones that did not touch in the last step in <see cref="New"/>; returns their number.
+    /// <paramref name="b"/>[i]), and lists the ones that did not touch in the last step in
+    /// <see cref="New"/>; returns their number.
     /// </summary>
-    public int Track(int[] order, int[] a, int[] b, int pairs)
+    public int Track(int[] a, int[] b, int pairs)
     {
         if (_owner.Length < pairs)
         {
@@ -123,20 +122,22 @@ internal sealed class TouchingPairs
         var fromLength = _fromLength;
         var registrationAt = _registrationAt;
         var news = _new;
-        ref int last = ref MemoryMarshal.GetArrayDataReference(_lastPartners);
+        ref int last = ref MemoryMarshal.GetArrayDataReference(_partners);
         int found = 0;
         for (int i = 0; i < pairs; i++)
         {
-            // Noted under the side of the lower index.
+            // Noted under the side of the lower registration.
             int e = a[i], f = b[i];
-            int before = (order[e] - order[f]) >> 31;      // -1 when e's index is the lower
+            int re = registrationAt[e], rf = registrationAt[f];
+            int before = (int)(((long)re - rf) >> 63);                  // -1 when e's is the lower, without a branch
             int owner = f ^ ((e ^ f) & before), partner = e ^ f ^ owner;
+            int ownerRegistration = rf ^ ((re ^ rf) & before);
+            int registration = re ^ rf ^ ownerRegistration;             // the partner's
             owners[i] = owner;
             partnersNow[i] = partner;
             counts[owner]++;
             int length = fromLength[owner];
             ref int group = ref Unsafe.Add(ref last, fromStart[owner]);
-            int registration = registrationAt[partner];
             bool known;
             if (length <= Scan)
             {
@@ -149,6 +150,57 @@ internal sealed class TouchingPairs
             found += known ? 0 : 1;
         }
         return found;
+    }
+
+    /// <summary>Makes this step's pairs the last step's; <paramref name="slot"/> as for <see cref="Begin"/>.</summary>
+    public void End(int[] slot)
+    {
+        int volumes = _volumes, pairs = _count;
+        // The new list is written over the one just read.
+        if (_partners.Length < pairs + Scan) _partners = new int[Math.Max(pairs, _partners.Length * 2) + Scan];
+
+        // Running sums of the counts give each group's place; each slot notes its volume's group, and
+        // the counts become the places to fill each group from its end.
+        var counts = _groupCount;
+        var registrationAt = _registrationAt;
+        var groupOfSlot = _groupOfSlot;
+        int step = _step;
+        int sum = 0, longGroups = 0;
+        for (int j = 0; j < volumes; j++)
+        {
+            int c = counts[j];
+            if (c > Scan)
+            {
+                if (longGroups == _longGroups.Length) Array.Resize(ref _longGroups, longGroups * 2);
+                _longGroups[longGroups++] = j;
+            }
+            ref var g = ref groupOfSlot[slot[j]];
+            g.Registration = registrationAt[j];
+            g.Step = step;
+            g.Start = sum;
+            g.Length = c;
+            sum += c;
+            counts[j] = sum;
+        }
+        var partners = _partners;
+        var owner = _owner;
+        var partner = _partner;
+        for (int i = 0; i < pairs; i++)
+            partners[--counts[owner[i]]] = registrationAt[partner[i]];
+        for (int g = 0; g < longGroups; g++)
+        {
+            int j = _longGroups[g];
+            ref readonly var group = ref groupOfSlot[slot[j]];
+            HeapSort(partners, group.Start, group.Start + group.Length);
+        }
+
+        if (++_step == int.MaxValue)
+        {
+            // After two thousand million steps: number them again, forgetting this step's groups.
+            Array.Clear(_groupOfSlot);
+            _step = 1;
+        }
+        Count = pairs;
     }
 
     /// <summary>Sorts <paramref name="a"/>[<paramref name="from"/>, <paramref name="to"/>) in place (nothing allocated, no recursion).</summary>
@@ -191,56 +243,5 @@ internal sealed class TouchingPairs
             else hi = mid - 1;
         }
         return false;
-    }
-
-    private void Grow()
-    {
-        int cap = _owner.Length * 2;
-        Array.Resize(ref _owner, cap);
-        Array.Resize(ref _partner, cap);
-    }
-
-    /// <summary>Makes this step's pairs the last step's; <paramref name="tags"/> as for <see cref="Begin"/>.</summary>
-    public void End(GridTag[] tags)
-    {
-        int volumes = _volumes, pairs = _count;
-        // The new list is written over the one just read.
-        if (_lastPartners.Length < pairs + Scan) _lastPartners = new int[Math.Max(pairs, _lastPartners.Length * 2) + Scan];
-        if (_lastStart.Length < volumes + 1) _lastStart = new int[Math.Max(volumes + 1, _lastStart.Length * 2)];
-        if (_lastOwner.Length < volumes) _lastOwner = new int[Math.Max(volumes, _lastOwner.Length * 2)];
-
-        // Running sums of the counts give each group's end; each pair placed by counting down.
-        var start = _lastStart;
-        var counts = _groupCount;
-        int sum = 0, longGroups = 0;
-        for (int j = 0; j < volumes; j++)
-        {
-            int c = counts[j];
-            if (c > Scan)
-            {
-                if (longGroups == _longGroups.Length) Array.Resize(ref _longGroups, longGroups * 2);
-                _longGroups[longGroups++] = j;
-            }
-            sum += c;
-            start[j] = sum;
-        }
-        start[volumes] = pairs;
-        var partners = _lastPartners;
-        var owner = _owner;
-        var partner = _partner;
-        var registrationAt = _registrationAt;
-        for (int i = 0; i < pairs; i++)
-            partners[--start[owner[i]]] = registrationAt[partner[i]];
-        for (int g = 0; g < longGroups; g++)
-        {
-            int j = _longGroups[g];
-            HeapSort(partners, start[j], start[j + 1]);
-        }
-
-        Array.Copy(registrationAt, _lastOwner, volumes);
-        var lastPlaceOfSlot = _lastPlaceOfSlot;
-        for (int j = 0; j < volumes; j++) lastPlaceOfSlot[tags[j].Slot] = j;
-        _lastVolumes = volumes;
-        Count = pairs;
     }
 }
