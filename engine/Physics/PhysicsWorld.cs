@@ -637,9 +637,9 @@ public sealed class PhysicsWorld : IFrameStage
     {
         if (Gone(self)) return;
         var obj = self.gameObject;
-        SendTo(obj, other);
+        SendTo(obj, other, chainLooked: true);
         if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && !Gone(self))
-            SendTo(body.gameObject, other);
+            SendTo(body.gameObject, other, chainLooked: false);
     }
 
     /// <summary>Switched off, destroyed, or on an object that is to be destroyed at the end of the frame (or under one).</summary>
@@ -651,7 +651,11 @@ public sealed class PhysicsWorld : IFrameStage
         return false;
     }
 
-    private void SendTo(SceneObject obj, Collider other)
+    /// <summary>
+    /// Tells the enabled components of <paramref name="obj"/>; <paramref name="chainLooked"/> when
+    /// <see cref="Gone"/> has just looked at it and the objects above it.
+    /// </summary>
+    private void SendTo(SceneObject obj, Collider other, bool chainLooked)
     {
         if (obj.IsDestroyed || obj.DestroyPending) return;
         // A handler may add or remove components: go over a copy, checking each just before its call.
@@ -664,13 +668,15 @@ public sealed class PhysicsWorld : IFrameStage
         }
         var receivers = new Receivers();
         for (int i = 0; i < n; i++) receivers[i] = comps[i];
+        bool look = !chainLooked;   // until a handler runs, what Gone found still holds
         for (int i = 0; i < n; i++)
         {
             var c = receivers[i];
             // The physics' own components hear nothing (their handler does nothing).
             if (c is Collider or Rigidbody) continue;
-            if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
+            if (!c.isActiveAndEnabled || (look && DestroyPending(obj))) continue;
             c.OnTriggerEnter(other);
+            look = true;
         }
     }
 

@@ -153,6 +153,8 @@ internal sealed class SpatialGrid
     private int[] _order = new int[64];              // items by grid position: the small ones by bucket, then the large ones by lower x
     private int _smallCount;
     private bool _exclusive;                         // no two cells with small items share a bucket
+    private bool _ballsOnly;                         // no round item has slack: the distance tests are all exact
+    private float _wideSlack;                        // four times the largest slack: within reach by more than this is sure
 
     // The items in grid order, a round one's core from its lower end up; a reach of NaN marks one
     // that is not round (a slack of 0, a ball). Then what decides whether they report: body, the
@@ -366,6 +368,7 @@ internal sealed class SpatialGrid
         ref int registration = ref MemoryMarshal.GetArrayDataReference(_registration);
         ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         var tags = _tags;
+        float largestSlack = 0f;
         for (int j = 0; j < n; j++)
         {
             int i = order[j];
@@ -377,6 +380,7 @@ internal sealed class SpatialGrid
             bool round = it.Code >= 0;
             Unsafe.Add(ref reach, j) = round ? it.R + it.Slack : float.NaN;
             Unsafe.Add(ref slack, j) = round ? it.Slack : float.NaN;
+            if (round) largestSlack = float.MaxNative(largestSlack, it.Slack);
             Unsafe.Add(ref cell, j) = it.Cell;
             ref readonly var tag = ref tags[i];
             Unsafe.Add(ref body, j) = tag.Body;
@@ -387,6 +391,8 @@ internal sealed class SpatialGrid
             Unsafe.Add(ref registration, j) = tag.Registration;
             Unsafe.Add(ref slot, j) = tag.Slot;
         }
+        _ballsOnly = largestSlack == 0f;
+        _wideSlack = 4f * largestSlack;
     }
 
     /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
@@ -459,11 +465,7 @@ internal sealed class SpatialGrid
             // Each run writes a whole vector of pairs and keeps the sure ones.
             int most = sure + (sameEnd - e) + (hi - lo) + 2 * Spare;
             if (_sureA.Length < most) EnsureSure(most);
-            var a = new WideItem(
-                Vector256.Create(Unsafe.Add(ref columns.X, e)), Vector256.Create(Unsafe.Add(ref columns.Z, e)),
-                Vector256.Create(Unsafe.Add(ref columns.Y0, e)), Vector256.Create(Unsafe.Add(ref columns.Y1, e)),
-                Vector256.Create(reach), Vector256.Create(Unsafe.Add(ref columns.Slack, e)),
-                Vector256.Create(Unsafe.Add(ref columns.Body, e)), Vector256.Create(Unsafe.Add(ref columns.Meets, e)), e);
+            int a = e;
             // A trigger meets the candidates' layers; a solid volume only those of triggers.
             ref int meetable = ref Unsafe.Add(ref columns.TriggerBit, e) != 0 ? ref columns.LayerBit : ref columns.TriggerBit;
             ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
@@ -522,16 +524,6 @@ internal sealed class SpatialGrid
         public ref int TriggerBit = ref MemoryMarshal.GetArrayDataReference(g._triggerBit);
     }
 
-    /// <summary>One round item, every lane the same.</summary>
-    private readonly struct WideItem(
-        Vector256<float> x, Vector256<float> z, Vector256<float> y0, Vector256<float> y1, Vector256<float> reach, Vector256<float> slack,
-        Vector256<int> body, Vector256<int> meets, int position)
-    {
-        public readonly Vector256<float> X = x, Z = z, Y0 = y0, Y1 = y1, Reach = reach, Slack = slack;
-        public readonly Vector256<int> Body = body, Meets = meets;
-        public readonly Vector256<int> Position = Vector256.Create(position);
-    }
-
     /// <summary>Lanes of a vector that hold candidates from the item's own row when both runs share one vector.</summary>
     private const int SameLanes = 3;
 
@@ -557,42 +549,46 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Tests a round item against eight candidates (at <paramref name="positions"/>, those in
-    /// <paramref name="ok"/>, loaded from <paramref name="f1"/> and <paramref name="f2"/> as
-    /// <typeparamref name="TLanes"/> says; <paramref name="meetable"/> is the column of the candidates'
-    /// layer bits the item meets): writes the pairs that report and surely touch to the sure list, and
-    /// hands those that need more to the general test.
+    /// Tests the round item at grid position <paramref name="a"/> against eight candidates (at
+    /// <paramref name="positions"/>, those in <paramref name="ok"/>, loaded from <paramref name="f1"/>
+    /// and <paramref name="f2"/> as <typeparamref name="TLanes"/> says; <paramref name="meetable"/> is
+    /// the column of the candidates' layer bits the item meets): writes the pairs that report and
+    /// surely touch to the sure list, and hands those that need more to the general test. The item's
+    /// own values are read here rather than held: registers are the scarce thing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int WidePairs<TLanes>(in WideItem a, int f1, int f2, Vector256<int> positions, Vector256<int> ok, int sure,
+    private int WidePairs<TLanes>(int a, int f1, int f2, Vector256<int> positions, Vector256<int> ok, int sure,
         ref Columns c, ref int meetable, ref int sureA, ref int sureB) where TLanes : struct, ILanes
     {
-        var dx = a.X - TLanes.Load(ref c.X, f1, f2);
-        var dz = a.Z - TLanes.Load(ref c.Z, f1, f2);
-        var gap = Vector256.MaxNative(Vector256.MaxNative(a.Y0 - TLanes.Load(ref c.Y1, f1, f2), TLanes.Load(ref c.Y0, f1, f2) - a.Y1), Vector256<float>.Zero);
+        var dx = Vector256.Create(Unsafe.Add(ref c.X, a)) - TLanes.Load(ref c.X, f1, f2);
+        var dz = Vector256.Create(Unsafe.Add(ref c.Z, a)) - TLanes.Load(ref c.Z, f1, f2);
+        var gap = Vector256.MaxNative(Vector256.MaxNative(Vector256.Create(Unsafe.Add(ref c.Y0, a)) - TLanes.Load(ref c.Y1, f1, f2),
+                                                          TLanes.Load(ref c.Y0, f1, f2) - Vector256.Create(Unsafe.Add(ref c.Y1, a))), Vector256<float>.Zero);
         var oReach = TLanes.Load(ref c.Reach, f1, f2);
-        var r = a.Reach + oReach;
+        var r = Vector256.Create(Unsafe.Add(ref c.Reach, a)) + oReach;
         // Term by term as the scalar test, so that two balls get the same answer to the last bit.
         var d2 = dx * dx + gap * gap + dz * dz;
         var near = Vector256.LessThanOrEqual(d2, r * r).AsInt32();
         // Reports: one side a trigger and layers that meet, different bodies.
-        var reports = Vector256.AndNot(ok, Vector256.Equals(a.Body, TLanes.Load(ref c.Body, f1, f2)))
-            & ~Vector256.Equals(a.Meets & TLanes.Load(ref meetable, f1, f2), Vector256<int>.Zero);
-        // Sure: two balls (no slack), or well within reach, by more than twice the slack.
-        var slack = a.Slack + TLanes.Load(ref c.Slack, f1, f2);
-        var within = r - (slack + slack);
-        var sureLanes = Vector256.Equals(slack, Vector256<float>.Zero).AsInt32() | Vector256.LessThan(d2, within * within).AsInt32();
+        var reports = Vector256.AndNot(ok, Vector256.Equals(Vector256.Create(Unsafe.Add(ref c.Body, a)), TLanes.Load(ref c.Body, f1, f2)))
+            & ~Vector256.Equals(Vector256.Create(Unsafe.Add(ref c.Meets, a)) & TLanes.Load(ref meetable, f1, f2), Vector256<int>.Zero);
+        // Sure: two balls within reach; any other round pair well within it, by more than twice the
+        // slack of the pair (here, four times the largest slack of all).
+        var sureLanes = _ballsOnly ? Vector256<int>.AllBitsSet : Vector256.LessThan(d2, Square(r - Vector256.Create(_wideSlack))).AsInt32();
         uint mask = (reports & near & sureLanes).ExtractMostSignificantBits();
         var picked = Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8));
         Vector256.ShuffleNative(positions, picked).StoreUnsafe(ref Unsafe.Add(ref sureB, sure));
-        a.Position.StoreUnsafe(ref Unsafe.Add(ref sureA, sure));
+        Vector256.Create(a).StoreUnsafe(ref Unsafe.Add(ref sureA, sure));
         sure += BitOperations.PopCount(mask);
         // Near the surface, or a candidate that is not round (a reach of NaN): the general test.
         var notRound = ~Vector256.Equals(oReach, oReach).AsInt32();
         uint rest = (reports & ((near & ~sureLanes) | notRound)).ExtractMostSignificantBits();
-        if (rest != 0) MaybeLanes(a.Position.ToScalar(), positions, rest);
+        if (rest != 0) MaybeLanes(a, positions, rest);
         return sure;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Square(Vector256<float> v) => v * v;
 
     /// <summary>For each mask of eight lanes, the numbers of the lanes set, in order.</summary>
     private static readonly int[] Lanes = MakeLanes();
