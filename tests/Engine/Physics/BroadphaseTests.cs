@@ -105,6 +105,99 @@ public class BroadphaseTests
         return sink.Lines.ToList();
     }
 
+    // A crowd as the game has it (standing men turned any way about y, a few leaning or fallen, balls,
+    // crates, solid and static volumes, an ignored layer), dense in one patch and spread thin around
+    // it (wider than the grid's table at the wider spreads, so that rows of buckets wrap): over steps
+    // of movement, the contacts told are exactly the new pairs that report and whose shapes touch by
+    // the shapes' own tests, older collider's side first, pairs in creation order.
+    [Theory]
+    [InlineData(11, 1f, 20f)]
+    [InlineData(12, 1f, 400f)]
+    [InlineData(13, 0.7f, 60f)]
+    [InlineData(14, 2.5f, 20f)]
+    public void The_contacts_told_are_the_new_pairs_whose_shapes_touch(int seed, float cellSize, float spread)
+    {
+        var sink = Start();
+        var physics = PhysicsWorld.Current;
+        physics.CellSize = cellSize;
+        physics.IgnoreLayerCollision(4, 4);
+        var rng = new Random(seed);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var volumes = new List<Collider>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new SceneObject("V" + i);
+            float side = i % 4 == 0 ? spread : 12f;
+            o.transform.position = new Vector3(R(-side, side), i % 9 == 0 ? R(0, 2) : 0, R(-side, side));
+            Collider c;
+            switch (i % 7)
+            {
+                case 5:
+                    c = o.AddComponent<SphereCollider>();
+                    ((SphereCollider)c).radius = R(0.2f, 0.8f);
+                    ((SphereCollider)c).center = new Vector3(0, 0.5f, 0);
+                    break;
+                case 6 when i % 3 == 0:
+                    c = o.AddComponent<BoxCollider>();
+                    ((BoxCollider)c).size = new Vector3(R(0.3f, 1.5f), R(0.3f, 1.5f), R(0.3f, 1.5f));
+                    break;
+                default:
+                    var man = o.AddComponent<CapsuleCollider>();
+                    man.radius = 0.35f;
+                    man.height = 1.8f;
+                    man.center = new Vector3(0, 0.9f, 0);
+                    c = man;
+                    break;
+            }
+            // Standing men turn about y; now and then one leans or lies.
+            o.transform.rotation = i % 11 == 0
+                ? Quaternion.CreateFromYawPitchRoll(R(0, 6.3f), R(0, 1.6f), R(0, 1.6f))
+                : Quaternion.CreateFromAxisAngle(Vector3.UnitY, R(0, 6.3f));
+            c.isTrigger = i % 5 != 0;
+            if (i % 8 != 0) o.AddComponent<Rigidbody>().isKinematic = true;
+            if (i % 13 == 0) o.layer = 4;
+            o.AddComponent<ContactRecorder>();
+            volumes.Add(c);
+        }
+
+        bool Reports(Collider a, Collider b) =>
+            (a.isTrigger || b.isTrigger) && (a.attachedRigidbody != null || b.attachedRigidbody != null) &&
+            physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer) == false;
+        bool[,] Touching()
+        {
+            var touching = new bool[volumes.Count, volumes.Count];
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                volumes[i].ComputeWorldShape(out var si);
+                for (int j = i + 1; j < volumes.Count; j++)
+                {
+                    volumes[j].ComputeWorldShape(out var sj);
+                    touching[i, j] = Reports(volumes[i], volumes[j]) && ShapeTests.Overlap(si, sj);
+                }
+            }
+            return touching;
+        }
+
+        var before = new bool[volumes.Count, volumes.Count];
+        int mark = 0, told = 0;
+        for (int step = 0; step < 6; step++)
+        {
+            if (step > 0)
+                foreach (var c in volumes)
+                    c.transform.position += new Vector3(R(-0.3f, 0.3f), 0, R(-0.3f, 0.3f));
+            var now = Touching();
+            var expected = new List<string>();
+            for (int i = 0; i < volumes.Count; i++)
+                for (int j = i + 1; j < volumes.Count; j++)
+                    if (now[i, j] && !before[i, j]) expected.AddRange(new[] { $"V{i} touched V{j}", $"V{j} touched V{i}" });
+            Steps(1);
+            Assert.Equal(expected, Since(sink, ref mark));
+            told += expected.Count;
+            before = now;
+        }
+        Assert.True(told > 400, $"only {told} contacts told: the crowd is too sparse to show anything");
+    }
+
     [Fact]
     public void Syncing_poses_between_steps_shows_queries_where_volumes_are_now()
     {

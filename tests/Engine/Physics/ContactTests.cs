@@ -128,6 +128,47 @@ public class ContactTests
         Assert.Equal(new[] { $"A touched {other}", $"{other} touched A" }, Since(sink, ref mark));
     }
 
+    [Fact]
+    public void Pairs_that_keep_touching_stay_quiet_while_other_volumes_come_and_go()
+    {
+        var sink = Start();
+        int mark = 0;
+        // A leader's zone touching a ring of twelve men (more partners than one comparison takes),
+        // a pair of men, and volumes made before and between them, far off, whose going and coming
+        // moves everyone's place in the physics' tables and frees and reuses their slots.
+        var early = Enumerable.Range(0, 4).Select(i => Man("E" + i, new Vector3(40 + 3 * i, 0, 0))).ToList();
+        Man("Zone", new Vector3(20, 0, 0), radius: 1.5f);
+        var ring = Enumerable.Range(0, 12)
+            .Select(i => Man("R" + i, new Vector3(20 + 1.8f * MathF.Cos(i * MathF.Tau / 12), 0, 1.8f * MathF.Sin(i * MathF.Tau / 12)), radius: 0.35f))
+            .ToList();
+        Man("A", Vector3.Zero);
+        var middle = Man("M", new Vector3(-20, 0, 0));
+        Man("B", new Vector3(0.9f, 0, 0));
+        Steps(1);
+        var first = Since(sink, ref mark);
+        Assert.Equal(2 + 2 * 12, first.Count);
+        Assert.Equal(new[] { "A touched B", "B touched A" }, first.Skip(24));
+
+        early[0].SetActive(false);
+        early[2].GetComponent<SphereCollider>()!.enabled = false;
+        Runtime.Destroy(middle);
+        Steps(1);
+        Man("N1", new Vector3(-30, 0, 0));
+        Man("N2", new Vector3(-33, 0, 0));
+        Steps(1);
+        early[0].SetActive(true);
+        Steps(2);
+        Assert.Empty(Since(sink, ref mark));
+
+        // A newcomer in a freed slot that touches A, and one of the ring back after a step away.
+        Man("C", new Vector3(0, 0, 0.9f));
+        ring[5].SetActive(false);
+        Steps(1);
+        ring[5].SetActive(true);
+        Steps(2);
+        Assert.Equal(new[] { "A touched C", "C touched A", "Zone touched R5", "R5 touched Zone" }, Since(sink, ref mark));
+    }
+
     [Theory]
     [InlineData("two volumes on one object")]
     [InlineData("two children of one body")]

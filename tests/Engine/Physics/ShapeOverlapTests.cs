@@ -37,6 +37,21 @@ public class ShapeOverlapTests
     [InlineData("capsule 0.5 2 y scale 1 3 1", "sphere 0.5", 0, 3.51, 0, false)]
     [InlineData("capsule 0.5 2 y", "capsule 0.5 4 z", 0.99, 0, 0, true)]
     [InlineData("capsule 0.5 2 y", "capsule 0.5 4 z", 1.01, 0, 0, false)]
+    [InlineData("capsule 0.35 1.8 y", "capsule 0.35 1.8 y", 0.69, 0, 0, true)]     // two standing men side by side,
+    [InlineData("capsule 0.35 1.8 y", "capsule 0.35 1.8 y", 0.71, 0, 0, false)]    // the round test of upright capsules
+    [InlineData("capsule 0.35 1.8 y yaw 30", "capsule 0.35 1.8 y yaw 75", 0.49, 0, 0.49, true)]   // turned about y: still upright
+    [InlineData("capsule 0.35 1.8 y yaw 30", "capsule 0.35 1.8 y yaw 75", 0.5, 0, 0.5, false)]
+    [InlineData("capsule 0.5 2 y", "capsule 0.5 2 y", 0.3, 1.9, 0.3, true)]        // one over the other: the ends' gap
+    [InlineData("capsule 0.5 2 y", "capsule 0.5 2 y", 0.3, 1.92, 0.3, false)]
+    [InlineData("capsule 0.5 2 y", "capsule 0.25 3 y", 0.74, -1.2, 0, true)]       // beside, overlapping in height
+    [InlineData("capsule 0.5 2 y", "capsule 0.25 3 y", 0.76, -1.2, 0, false)]
+    [InlineData("capsule 0.5 2 y", "capsule 0.5 2 y", 1, 0, 0, true)]              // exactly touching: the shapes' own test decides
+    [InlineData("capsule 0.5 2 y", "sphere 0.5", 0, 1.5, 0, true)]
+    [InlineData("sphere 0.5", "sphere 0.5", 1, 0, 0, true)]
+    [InlineData("capsule 0.5 2 y parent-scale 2", "capsule 0.5 2 y", 1.49, 0, 0, true)]   // radius 1 and height 4 from the parent
+    [InlineData("capsule 0.5 2 y parent-scale 2", "capsule 0.5 2 y", 1.51, 0, 0, false)]
+    [InlineData("capsule 0.35 1.8 y roll 10", "capsule 0.35 1.8 y", 0.69, 0, 0, true)]    // leaning: not upright, the general test
+    [InlineData("capsule 0.35 1.8 y roll 10", "capsule 0.35 1.8 y", 0.71, 0.9, 0, false)]
     [InlineData("box 2 2 2", "sphere 0.5", 1.49, 0, 0, true)]
     [InlineData("box 2 2 2", "sphere 0.5", 1.51, 0, 0, false)]
     [InlineData("box 2 2 2", "sphere 0.5", 1.35, 1.35, 0, true)]                // by an edge
