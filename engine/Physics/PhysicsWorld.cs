@@ -673,7 +673,7 @@ public sealed class PhysicsWorld : IFrameStage
         {
             var c = receivers[i];
             // The physics' own components hear nothing (their handler does nothing).
-            if (c is Collider or Rigidbody) continue;
+            if (IsPhysicsPart(c)) continue;
             if (!c.isActiveAndEnabled || (look && DestroyPending(obj))) continue;
             c.OnTriggerEnter(other);
             look = true;
@@ -688,12 +688,16 @@ public sealed class PhysicsWorld : IFrameStage
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (c is Collider or Rigidbody) continue;
+            if (IsPhysicsPart(c)) continue;
             if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
             c.OnTriggerEnter(other);
         }
         _receivers.Clear();
     }
+
+    /// <summary>A volume or a body: sealed types, so each test is one comparison (a test for the abstract collider type walks the type's ancestors).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsPhysicsPart(Component c) => c is CapsuleCollider or SphereCollider or BoxCollider or Rigidbody;
 
     /// <summary>The components of an object that hears of a contact, for one delivery, on the stack.</summary>
     [InlineArray(Length)]

@@ -309,9 +309,7 @@ internal sealed class SpatialGrid
                 lowest = Vector128.Min(lowest, cells);
                 highest = Vector128.Max(highest, cells);
                 it.Cell = CellKey(x0, z0);
-                int b = (((x0 - originX) & xMask) << zBits) | ((z0 - originZ) & zMask);
-                bucketOf[i] = b;
-                Unsafe.Add(ref counts, b)++;
+                bucketOf[i] = (((x0 - originX) & xMask) << zBits) | ((z0 - originZ) & zMask);
             }
             else
             {
@@ -328,6 +326,13 @@ internal sealed class SpatialGrid
         }
         _largeCount = large;
         int small = _smallCount = n - large;
+        // The counts per bucket, in a pass of their own: interleaved with the work above, the counts'
+        // scattered increments hold it up.
+        for (int i = 0; i < n; i++)
+        {
+            int b = bucketOf[i];
+            if (b >= 0) Unsafe.Add(ref counts, b)++;
+        }
         // The lower corners' cells span fewer rows and columns than the table: each bucket then holds
         // one cell, and so do the runs of neighbouring buckets the pair search reads.
         _exclusive = (long)highest.GetElement(0) - lowest.GetElement(0) < xMask + 1 &&
