@@ -45,6 +45,7 @@ public sealed class PhysicsWorld : IFrameStage
     private int[] _nextInBody = new int[64];        // chains a moving body's volumes
     private int[] _bodyFirst = new int[16];
     private int[] _bodySeen = new int[16];          // the gather that found the body kinematic under a volume
+    private int _bodiesSeen;                        // how many it found so
     private int _gatherNumber;
     private int _movingBodies;
 
@@ -295,6 +296,7 @@ public sealed class PhysicsWorld : IFrameStage
         }
         int gather = _gatherNumber;
         _movingBodies = 0;
+        _bodiesSeen = 0;
         var colliders = _colliders;
         var shapes = _shape;
         int n = 0;
@@ -312,7 +314,11 @@ public sealed class PhysicsWorld : IFrameStage
             if (rb != null && rb.Slot >= 0)
             {
                 body = rb.Slot;
-                if (rb.isKinematic) _bodySeen[body] = gather;
+                if (rb.isKinematic)
+                {
+                    if (_bodySeen[body] != gather) _bodiesSeen++;
+                    _bodySeen[body] = gather;
+                }
                 else
                 {
                     if (bodyFirst[body] < 0) _movingBodies++;
@@ -393,7 +399,8 @@ public sealed class PhysicsWorld : IFrameStage
 
     private void MoveBodies(float dt)
     {
-        if (_bodyCount > 0) Integrate(dt);
+        // Every body kinematic under a volume (a crowd standing or walking): nothing moves here.
+        if (_bodyCount > 0 && !(_movingBodies == 0 && _bodiesSeen == _bodyCount)) Integrate(dt);
         if (_movingBodies > 0) PushOutOfStatics();
     }
 
