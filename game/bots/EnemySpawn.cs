@@ -49,7 +49,7 @@ public sealed class EnemySpawn : Component
         foreach (var position in raw)
         {
             if (manEnemyTemplate == null || materials.Count == 0) break;
-            var p = GetEnemyPath.CalculateRandomPosition(position, 15f);
+            var p = KeepClearOfPlayer(GetEnemyPath.CalculateRandomPosition(position, 15f));
             var kit = materials[Runtime.Random.Range(0, materials.Count)];
             var bot = Runtime.Instantiate(manEnemyTemplate, new Vector3(p.X, 0f, p.Z), Quaternion.Identity);
             var crowd = bot.GetComponent<CircleController>();
@@ -67,6 +67,27 @@ public sealed class EnemySpawn : Component
             materials.Remove(kit);
             MainUI.GetPanel<GameplayMenu>()?.EnemyArrow?.AddArrow(bot.transform, kit.bodyMaterial.color);
         }
+    }
+
+    /// <summary>How far from the player's leader a bot crowd is placed at the least.</summary>
+    public float playerClearance = 12f;
+
+    /// <summary>
+    /// A bot placed on top of the player would knock his leader down in the first instant of play:
+    /// a place closer than <see cref="playerClearance"/> moves straight away from the leader to
+    /// that distance (onto the nearest walkable point), without another random draw.
+    /// </summary>
+    private Vector3 KeepClearOfPlayer(Vector3 place)
+    {
+        var leader = PlayerController.instance;
+        if (!leader.IsAlive()) return place;
+        var centre = leader!.transform.position;
+        var away = new Vector3(place.X - centre.X, 0f, place.Z - centre.Z);
+        float distance = away.Length();
+        if (distance >= playerClearance) return place;
+        var direction = distance > 0.001f ? away / distance : MathUtil.Right;
+        var moved = centre + direction * playerClearance;
+        return Navigation.SamplePosition(moved, playerClearance, out var hit) ? hit : moved;
     }
 
     /// <summary>The bot crowd with the most men (the first created among equals), or none.</summary>

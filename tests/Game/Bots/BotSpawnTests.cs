@@ -74,6 +74,31 @@ public class BotSpawnOnTheLevelTests : GameTestBase
     }
 
     [Fact]
+    public void No_bot_is_placed_on_top_of_the_player_and_none_knocks_him_down_at_the_first_touch()
+    {
+        int close = 0;
+        for (int level = 0; level < 40; level++)
+        {
+            LoadLevel();
+            Step();
+            var leader = PlayerController.instance!;
+            foreach (var bot in Spawner.enemyList)
+            {
+                var d = bot.transform.position - leader.transform.position;
+                float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                Assert.True(distance >= Spawner.playerClearance - 0.01f, $"level {level}: {bot.Name} placed {distance:0.00} from the player");
+                Assert.True(Navigation.Active!.IsOnMesh(bot.transform.position));
+                if (distance < Spawner.playerClearance + 1f) close++;
+            }
+            // The first touch, then a second of a standing player: nobody reaches him that soon.
+            MainUI.Joystick!.OnPointerDown();
+            StepSeconds(1f);
+            Assert.True(leader.gameObject.activeSelf, $"level {level}: the player fell in the first second");
+        }
+        Assert.True(close > 0, "no bot was ever moved clear of the player: the case is not exercised");
+    }
+
+    [Fact]
     public void Over_many_levels_every_kit_comes_to_the_player_and_every_flag_number_turns_up()
     {
         var playerKits = new HashSet<string>();
