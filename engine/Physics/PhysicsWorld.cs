@@ -11,10 +11,16 @@ namespace Ringleader.Engine;
 ///
 /// One step: non-kinematic bodies move (velocity, gravity, ground at height 0), their solid volumes
 /// are pushed out of static solid ones, every taking-part volume's world extent is taken from its
-/// transform, a ground-plane grid finds the pairs whose bounds overlap, exact tests keep the
-/// touching ones, and the pairs that did not touch in the previous step are announced:
+/// transform, a ground-plane grid finds the pairs that may touch, exact tests keep the touching
+/// ones, and the pairs that did not touch in the previous step are announced:
 /// <see cref="Component.OnTriggerEnter"/> goes to both sides, pairs in the creation order of their
 /// colliders, the older collider's side first. Once warm a step allocates nothing.
+///
+/// Balls and upright capsules (a standing man's, turned any way about y) are round: the grid tests
+/// them by the distance between their cores, which for two balls is the exact test. For a capsule
+/// the float rounding of the shapes' own test could differ from that distance near the surface, so
+/// there the shapes' own test decides (see <see cref="RoundingSlack"/>), and the contacts are the
+/// same as testing every pair of shapes.
 /// </summary>
 public sealed class PhysicsWorld : IFrameStage
 {

@@ -104,9 +104,10 @@ internal struct GridTag
 
 /// <summary>
 /// The broadphase: a uniform grid over the ground plane (x-z), rebuilt from scratch each physics
-/// step by a counting sort into a table of buckets. Cell (x, z) goes to bucket (x mod W, z mod H),
-/// row by row, so neighbouring cells sit side by side in memory; a map wider than the table wraps
-/// round and shares buckets, told apart by each item's cell. Heights are left to the pair test.
+/// step by a counting sort into a table of buckets. Cell (x, z) goes to bucket ((x - x0) mod W,
+/// (z - z0) mod H), row by row, so neighbouring cells sit side by side in memory; a map wider than
+/// the table wraps round and shares buckets, told apart by each item's cell (when it does not, the
+/// pair search skips that check). Heights are left to the pair test.
 ///
 /// A small item, one whose bounds span at most two cells along x and along z (a man, with cells about
 /// his size), goes into the one cell of its lower corner. Two small items that overlap then sit in the
@@ -119,7 +120,8 @@ internal struct GridTag
 /// The sort orders the items' indices; the small items' axes, heights, reach, cells and what decides
 /// whether they report are then copied in that order into columns, so that the tests of one item
 /// against the runs of its neighbours read a few contiguous runs, eight at a time where the processor
-/// has the vector width. Pairs go into two lists of grid positions (<see cref="Order"/> gives the
+/// has the vector width (both runs in one vector when they are short, as they nearly always are).
+/// Pairs go into two lists of grid positions (<see cref="Order"/> gives the
 /// items): <see cref="SureA"/>/<see cref="SureB"/>, pairs that report and touch for certain (round
 /// items well within reach, two balls within reach), and <see cref="MaybeA"/>/<see cref="MaybeB"/>,
 /// pairs that may touch (the reach of round items meets, or bounds overlap) for the caller to
@@ -451,6 +453,9 @@ internal sealed class SpatialGrid
         var columns = new Columns(this);
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         int sure = _sureCount;
+        int room = _sureA.Length;
+        ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
+        ref int sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
         for (int e = 0; e < n; e++)
         {
             int key = Unsafe.Add(ref columns.Cell, e);
@@ -469,12 +474,16 @@ internal sealed class SpatialGrid
             int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
             // Each run writes a whole vector of pairs and keeps the sure ones.
             int most = sure + (sameEnd - e) + (hi - lo) + 2 * Spare;
-            if (_sureA.Length < most) EnsureSure(most);
+            if (room < most)
+            {
+                EnsureSure(most);
+                room = _sureA.Length;
+                sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
+                sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
+            }
             int a = e;
             // A trigger meets the candidates' layers; a solid volume only those of triggers.
             ref int meetable = ref Unsafe.Add(ref columns.TriggerBit, e) != 0 ? ref columns.LayerBit : ref columns.TriggerBit;
-            ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
-            ref int sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
             // This cell's later items and the next cell along z (cell keys key and key + 1), and the
             // next row along x, z - 1 to z + 1 (three keys from key + row - 1).
             var first = Vector256.Create(key);
@@ -521,7 +530,6 @@ internal sealed class SpatialGrid
         public ref float Y0 = ref MemoryMarshal.GetArrayDataReference(g._y0);
         public ref float Y1 = ref MemoryMarshal.GetArrayDataReference(g._y1);
         public ref float Reach = ref MemoryMarshal.GetArrayDataReference(g._reach);
-        public ref float Slack = ref MemoryMarshal.GetArrayDataReference(g._slack);
         public ref int Cell = ref MemoryMarshal.GetArrayDataReference(g._cell);
         public ref int Body = ref MemoryMarshal.GetArrayDataReference(g._body);
         public ref int Meets = ref MemoryMarshal.GetArrayDataReference(g._meets);

@@ -46,6 +46,7 @@ internal sealed class TouchingPairs
     private Group[] _groupOfSlot = new Group[64];
     private int[] _partners = new int[256 + Scan];  // the last step's groups, each a run of partners' registrations
     private int[] _longGroups = new int[16];
+    private int[] _groupStart = new int[65];
 
     private int _volumes;
     private int _step = 1;                          // this step's number; slots' groups from before the last step are stale
@@ -158,12 +159,14 @@ internal sealed class TouchingPairs
         int volumes = _volumes, pairs = _count;
         // The new list is written over the one just read.
         if (_partners.Length < pairs + Scan) _partners = new int[Math.Max(pairs, _partners.Length * 2) + Scan];
+        if (_groupStart.Length < volumes + 1) _groupStart = new int[Math.Max(volumes + 1, _groupStart.Length * 2)];
 
-        // Running sums of the counts give each group's place; each slot notes its volume's group, and
-        // the counts become the places to fill each group from its end.
+        // Running sums of the counts give each group's place, and the counts become the places to
+        // fill each group from its end.
         var counts = _groupCount;
         var registrationAt = _registrationAt;
         var groupOfSlot = _groupOfSlot;
+        var groupStart = _groupStart;
         int step = _step;
         int sum = 0, longGroups = 0;
         for (int j = 0; j < volumes; j++)
@@ -174,13 +177,20 @@ internal sealed class TouchingPairs
                 if (longGroups == _longGroups.Length) Array.Resize(ref _longGroups, longGroups * 2);
                 _longGroups[longGroups++] = j;
             }
+            groupStart[j] = sum;
+            sum += c;
+            counts[j] = sum;
+        }
+        groupStart[volumes] = pairs;
+        // Each slot notes its volume's group, in a pass of its own (the scattered stores would hold
+        // up the sums).
+        for (int j = 0; j < volumes; j++)
+        {
             ref var g = ref groupOfSlot[slot[j]];
             g.Registration = registrationAt[j];
             g.Step = step;
-            g.Start = sum;
-            g.Length = c;
-            sum += c;
-            counts[j] = sum;
+            g.Start = groupStart[j];
+            g.Length = groupStart[j + 1] - groupStart[j];
         }
         var partners = _partners;
         var owner = _owner;
@@ -190,8 +200,7 @@ internal sealed class TouchingPairs
         for (int g = 0; g < longGroups; g++)
         {
             int j = _longGroups[g];
-            ref readonly var group = ref groupOfSlot[slot[j]];
-            HeapSort(partners, group.Start, group.Start + group.Length);
+            HeapSort(partners, groupStart[j], groupStart[j + 1]);
         }
 
         if (++_step == int.MaxValue)
