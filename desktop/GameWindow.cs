@@ -98,7 +98,8 @@ public sealed class GameWindow : IDisposable
             Screen.height = Math.Max(1, Raylib.GetScreenHeight());
             // The press that ends a pause does not also steer; under the autopilot a press only
             // serves the overlay's buttons.
-            _input.Update(enabled: !_paused && !wasPaused && !autoplay, Screen.height);
+            // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
+            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused, Screen.height);
             if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
