@@ -360,7 +360,8 @@ internal sealed class SpatialGrid
         if (large > 1) Array.Sort(_largeKey, _largeItem, 0, large);
         for (int k = 0; k < large; k++) order[small + k] = _largeItem[k];
 
-        // The columns.
+        // The columns: from the entries, then from the tags (two passes, each with few columns to
+        // write, keep their places in registers).
         ref float x = ref MemoryMarshal.GetArrayDataReference(_x);
         ref float z = ref MemoryMarshal.GetArrayDataReference(_z);
         ref float y0 = ref MemoryMarshal.GetArrayDataReference(_y0);
@@ -368,6 +369,27 @@ internal sealed class SpatialGrid
         ref float reach = ref MemoryMarshal.GetArrayDataReference(_reach);
         ref float slack = ref MemoryMarshal.GetArrayDataReference(_slack);
         ref int cell = ref MemoryMarshal.GetArrayDataReference(_cell);
+        float largestSlack = 0f;
+        for (int j = 0; j < n; j++)
+        {
+            ref readonly var it = ref items[order[j]];
+            Unsafe.Add(ref x, j) = it.X;
+            Unsafe.Add(ref z, j) = it.Z;
+            Unsafe.Add(ref y0, j) = float.MinNative(it.Y0, it.Y1);
+            Unsafe.Add(ref y1, j) = float.MaxNative(it.Y0, it.Y1);
+            Unsafe.Add(ref cell, j) = it.Cell;
+            if (it.Code >= 0)
+            {
+                Unsafe.Add(ref reach, j) = it.R + it.Slack;
+                Unsafe.Add(ref slack, j) = it.Slack;
+                largestSlack = float.MaxNative(largestSlack, it.Slack);
+            }
+            else
+            {
+                Unsafe.Add(ref reach, j) = float.NaN;
+                Unsafe.Add(ref slack, j) = float.NaN;
+            }
+        }
         ref int body = ref MemoryMarshal.GetArrayDataReference(_body);
         ref int meets = ref MemoryMarshal.GetArrayDataReference(_meets);
         ref int layerBit = ref MemoryMarshal.GetArrayDataReference(_layerBit);
@@ -375,21 +397,9 @@ internal sealed class SpatialGrid
         ref int registration = ref MemoryMarshal.GetArrayDataReference(_registration);
         ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         var tags = _tags;
-        float largestSlack = 0f;
         for (int j = 0; j < n; j++)
         {
-            int i = order[j];
-            ref readonly var it = ref items[i];
-            Unsafe.Add(ref x, j) = it.X;
-            Unsafe.Add(ref z, j) = it.Z;
-            Unsafe.Add(ref y0, j) = float.MinNative(it.Y0, it.Y1);
-            Unsafe.Add(ref y1, j) = float.MaxNative(it.Y0, it.Y1);
-            bool round = it.Code >= 0;
-            Unsafe.Add(ref reach, j) = round ? it.R + it.Slack : float.NaN;
-            Unsafe.Add(ref slack, j) = round ? it.Slack : float.NaN;
-            if (round) largestSlack = float.MaxNative(largestSlack, it.Slack);
-            Unsafe.Add(ref cell, j) = it.Cell;
-            ref readonly var tag = ref tags[i];
+            ref readonly var tag = ref tags[order[j]];
             Unsafe.Add(ref body, j) = tag.Body;
             Unsafe.Add(ref meets, j) = (int)tag.Meets;
             int bit = 1 << tag.Layer;
