@@ -39,40 +39,51 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public int direction = 1;
 
-    // The world direction of the axis, for the rotation and axis it was worked out for: a man turns
-    // far less often than he moves.
-    private Quaternion _axisRotation;
-    private int _axisDirection = -1;
-    private Vector3 _worldAxis;
+    // What the shape takes from all but the position, for the values it was worked out from (to the
+    // bit): the world radius and the offset of the core's ends from the centre. A man turns and
+    // grows far less often than he moves.
+    private Quaternion _seenRotation;
+    private Vector3 _seenScale;
+    private float _seenRadius, _seenHeight;
+    private int _seenDirection;
+    private bool _seen;
+    private float _worldRadius;
+    private Vector3 _worldHalfAxis;
 
     internal override void ComputeWorldShape(out WorldShape s)
     {
         var t = transform;
         var m = t.localToWorldMatrix;
         var sc = t.lossyScale;
-        Vector3 axis;
-        float axisScale, radiusScale;
-        switch (direction)
+        var rotation = t.rotation;
+        if (!_seen || _seenDirection != direction || !SameBits(rotation, _seenRotation) || !SameBits(sc, _seenScale) ||
+            BitConverter.SingleToInt32Bits(_seenRadius) != BitConverter.SingleToInt32Bits(radius) ||
+            BitConverter.SingleToInt32Bits(_seenHeight) != BitConverter.SingleToInt32Bits(height))
         {
-            case 0: axis = Vector3.UnitX; axisScale = MathF.Abs(sc.X); radiusScale = MaxAbs(sc.Y, sc.Z); break;
-            case 2: axis = Vector3.UnitZ; axisScale = MathF.Abs(sc.Z); radiusScale = MaxAbs(sc.X, sc.Y); break;
-            default: axis = Vector3.UnitY; axisScale = MathF.Abs(sc.Y); radiusScale = MaxAbs(sc.X, sc.Z); break;
+            Vector3 axis;
+            float axisScale, radiusScale;
+            switch (direction)
+            {
+                case 0: axis = Vector3.UnitX; axisScale = MathF.Abs(sc.X); radiusScale = MaxAbs(sc.Y, sc.Z); break;
+                case 2: axis = Vector3.UnitZ; axisScale = MathF.Abs(sc.Z); radiusScale = MaxAbs(sc.X, sc.Y); break;
+                default: axis = Vector3.UnitY; axisScale = MathF.Abs(sc.Y); radiusScale = MaxAbs(sc.X, sc.Z); break;
+            }
+            _worldRadius = MathF.Abs(radius) * radiusScale;
+            float half = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - _worldRadius);
+            _worldHalfAxis = Vector3.Transform(axis, rotation) * half;
+            _seenRotation = rotation;
+            _seenScale = sc;
+            _seenRadius = radius;
+            _seenHeight = height;
+            _seenDirection = direction;
+            _seen = true;
         }
         // Only the fields a capsule has are written.
         Unsafe.SkipInit(out s);
         s.Kind = ShapeKind.Capsule;
-        s.Radius = MathF.Abs(radius) * radiusScale;
-        float half = MathF.Max(0f, MathF.Abs(height) * axisScale * 0.5f - s.Radius);
+        s.Radius = _worldRadius;
         var c = Vector3.Transform(center, m);
-        var rotation = t.rotation;
-        // The same rotation to the bit gives the same axis to the bit.
-        if (_axisDirection != direction || !SameBits(rotation, _axisRotation))
-        {
-            _worldAxis = Vector3.Transform(axis, rotation);
-            _axisRotation = rotation;
-            _axisDirection = direction;
-        }
-        var d = _worldAxis * half;
+        var d = _worldHalfAxis;
         s.A = c - d;
         s.B = c + d;
         var r = new Vector3(s.Radius);
@@ -82,6 +93,8 @@ public sealed class CapsuleCollider : Collider
 
     private static bool SameBits(Quaternion a, Quaternion b) =>
         Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 }
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> (local space), turned with its object and scaled by its lossy scale.</summary>

@@ -34,6 +34,7 @@ internal sealed class TouchingPairs
     // This step's pairs as they come, by grid position.
     private int[] _owner = new int[256];
     private int[] _partner = new int[256];
+    private int[] _partnerRegistration = new int[256];
     private int _count;
     private int[] _groupCount = new int[65];
     private int[] _new = new int[256];
@@ -113,11 +114,13 @@ internal sealed class TouchingPairs
             int cap = Math.Max(pairs, _owner.Length * 2);
             _owner = new int[cap];
             _partner = new int[cap];
+            _partnerRegistration = new int[cap];
             _new = new int[cap];
         }
         _count = pairs;
         var owners = _owner;
         var partnersNow = _partner;
+        var partnerRegistration = _partnerRegistration;
         var counts = _groupCount;
         var fromStart = _fromStart;
         var fromLength = _fromLength;
@@ -136,6 +139,7 @@ internal sealed class TouchingPairs
             int registration = re ^ rf ^ ownerRegistration;             // the partner's
             owners[i] = owner;
             partnersNow[i] = partner;
+            partnerRegistration[i] = registration;
             counts[owner]++;
             int length = fromLength[owner];
             ref int group = ref Unsafe.Add(ref last, fromStart[owner]);
@@ -194,9 +198,9 @@ internal sealed class TouchingPairs
         }
         var partners = _partners;
         var owner = _owner;
-        var partner = _partner;
+        var partnerRegistration = _partnerRegistration;
         for (int i = 0; i < pairs; i++)
-            partners[--counts[owner[i]]] = registrationAt[partner[i]];
+            partners[--counts[owner[i]]] = partnerRegistration[i];
         for (int g = 0; g < longGroups; g++)
         {
             int j = _longGroups[g];

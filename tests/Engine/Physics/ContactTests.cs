@@ -169,6 +169,41 @@ public class ContactTests
         Assert.Equal(new[] { "A touched C", "C touched A", "Zone touched R5", "R5 touched Zone" }, Since(sink, ref mark));
     }
 
+    // A standing man (capsule radius 0.35, height 1.8, on his feet) and a ball of radius 0.3 just out
+    // of his reach; then he changes between steps, and the step must see him as he is now.
+    [Theory]
+    [InlineData("lies down", 0.9f, 0.3f, 0f)]
+    [InlineData("grows", 0.9f, 0.3f, 0f)]
+    [InlineData("wider", 0.9f, 0.3f, 0f)]
+    [InlineData("taller", 0f, 2.3f, 0f)]
+    [InlineData("along x", 0.9f, 0.6f, 0f)]
+    public void A_man_who_turns_or_changes_size_between_steps_touches_as_he_is_now(string change, float x, float y, float z)
+    {
+        var sink = Start();
+        var man = new SceneObject("Man");
+        man.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = man.AddComponent<CapsuleCollider>();
+        capsule.isTrigger = true;
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+        man.AddComponent<ContactRecorder>();
+        Man("Ball", new Vector3(x, y, z), radius: 0.3f);
+        Steps(2);
+        Assert.Empty(sink.Lines);
+
+        switch (change)
+        {
+            case "lies down": man.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); break;
+            case "grows": man.transform.localScale = new Vector3(2f); break;
+            case "wider": capsule.radius = 0.7f; break;
+            case "taller": capsule.height = 3f; break;
+            default: capsule.direction = 0; break;
+        }
+        Steps(1);
+        Assert.Equal(new[] { "Man touched Ball", "Ball touched Man" }, sink.Lines);
+    }
+
     [Theory]
     [InlineData("two volumes on one object")]
     [InlineData("two children of one body")]
