@@ -17,11 +17,7 @@ public sealed class Template
 
     public string Name { get; }
 
-    internal SceneObject Build()
-    {
-        var root = _build();
-        return root;
-    }
+    internal SceneObject Build() => _build();
 
     public override string ToString() => Name;
 }

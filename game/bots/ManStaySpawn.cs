@@ -16,11 +16,6 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
     /// <summary>The ground of the current map, found when the spawner starts.</summary>
     public Transform? plane;
 
-    protected override void Awake()
-    {
-        base.Awake();
-    }
-
     protected override void Start()
     {
         if (IsDuplicate) return;
