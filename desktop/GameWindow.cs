@@ -161,6 +161,11 @@ public sealed class GameWindow : IDisposable
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
+        else if (PressedRuleKey() is { } rules)
+        {
+            // 1, 2 and 3 pick a rule set on the start panel, as its buttons do.
+            MainUI.GetPanel<StartGameMenu>()?.ChooseVariant(rules);
+        }
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
@@ -169,6 +174,14 @@ public sealed class GameWindow : IDisposable
             while (Raylib.GetKeyPressed() != 0) { } // this Esc is not also the key that resumes
         }
         return false;
+    }
+
+    private static int? PressedRuleKey()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) return 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) return 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Three) || Raylib.IsKeyPressed(KeyboardKey.Kp3)) return 2;
+        return null;
     }
 
     /// <summary>The frame rate and vertical sync the game asks for; a measured run draws as fast as it can.</summary>

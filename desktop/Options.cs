@@ -12,6 +12,9 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The rule set of this run; null for the remembered choice or the designers' default.</summary>
+    public Gameplay.PlayerDataEnum? Variant { get; init; }
+
     /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
     public bool Autoplay { get; init; }
 
@@ -32,12 +35,13 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--variant default|stack|risk] [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
         "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
+        "  --variant V         the rule set of this run: default, stack or risk (default: the last one chosen)\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
@@ -92,6 +96,14 @@ public sealed record Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--settings-dir needs a directory"; return o; }
                     o = o with { SettingsDir = v };
+                    break;
+                }
+                case "--variant":
+                {
+                    var v = Value();
+                    if (!Ringleader.Game.RuleVariants.TryParse(v, out var variant))
+                    { error = $"--variant needs default, stack or risk, got '{v}'"; return o; }
+                    o = o with { Variant = variant };
                     break;
                 }
                 case "--screenshot":

@@ -239,6 +239,28 @@ public static class Figure
         Fall("Fall_Forward", new Vector3(0, 0, 1.2f), 88f, 0f),
     };
 
+    /// <summary>
+    /// A sit man riding on the shoulders of the man below: his hips lowered onto the other's
+    /// shoulders, legs astride the other's head and hanging in front, arms up and waving. With the
+    /// column's step of 0.9 between riders, each sits on the shoulders of the one below.
+    /// </summary>
+    private static FigurePose Ride(float wave) => new()
+    {
+        RootOffset = new Vector3(0f, -0.36f, -0.08f),
+        RootPitch = -4f,
+        LegL = new PartAngles(-38f, -24f),
+        LegR = new PartAngles(-38f, 24f),
+        ArmL = new PartAngles(-150f + wave, -28f),
+        ArmR = new PartAngles(-150f - wave, 28f),
+        Head = new PartAngles(-6f),
+    };
+
+    /// <summary>The sit man's clip: riding and cheering.</summary>
+    public static readonly FigureClip[] SitClips =
+    {
+        new("Ride", true, (0f, Ride(-14f)), (0.45f, Ride(14f)), (0.9f, Ride(-14f))),
+    };
+
     /// <summary>The falling body's clips, by index: forwards, backwards, to the left, to the right.</summary>
     public static readonly FigureClip[] FallClips =
     {

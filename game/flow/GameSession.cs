@@ -11,7 +11,8 @@ public sealed record SessionResult(
     bool? PlayerWin,
     int TimeLeft,
     int SavedLevel,
-    IReadOnlyList<(string Name, int Men, bool Player)> Ranking)
+    IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
+    string Rules = "default")
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -19,6 +20,7 @@ public sealed record SessionResult(
         var sb = new StringBuilder();
         sb.Append("result: ");
         sb.Append(PlayerWin switch { true => "win", false => "lose", null => "running" });
+        sb.Append(" | rules ").Append(Rules);
         sb.Append(CultureInfo.InvariantCulture, $" | seconds {Seconds:0.##} | time left {TimeLeft} | levels won {SavedLevel} | ranking ");
         for (int i = 0; i < Ranking.Count; i++)
         {
@@ -41,9 +43,9 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null)
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, Gameplay.PlayerDataEnum? variant = null)
     {
-        World = GameStatics.ProgramStart(options, settings);
+        World = GameStatics.ProgramStart(options, settings, variant);
         EventManager.OnEndGame += OnEnd;
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
@@ -82,7 +84,8 @@ public sealed class GameSession
             .OrderByDescending(e => e.Men)
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
-        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);
+        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
+            RuleVariants.Name(RuleVariants.Current));
     }
 
     /// <summary>Sends what the analytics buffered; call at the end of a run.</summary>
