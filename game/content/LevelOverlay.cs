@@ -71,11 +71,11 @@ public static class LevelOverlay
         {
             var variant = RuleVariants.All[i];
             var card = Element("Rules" + RuleVariants.Title(variant), start.transform)
-                .Place(Top, new Vector2((i - 1) * 330f, -160f), new Vector2(310f, 104f));
+                .Place(Top, new Vector2((i - 1) * 330f, -152f), new Vector2(310f, 92f));
             startMenu.variantFaces[i] = Pill(card.gameObject, Glass, 26f);
-            var title = Element("Title", card.transform).Place(Top, new Vector2(0f, -8f), new Vector2(300f, 50f));
+            var title = Element("Title", card.transform).Place(Top, new Vector2(0f, -4f), new Vector2(300f, 48f));
             Label(title.gameObject, (i + 1) + "  " + RuleVariants.Title(variant), 38f, TextAlignment.MiddleCenter, outline: 4f);
-            var line = Element("Line", card.transform).Place(Bottom, new Vector2(0f, 10f), new Vector2(300f, 38f));
+            var line = Element("Line", card.transform).Place(Bottom, new Vector2(0f, 6f), new Vector2(300f, 36f));
             Label(line.gameObject, RuleVariants.Line(variant), 21f, TextAlignment.MiddleCenter, outline: 3f);
             int index = i;
             card.gameObject.AddComponent<Button>().onClick += () => startMenu.ChooseVariant(index);
