@@ -164,6 +164,31 @@ public class ContactRuleTests : CrowdTestBase
     }
 
     [Theory]
+    [MemberData(nameof(LeaderStruck))]
+    public void A_fall_that_ends_the_level_still_counts_the_rivals_kill(bool player, bool moving, bool leaderFirst)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        CircleController victim, rival;
+        if (leaderFirst) { victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero); Step(); rival = player ? Bot(new Vector3(30, 0, 0), colour: 6) : Player(new Vector3(30, 0, 0)); Step(); }
+        else { rival = player ? Bot(new Vector3(30, 0, 0), colour: 6) : Player(new Vector3(30, 0, 0)); Step(); victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero); Step(); }
+        Settle(victim, rival);
+        Listen(victim, "victim");
+        Listen(rival, "rival");
+        victim.IsManMovement = moving;
+        // The player's fall, or the last bot leader's, ends the level as the end screen does.
+        victim.OnEnemyDied += _ => GameManager.IsEndGame = true;
+        var striker = MemberOf(rival);
+        Put(striker, victim.transform.position + new Vector3(0.3f, 0, 0));
+
+        Step();
+
+        Assert.True(GameManager.IsEndGame);
+        Assert.Equal(new[] { "rival kills 1" }, _events.Where(e => e.StartsWith("rival")));
+        Assert.Equal(1, rival.countKill);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_revived_leader_ignores_rival_men_for_five_seconds_though_the_rival_counts_the_kill(bool leaderFirst)
