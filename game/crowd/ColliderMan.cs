@@ -128,7 +128,8 @@ public sealed class ColliderMan : Component
     /// <summary>The contact rules, the first matching one applies.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        var crowd = parentMan;
+        // A crowd whose leader is gone is no crowd: its man takes no pick-up and no neutral man.
+        var crowd = parentMan.IsAlive() ? parentMan : null;
         var otherObject = other.gameObject;
         if (crowd != null && otherObject.CompareTag(SpeedBoostTag) && !crowd.IsBoost)
         {
@@ -224,9 +225,9 @@ public sealed class ColliderMan : Component
     /// <summary>This man's crowd takes the other man, while the level runs.</summary>
     public void WhenTriggerManStay(ColliderMan man)
     {
-        if (parentMan == null || GameManager.IsEndGame || man.IsTakeMan) return;
-        man.SetParentMan(parentMan);
-        parentMan.OnAddNewMan(man);
+        if (parentMan is not { } crowd || !crowd.IsAlive() || GameManager.IsEndGame || man.IsTakeMan) return;
+        man.SetParentMan(crowd);
+        crowd.OnAddNewMan(man);
     }
 
     /// <summary>The man dies if he may: not under revival protection, and let go by his crowd.</summary>

@@ -329,6 +329,28 @@ public class ContactRuleTests : CrowdTestBase
         Assert.Equal(!boosts, pickUp.IsAlive());
     }
 
+    [Theory]
+    [InlineData("SpeedBoost")]
+    [InlineData("DangerCube")]
+    public void A_fallen_man_whose_leader_is_gone_takes_no_pick_up(string tag)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var man = Touching(crowd, Toucher.FallenMember);
+        World.DestroyNow(crowd.gameObject);
+        var thing = Thing(tag, Meet);
+        Step();
+        Put(man, Meet);
+
+        Step();
+
+        Assert.True(thing.IsAlive());
+        Assert.True(man.IsAlive());
+    }
+
     [Fact]
     public void A_second_speed_pick_up_during_a_boost_stays_and_the_boost_ends_after_five_seconds()
     {
