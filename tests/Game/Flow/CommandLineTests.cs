@@ -120,7 +120,8 @@ public class CommandLineTests : IDisposable
     {
         var settings = Path.Combine(_dir, "settings");
         Directory.CreateDirectory(settings);
-        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), "{\"gameSettings\": {\"manSettings\": {\"FirstCircle\": {\"CountInCircle\": 0}}}}");
+        var shipped = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json");
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), shipped.Replace("\"CountInCircle\": 6", "\"CountInCircle\": 0"));
         var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir, "--settings-dir", settings);
         Assert.Equal(2, code);
         Assert.Equal("", output);
