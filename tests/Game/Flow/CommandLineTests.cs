@@ -48,12 +48,18 @@ public class CommandLineTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--settings-dir")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--settings-dir", "--headless")]
+    [InlineData("--headless", "--seconds", "--seed", "3")]
+    [InlineData("--headless", "--seed", "--seconds", "3")]
+    [InlineData("--headless", "--data-dir", "--settings-dir", "x")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, output, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Contains("usage: Ringleader", err);
+        Assert.False(Directory.Exists("--headless"));
     }
 
     [Theory]
