@@ -232,11 +232,17 @@ public static class SoakCheck
 
     private static ProcessStartInfo WorkerStart(Plan plan, int worker, int jobs)
     {
-        // The worker is this program again: its own executable, or the host running its assembly.
-        string self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(SoakCheck).Assembly.Location);
+        // The worker is this program again: its own executable, or the host running its assembly
+        // (as when another program, a test run, calls the check).
+        var bench = typeof(SoakCheck).Assembly;
+        string? self = Environment.ProcessPath;
+        bool ownExecutable = self != null && ReferenceEquals(System.Reflection.Assembly.GetEntryAssembly(), bench)
+                             && !Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        string host = self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(ownExecutable ? self! : host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!ownExecutable) psi.ArgumentList.Add(bench.Location);
         foreach (var a in plan.WorkerArgs()) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--jobs");
         psi.ArgumentList.Add(Inv(jobs));
