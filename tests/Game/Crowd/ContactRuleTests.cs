@@ -224,6 +224,30 @@ public class ContactRuleTests : CrowdTestBase
         Assert.Equal(2, rival.countKill);
     }
 
+    [Theory]
+    [InlineData(4.9f, false)]
+    [InlineData(5.1f, true)]
+    public void The_revival_protection_ends_at_five_seconds(float after, bool falls)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var victim = Player(Vector3.Zero);
+        Step();
+        var rival = Bot(new Vector3(30, 0, 0));
+        Step();
+        Settle(victim, rival);
+        var leader = LeaderOf(victim);
+        var striker = rival.GetCircleMan(0).Men()[0];
+        leader.OnManRevival();
+
+        StepSeconds(after);
+        Put(striker, new Vector3(0.3f, 0, 0));
+        Step();
+
+        Assert.Equal(!falls, leader.gameObject.activeSelf);
+        Assert.Equal(falls ? 0 : 3, victim.GetCountMans());
+    }
+
     // ---- a man and a neutral man ----
 
     public static TheoryData<bool, bool, bool> Joins()
