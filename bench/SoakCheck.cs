@@ -21,7 +21,7 @@ namespace Ringleader.Bench;
 /// line per rule set. Exits 1 when a rule broke or a level threw, 2 on a bad option.
 /// </para>
 /// <para>
-/// Options: --levels N (levels of each rule set, default 100), --first N (the first seed, default
+/// Options: --levels N (levels of each rule set, default 1000), --first N (the first seed, default
 /// 1), --rules default,risk,stack (which rule sets, default all three), --jobs N (worker processes,
 /// default one per core), --seconds S (game seconds a level may last before it counts as
 /// unfinished, default the level's own length plus 10), --settings-dir DIR (the DataInstaller.json
@@ -47,7 +47,7 @@ public static class SoakCheck
     {
         public static Plan Parse(string[] args)
         {
-            int levels = 100, first = 1, jobs = Math.Max(1, Environment.ProcessorCount);
+            int levels = 1000, first = 1, jobs = Math.Max(1, Environment.ProcessorCount);
             float? seconds = null;
             string? settingsDir = null;
             bool verbose = false;
