@@ -128,6 +128,14 @@ public class KeyValueStoreTests : EngineTestBase
     }
 
     [Fact]
+    public void A_directory_where_the_old_temporary_file_went_does_not_stop_a_write()
+    {
+        Directory.CreateDirectory(StorePath + ".tmp");
+        Open().SetString("data", "saved");
+        Assert.Equal("saved", Open().GetString("data"));
+    }
+
+    [Fact]
     public void Two_stores_writing_one_file_at_once_each_write_whole_files()
     {
         Open().SetString("data", "0");
