@@ -179,6 +179,13 @@ public static class SoakCheck
             procs.Add(p);
         }
 
+        // Stopped by hand: the workers stop with it.
+        Console.CancelKeyPress += (_, _) =>
+        {
+            foreach (var p in procs)
+                try { p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+        };
+
         bool interactive = !Console.IsOutputRedirected;
         var lastLine = TimeSpan.Zero;
         while (!procs.All(p => p.WaitForExit(200)))
