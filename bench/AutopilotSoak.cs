@@ -24,7 +24,7 @@ namespace Ringleader.Bench;
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
 /// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
-/// only).
+/// only). --check runs the rule check instead (<see cref="SoakCheck"/>, with its own options).
 /// </para>
 /// </summary>
 public sealed class AutopilotSoak : IBenchmark
