@@ -38,6 +38,7 @@ public static class Program
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings);
+            if (options.Mute) Audio.Settings.MuteForRun();
             return (session, logFile);
         }
         catch (SettingsException e)
@@ -58,6 +59,7 @@ public static class Program
             session.Tap();
             session.Run(options.Seconds);
             Console.WriteLine(session.Result().ToLine());
+            Log.Write("Sound cues: " + Audio.Recorder.Summary());
             session.Close();
         }
         return 0;

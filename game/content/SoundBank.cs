@@ -63,8 +63,9 @@ public static class SoundBank
         [SoundCues.Music] = 16 * 60f / MusicTempo,
     };
 
-    private const float EffectPeak = 0.9f;
-    private const float MusicPeak = 0.6f;
+    // Sounds leave room for one another: a few at once over the music still do not clip.
+    public const float EffectPeak = 0.55f;
+    public const float MusicPeak = 0.4f;
     private const float TwoPi = MathF.PI * 2f;
 
     /// <summary>Every sound: the effects, then the music.</summary>

@@ -18,6 +18,9 @@ public sealed class SoundManager : Component
 
     public float popPitchMax = 1.8f;
 
+    /// <summary>Pops are softer than the other sounds: there are many of them.</summary>
+    public float popVolume = 0.7f;
+
     /// <summary>At most this many pops sound within one pop's length; more are left out.</summary>
     public int maxPops = 3;
 
@@ -146,7 +149,7 @@ public sealed class SoundManager : Component
         _streak = now - _lastJoin <= popStreakGap ? _streak + 1 : 0;
         _lastJoin = now;
         if (!_pops.TryStart(now)) return;
-        Audio.Play(SoundCues.Join, Math.Min(popPitchMax, 1f + _streak * popPitchStep));
+        Audio.Play(SoundCues.Join, Math.Min(popPitchMax, 1f + _streak * popPitchStep), popVolume);
     }
 
     private void Fell(CircleController crowd)

@@ -21,8 +21,9 @@ public class SoundBankTests
         Assert.Equal((int)MathF.Round(SoundBank.Seconds[name] * SoundBank.SampleRate), clip.Samples.Length);
         Assert.All(clip.Samples, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) <= 1f));
         double rms = Math.Sqrt(clip.Samples.Average(x => (double)x * x));
-        Assert.True(rms > 0.03, $"{name} is nearly silent: rms {rms:0.0000}");
-        Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{name} is too quiet");
+        Assert.True(rms > 0.02, $"{name} is nearly silent: rms {rms:0.0000}");
+        // Each is as loud as its kind, and no louder, so that a few at once leave room.
+        Assert.Equal(clip.Loop ? SoundBank.MusicPeak : SoundBank.EffectPeak, clip.Samples.Max(MathF.Abs), 3);
         if (!clip.Loop)
         {
             // A sound that stops ends in silence, so it never clicks.
@@ -45,7 +46,7 @@ public class SoundBankTests
         // Every bar sounds, not only the first.
         int bar = music.Samples.Length / 4;
         for (int b = 0; b < 4; b++)
-            Assert.True(music.Samples.Skip(b * bar).Take(bar).Max(MathF.Abs) > 0.2f, $"bar {b + 1} is silent");
+            Assert.True(music.Samples.Skip(b * bar).Take(bar).Max(MathF.Abs) > SoundBank.MusicPeak * 0.5f, $"bar {b + 1} is silent");
     }
 
     [Fact]
