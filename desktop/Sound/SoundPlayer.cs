@@ -30,8 +30,13 @@ public sealed unsafe class SoundPlayer : ISoundOutput, IDisposable
     private int _appliedVersion = int.MinValue;
     private int _silenced;
 
+    /// <summary>The level up to which the mix passes unchanged; above it, it bends smoothly towards full scale.</summary>
+    public const float LimiterKnee = 0.7f;
+
     private SoundPlayer(List<SoundClip> clips)
     {
+        // Many pops and thuds at once over the music would clip; the limiter rounds them off.
+        Raylib.AttachAudioMixedProcessor(&Limit);
         foreach (var clip in clips)
         {
             if (clip.Loop) LoadMusic(clip);
@@ -162,7 +167,25 @@ public sealed unsafe class SoundPlayer : ISoundOutput, IDisposable
         _musicLoaded = false;
         if (_musicFile != null) NativeMemory.Free(_musicFile);
         _musicFile = null;
+        Raylib.DetachAudioMixedProcessor(&Limit);
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>The mix's samples below the knee as they are, louder ones bent under full scale.</summary>
+    public static float Limited(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x;
+        const float room = 1f - LimiterKnee;
+        return MathF.CopySign(LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room), x);
+    }
+
+    // On the audio thread: the device's mix, two channels of floats.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Limit(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        for (int i = 0; i < samples.Length; i++) samples[i] = Limited(samples[i]);
     }
 
     private static short* Pcm16(float[] samples, out int bytes)

@@ -67,6 +67,20 @@ public class SoundControlsTests : EngineTestBase
         Assert.False(c.HandlePointer(new Vector2(20, 20), pressed: false, held: false, W, H));
     }
 
+    [Fact]
+    public void The_mix_limiter_leaves_quiet_sound_alone_and_keeps_loud_sound_under_full_scale_without_a_step()
+    {
+        float last = 0f;
+        for (float x = 0.001f; x <= 6f; x += 0.001f)
+        {
+            float y = SoundPlayer.Limited(x);
+            if (x <= SoundPlayer.LimiterKnee) Assert.Equal(x, y);
+            Assert.True(y <= 1f && y >= last && y - last < 0.0011f, $"at {x}: {y} after {last}");
+            Assert.Equal(-y, SoundPlayer.Limited(-x));
+            last = y;
+        }
+    }
+
     private sealed class ApproxTuple : IEqualityComparer<(float, float, bool)>
     {
         public bool Equals((float, float, bool) a, (float, float, bool) b) =>
