@@ -83,6 +83,7 @@ public static class Program
                 Console.Error.WriteLine($"Ringleader: cannot read the saved progress '{session.World.Store.FilePath}': {unreadable}");
                 return null;
             }
+            if (options.Mute) Audio.Settings.MuteForRun();
             return (session, files);
         }
         catch (SettingsException e)
@@ -103,6 +104,7 @@ public static class Program
             session.Tap();
             session.Run(options.Seconds);
             Console.WriteLine(session.Result().ToLine());
+            Log.Write("Sound cues: " + Audio.Recorder.Summary());
             session.Close();
         }
         return 0;
