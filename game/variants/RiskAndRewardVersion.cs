@@ -68,11 +68,19 @@ public sealed class RiskAndRewardVersion : Component
         }
     }
 
-    /// <summary>Keeps only the fallen men who still lie free in this crowd's trail.</summary>
+    private readonly HashSet<ColliderMan> _kept = new();
+
+    /// <summary>
+    /// Keeps only the fallen men who still lie free in this crowd's trail, each once: a man taken
+    /// by a rival and won back before this crowd stopped can fall from it again and be listed
+    /// twice, and must not be seated twice.
+    /// </summary>
     private void KeepFreeMen()
     {
         var crowd = circleController;
-        tiredMan.RemoveAll(m => !m.IsAlive() || m.IsTakeMan || m.GetParentMan != crowd);
+        _kept.Clear();
+        tiredMan.RemoveAll(m => !m.IsAlive() || m.IsTakeMan || m.GetParentMan != crowd || !_kept.Add(m));
+        _kept.Clear();
     }
 
     /// <summary>The crowd stopped: every fallen man still free runs back to a seat.</summary>

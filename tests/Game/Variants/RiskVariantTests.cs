@@ -154,6 +154,24 @@ public class RiskVariantTests : CrowdTestBase
     }
 
     [Fact]
+    public void A_man_in_the_trail_twice_is_sent_back_once()
+    {
+        // As happens when a rival takes a fallen man, loses him back to his first crowd, and he
+        // falls from it again before it stops.
+        var crowd = PlayerCrowd(4);
+        FallUntil(crowd, 1);
+        var fallen = Driver(crowd).tiredMan[0];
+        Driver(crowd).tiredMan.Add(fallen);
+        crowd.IsManMovement = false;
+        Step();
+        Assert.Equal(4, InRings(crowd));
+        Assert.Single(crowd.GetMen(), m => m == fallen);
+        Assert.Equal(1, crowd.CircleControllerRiskVersion().CountMaxReturn);
+        Settle(crowd);
+        Assert.Equal(new[] { true }, _tired);
+    }
+
+    [Fact]
     public void When_the_leader_dies_the_trail_is_knocked_down_and_gets_up_neutral()
     {
         var crowd = PlayerCrowd(6);
