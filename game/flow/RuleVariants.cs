@@ -80,6 +80,20 @@ public static class RuleVariants
         data.gameVersion = variant;
         Log.Write("Rule set = " + Name(variant));
         MapSpawner.RepeatLastMap();
-        Runtime.Scenes.LoadScene(GameContent.LevelSceneIndex);
+        _rebuilding = true;
+        var scenes = Runtime.Scenes;
+        scenes.LoadScene(scenes.ActiveSceneIndex >= 0 ? scenes.ActiveSceneIndex : GameContent.LevelSceneIndex);
+    }
+
+    private static bool _rebuilding;
+
+    static RuleVariants() => GameStatics.OnProgramStart(() => _rebuilding = false);
+
+    /// <summary>True once after the level was rebuilt for a new rule set (it shows no advertisement as a new level would).</summary>
+    public static bool TakeRebuild()
+    {
+        bool was = _rebuilding;
+        _rebuilding = false;
+        return was;
     }
 }

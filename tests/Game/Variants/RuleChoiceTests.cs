@@ -53,6 +53,48 @@ public class RuleChoiceTests : GameTestBase
         Assert.Equal("stack", Runtime.Store.GetString(RuleVariants.StoreKey)); // a choice for one run is not kept
     }
 
+    private bool AskedForInterstitial() => LogLines.Lines.Any(l => l.StartsWith("Log ad_type interstitial", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_level_rebuilt_for_a_new_rule_set_asks_for_no_interstitial_but_the_next_level_does()
+    {
+        // A level of three maps, from whose second load on an interstitial is asked for.
+        var maps = Enumerable.Range(0, 3).Select(i => new Template("Map" + i, () => new SceneObject("Map" + i))).ToArray();
+        World.Scenes.Add("Fixture", () =>
+        {
+            new SceneObject("AnalyticManager").AddComponent<AnalyticManager>();
+            var ads = new SceneObject("AdsManager");
+            ads.AddComponent<AdsManager>().Interstitial = ads.AddComponent<Interstitial>();
+            new SceneObject("MapSpawner").AddComponent<MapSpawner>().maps = maps;
+            new SceneObject("GameManager").AddComponent<GameManager>().dataInstaller = Settings;
+        });
+        int scene = World.Scenes.SceneCount - 1;
+        void Load()
+        {
+            LogLines.Lines.Clear();
+            World.Scenes.LoadScene(scene);
+            Step(2);
+        }
+        Load();
+        Load();
+        Assert.Equal("Map1", MapSpawner.spawnMap!.name);
+        Assert.True(AskedForInterstitial());
+
+        LogLines.Lines.Clear();
+        RuleVariants.Choose(PlayerDataEnum.RiskAndRewardVersion);
+        Step(2);
+        Assert.Equal(PlayerDataEnum.RiskAndRewardVersion, PlayerData.Instance!.gameVersion);
+        Assert.Equal("Map1", MapSpawner.spawnMap!.name);
+        Assert.False(AskedForInterstitial());
+
+        Load();
+        Assert.Equal("Map2", MapSpawner.spawnMap!.name);
+        Load();
+        Assert.Equal("Map0", MapSpawner.spawnMap!.name);
+        Load();
+        Assert.True(AskedForInterstitial());
+    }
+
     [Fact]
     public void An_unreadable_remembered_choice_falls_back_to_the_designers_default()
     {
