@@ -34,7 +34,8 @@ public static class LevelOverlay
         scaler.referenceResolution = ReferenceResolution;
         scaler.matchWidthOrHeight = 0.5f;
         var host = canvas.AddComponent<MainUI>();
-        host.showFps = true;
+        // The frame-rate readout is for whoever measures: F3 shows it.
+        host.showFps = false;
 
         var joystickObject = new SceneObject("Joystick", canvas.transform);
         host.joystick = joystickObject.AddComponent<Joystick>();
