@@ -71,7 +71,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The one line a run without a display prints before it exits with code 2.</summary>
     public const string NoDisplayLine =
-        "Ringleader: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set, or the display cannot be opened); " +
+        "Ringleader: no display found (DISPLAY is not set, or its display cannot be opened); " +
         "to play without a window, run with --headless";
 
     private sealed class NoDisplayException : Exception;
@@ -79,10 +79,15 @@ public sealed class GameWindow : IDisposable
     private WindowPlacement? _placement;
 
     /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
-    public static int Run(Options options)
+    public static int Run(Options options) => Run(options, prepare: null);
+
+    /// <summary>
+    /// As <see cref="Run(Options)"/>, with <paramref name="prepare"/> run on the session once its
+    /// level is loaded and before the window opens: a tool stages a scene to look at with it.
+    /// </summary>
+    internal static int Run(Options options, Action<GameSession>? prepare)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayCheck.CanOpen())
         {
             Console.Error.WriteLine(NoDisplayLine);
             return 2;
@@ -93,6 +98,7 @@ public sealed class GameWindow : IDisposable
             if (Program.StartSession(options, dataDir) is not var (session, logFile)) return 2;
             using (logFile)
             {
+                prepare?.Invoke(session);
                 // A screenshot or a benchmark draws at a fixed size; play opens at the size the screen and the store give.
                 bool bench = options.BenchDraw != null;
                 bool measured = bench || options.Screenshot != null;
