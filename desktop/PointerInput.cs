@@ -161,9 +161,9 @@ public sealed class PointerInput
         if (Anchor is not { } anchor) return;
         float line = MathF.Max(1.5f, Radius / 45f);
         Raylib.DrawCircleV(anchor, Radius, new Raylib_cs.Color(255, 255, 255, 14));
-        Raylib.DrawRing(anchor, Radius - line, Radius, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 70));
+        Raylib.DrawRing(anchor, Radius - line, Radius, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 95));
         float knob = Radius * KnobShare;
-        Raylib.DrawCircleV(Knob, knob, new Raylib_cs.Color(255, 255, 255, 70));
+        Raylib.DrawCircleV(Knob, knob, new Raylib_cs.Color(255, 255, 255, 85));
         Raylib.DrawRing(Knob, knob - line, knob, 0f, 360f, 24, new Raylib_cs.Color(20, 24, 40, 90));
     }
 
