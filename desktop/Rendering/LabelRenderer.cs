@@ -26,9 +26,6 @@ public sealed class LabelRenderer
     /// <summary>Smallest scale of the labels against a 720-line window, so that a small window still reads them.</summary>
     public const float MinScale = 0.8f;
 
-    /// <summary>How long a growing count's pop lasts, in seconds, and how much larger it gets.</summary>
-    public const float PopSeconds = 0.3f, PopGrowth = 0.35f;
-
     private static readonly Raylib_cs.Color Pill = new(14, 16, 34, 130);
 
     private readonly OverlayRenderer _overlay;
@@ -51,8 +48,7 @@ public sealed class LabelRenderer
     private readonly List<Rect> _panels = new(16);
     private Rect[] _keepOut = new Rect[16];
 
-    // The last text each count showed and when it last grew, for the pop.
-    private readonly List<(TextLabel Label, string Text, double GrewAt)> _counts = new(16);
+    private readonly CountPops _pops = new();
 
     public void Draw(Camera camera, int width, int height, World world)
     {
@@ -105,7 +101,7 @@ public sealed class LabelRenderer
             if (!block.Hidden) DrawBlock(ref group, ref block, pad, lineGap, now);
             group = default;
         }
-        PruneCounts();
+        _pops.Prune();
     }
 
     /// <summary>The frame's labels by crowd (the labels under one object); the number of crowds.</summary>
@@ -174,14 +170,34 @@ public sealed class LabelRenderer
         }
         if (group.Count != null)
         {
-            float pop = Pop(group.Count, now);
+            float pop = _pops.Growth(group.Count, now);
             _overlay.DrawRichText(group.Count.text, new Vector2(MathF.Round(block.Centre.X), MathF.Round(y + group.CountLine * 0.5f)),
                 MathF.Round(group.CountPx * (1f + pop)), group.Count.color, outline: true);
         }
     }
 
-    /// <summary>0 to <see cref="PopGrowth"/>: how far a count that has just grown is drawn larger.</summary>
-    private float Pop(TextLabel count, double now)
+    private static float CountOf(TextLabel? count) => count != null && int.TryParse(count.text, out var n) ? n : 0f;
+
+    private static bool IsSpriteOnly(string text) =>
+        text.StartsWith("<sprite=", StringComparison.Ordinal) && text.EndsWith('>') && text.IndexOf('>') == text.Length - 1;
+
+    private static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2f * by, r.height + 2f * by);
+}
+
+/// <summary>
+/// The pop of a crowd's count when men join: for a moment after the number it shows grows, it
+/// is drawn larger, up to <see cref="PopGrowth"/> more at the middle of <see cref="PopSeconds"/>.
+/// A count that falls does not pop.
+/// </summary>
+public sealed class CountPops
+{
+    public const float PopSeconds = 0.3f, PopGrowth = 0.35f;
+
+    // The last text each count showed and when it last grew.
+    private readonly List<(TextLabel Label, string Text, double GrewAt)> _counts = new(16);
+
+    /// <summary>0 to <see cref="PopGrowth"/>: how much larger <paramref name="count"/> is drawn at <paramref name="now"/> seconds.</summary>
+    public float Growth(TextLabel count, double now)
     {
         for (int i = 0; i < _counts.Count; i++)
         {
@@ -200,16 +216,9 @@ public sealed class LabelRenderer
     }
 
     /// <summary>Forgets the counts of crowds that are gone.</summary>
-    private void PruneCounts()
+    public void Prune()
     {
         for (int i = _counts.Count - 1; i >= 0; i--)
             if (!_counts[i].Label.IsAlive()) _counts.RemoveAt(i);
     }
-
-    private static float CountOf(TextLabel? count) => count != null && int.TryParse(count.text, out var n) ? n : 0f;
-
-    private static bool IsSpriteOnly(string text) =>
-        text.StartsWith("<sprite=", StringComparison.Ordinal) && text.EndsWith('>') && text.IndexOf('>') == text.Length - 1;
-
-    private static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2f * by, r.height + 2f * by);
 }

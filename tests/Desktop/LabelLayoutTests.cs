@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Ringleader.Desktop.Rendering;
+using Ringleader.Engine;
+using Ringleader.Tests.Engine;
 using Rect = Ringleader.Engine.Rect;
 
 namespace Ringleader.Tests.Desktop;
@@ -98,4 +100,29 @@ public sealed class LabelLayoutTests
             Priority = f[2] == "P" ? float.MaxValue : float.Parse(f[2], CultureInfo.InvariantCulture),
         };
     }).ToArray();
+}
+
+/// <summary>The pop of a crowd's count when men join.</summary>
+public sealed class CountPopTests : EngineTestBase
+{
+    [Fact]
+    public void A_count_pops_for_a_moment_when_it_grows_and_not_when_it_falls()
+    {
+        var count = new SceneObject("Score").AddComponent<TextLabel>();
+        count.text = "3";
+        var pops = new CountPops();
+        Assert.Equal(0f, pops.Growth(count, 10.0)); // first seen: no pop
+
+        count.text = "4";
+        Assert.Equal(0f, pops.Growth(count, 11.0), 4);  // it grew just now: the pop starts
+        Assert.Equal(CountPops.PopGrowth, pops.Growth(count, 11.0 + CountPops.PopSeconds / 2), 3);
+        Assert.Equal(0f, pops.Growth(count, 11.0 + CountPops.PopSeconds));
+
+        count.text = "2";
+        Assert.Equal(0f, pops.Growth(count, 12.0));
+        Assert.Equal(0f, pops.Growth(count, 12.1));
+
+        count.text = "9";
+        Assert.True(pops.Growth(count, 13.0) == 0f && pops.Growth(count, 13.1) > 0.2f);
+    }
 }
