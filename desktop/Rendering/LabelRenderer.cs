@@ -137,14 +137,16 @@ public sealed class LabelRenderer
             else if (label.transform.position.Y < group.Count.transform.position.Y) { group.Name ??= group.Count; group.Count = label; }
             else group.Name ??= label;
         }
-        // A crowd whose block would stand wholly off the screen is left to the arrows at the edges.
+        // A crowd whose leader is off the screen is left to the arrows at the edges; one at the
+        // edge keeps its block, moved onto the screen.
         int kept = 0;
         for (int g = 0; g < groups; g++)
         {
             var anchor = (_groups[g].Count ?? _groups[g].Name ?? _groups[g].Flag)!;
-            var sp = camera.WorldToScreenPoint(anchor.transform.position);
+            var foot = _groups[g].Parent?.position ?? anchor.transform.position;
+            var sp = camera.WorldToScreenPoint(foot);
             float x = sp.X, y = height - sp.Y;
-            bool near = x > -0.05f * width && x < 1.05f * width && y > 0f && y < height * 1.15f;
+            bool near = sp.Z > camera.nearClipPlane && x > -0.04f * width && x < 1.04f * width && y > -0.04f * height && y < height * 1.04f;
             if (near) _groups[kept++] = _groups[g];
         }
         for (int g = kept; g < groups; g++) _groups[g] = default;
