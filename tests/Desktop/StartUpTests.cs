@@ -84,16 +84,19 @@ public sealed class StartUpTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
     }
 
-    [SkippableFact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_2()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":4242")]   // a display that is not there
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_2(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display comes from DISPLAY or WAYLAND_DISPLAY on Linux only");
         var info = new ProcessStartInfo(Executable.Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Executable.Find());
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(_dir);
-        info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
