@@ -23,7 +23,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
+    private const string PauseText = "Paused \u2014 Esc to quit, any other key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
     private readonly Options _options;
@@ -32,6 +32,8 @@ public sealed class GameWindow : IDisposable
     private readonly LabelRenderer _labels;
     private readonly OverlayRenderer _overlay;
     private readonly PointerInput _input = new();
+    private readonly SoundPlayer? _sound;
+    private readonly SoundControls _soundControls = new();
 
     // What the devices did since the last frame: every press of the left button and every key
     // that went down, however soon it came up again.
@@ -67,6 +69,8 @@ public sealed class GameWindow : IDisposable
         _labels = new LabelRenderer(_overlay);
         // A press that a button of the overlay takes does not also steer.
         _input.PressTaken = _overlay.HandleClick;
+        _sound = SoundPlayer.Open();
+        Engine.Audio.Output = _sound;
     }
 
     /// <summary>The one line a run without a display prints before it exits with code 2.</summary>
@@ -174,6 +178,7 @@ public sealed class GameWindow : IDisposable
                 tapAfter = -1;
                 _session.Tap();
             }
+            _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
 
@@ -229,16 +234,22 @@ public sealed class GameWindow : IDisposable
             {
                 int key = _keysPressed[i];
                 if (key == (int)KeyboardKey.Escape) return true;
-                if (key != (int)KeyboardKey.F11 && key != (int)KeyboardKey.F3) resume = true;
+                if (key != (int)KeyboardKey.F11 && key != (int)KeyboardKey.F3 && !_soundControls.HandleKey((KeyboardKey)key)) resume = true;
             }
-            if (clicked) resume = true;
+            bool pressed = clicked;
+            bool onSound = _soundControls.HandlePointer(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), Screen.width, Screen.height);
+            if (pressed && !onSound) resume = true;
             if (resume)
             {
                 _paused = false;
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
-        else if (KeyPressed(KeyboardKey.Escape))
+        else if (KeyPressed(KeyboardKey.M))
+        {
+            SoundControls.ToggleMute();
+        }
+        if (!_paused && KeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
             _timeScaleBeforePause = clock.timeScale;
@@ -286,7 +297,8 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 24, 150));
         float size = MathF.Round(MathF.Max(20f, h / 16f));
-        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.5f), size, PauseColour, outline: true);
+        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.4f), size, PauseColour, outline: true);
+        _soundControls.Draw(_overlay, w, h);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -328,6 +340,8 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _placement?.Close(_session);
+        Engine.Audio.Output = null;
+        _sound?.Dispose();
         _scene.Dispose();
         _overlay.Unload();
         Raylib.CloseWindow();
