@@ -167,15 +167,29 @@ public sealed class LabelRenderer
                 _overlay.DrawRichText(group.Flag.text, new Vector2(MathF.Round(x + group.FlagWidth * 0.5f), MathF.Round(cy)), group.NamePx, group.Flag.color, outline: false);
             if (group.Name != null)
                 _overlay.DrawRichText(group.Name.text, new Vector2(MathF.Round(x + group.FlagWidth + group.NameWidth * 0.5f), MathF.Round(cy)), group.NamePx,
-                    group.Name.color, outline: true);
+                    OnPill(group.Name.color), outline: true);
             y += group.NameLine + lineGap;
         }
         if (group.Count != null)
         {
             float pop = _pops.Growth(group.Count, now);
             _overlay.DrawRichText(group.Count.text, new Vector2(MathF.Round(block.Centre.X), MathF.Round(y + group.CountLine * 0.5f)),
-                MathF.Round(group.CountPx * (1f + pop)), group.Count.color, outline: true);
+                MathF.Round(group.CountPx * (1f + pop)), OnPill(group.Count.color), outline: true);
         }
+    }
+
+    /// <summary>
+    /// A crowd's colour as its letters show it on the dark pill: a middling dark colour (a deep
+    /// blue or purple) is lifted towards white until it stands out, keeping its hue; a very dark
+    /// one stays as it is and gets a pale outline instead.
+    /// </summary>
+    internal static Engine.Color OnPill(Engine.Color c)
+    {
+        const float Enough = 0.5f, PaleOutlineBelow = 0.22f;
+        float luminance = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        if (luminance >= Enough || luminance < PaleOutlineBelow) return c;
+        float t = (Enough - luminance) / (1f - luminance);
+        return new Engine.Color(c.r + (1f - c.r) * t, c.g + (1f - c.g) * t, c.b + (1f - c.b) * t, c.a);
     }
 
     private static float CountOf(TextLabel? count) => count != null && int.TryParse(count.text, out var n) ? n : 0f;

@@ -126,3 +126,26 @@ public sealed class CountPopTests : EngineTestBase
         Assert.True(pops.Growth(count, 13.0) == 0f && pops.Growth(count, 13.1) > 0.2f);
     }
 }
+
+/// <summary>The crowds' colours as their labels show them on the dark pill.</summary>
+public sealed class LabelColourTests : Ringleader.Tests.Game.GameTestBase
+{
+    private static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    [Fact]
+    public void Every_shipped_crowd_colour_stands_out_on_the_pill_and_keeps_its_hue()
+    {
+        foreach (var kit in Settings.enemy.Materials)
+        {
+            var colour = kit.bodyMaterial.color;
+            var shown = LabelRenderer.OnPill(colour);
+            float l = Luminance(shown);
+            // Light enough against the dark pill, or dark enough that the outline turns pale.
+            Assert.True(l >= 0.5f - 1e-4f || l < 0.22f, $"{colour.ToHex()} shows as {shown.ToHex()}, luminance {l:0.00}");
+            // The same hue: the channels keep their order.
+            Assert.Equal(colour.r >= colour.g, shown.r >= shown.g);
+            Assert.Equal(colour.g >= colour.b, shown.g >= shown.b);
+            if (Luminance(colour) >= 0.5f) Assert.Equal(colour, shown);
+        }
+    }
+}
