@@ -23,6 +23,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The result pictures of the end panel: the win, then the loss.</summary>
+    public const string ResultSheetFile = "results.png";
+
+    /// <summary>Frames of play before --end-screen ends the level: time for the advertisements to load.</summary>
+    public const int EndScreenFrame = 150;
+
     private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
@@ -53,6 +59,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; the window's close button quits
         _scene = new SceneRenderer();
         _overlay = OverlayRenderer.Load();
+        string results = Path.Combine(AppContext.BaseDirectory, "assets", ResultSheetFile);
+        if (File.Exists(results)) _overlay.AddSheet(EndGameMenu.ResultSheet, results, 2, 1, 1f / 32f);
         _labels = new LabelRenderer(_overlay);
         // A press that a button of the overlay takes does not also steer.
         _input.PressTaken = _overlay.HandleClick;
@@ -75,7 +83,8 @@ public sealed class GameWindow : IDisposable
     private int Loop()
     {
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
-        bool autoplay = _options.Autoplay || _options.BenchDraw != null;
+        // So does --end-screen, which then ends the level once the advertisements have had time to load.
+        bool autoplay = _options.Autoplay || _options.BenchDraw != null || _options.EndScreen != null;
         if (_options.Autoplay) _session.EnableAutopilot();
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
@@ -99,8 +108,10 @@ public sealed class GameWindow : IDisposable
             // The press that ends a pause does not also steer; under the autopilot a press only
             // serves the overlay's buttons.
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused, Screen.height);
-            if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
+            // A full-screen advertisement takes every press for itself, as it would on a phone.
+            bool advert = AdsSdk.IsShowingFullScreen;
+            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height);
+            if ((autoplay || advert) && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             long stepStart = Stopwatch.GetTimestamp();
@@ -110,11 +121,12 @@ public sealed class GameWindow : IDisposable
                 if (autoplay) _session.Tap();
                 bench?.Spawn();
             }
-            else if (frame >= tapAfter && tapAfter >= 0)
+            else if (frame >= tapAfter && tapAfter >= 0 && !AdsSdk.IsShowingFullScreen)
             {
                 tapAfter = -1;
                 _session.Tap();
             }
+            if (_options.EndScreen != null && frame == EndScreenFrame) Program.EndEarly(_options.EndScreen);
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
 
@@ -160,6 +172,11 @@ public sealed class GameWindow : IDisposable
                 _paused = false;
                 clock.timeScale = _timeScaleBeforePause;
             }
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen)
+        {
+            // Esc is the advertisement's close control, as a phone's back button is.
+            AdsSdk.CloseFullScreen();
         }
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {

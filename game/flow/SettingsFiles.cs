@@ -140,6 +140,13 @@ public sealed class GameSettingsFiles
         if (names.Length < bots)
             throw new SettingsException(file, "enemy.Names", $"{names.Length} names for {bots} bot crowds; each bot needs a name of its own");
 
+        var ads = d.houseAds ?? throw new SettingsException(file, "houseAds", "is missing");
+        if (!(ads.loadFailChance >= 0f && ads.loadFailChance <= 1f))
+            throw new SettingsException(file, "houseAds.loadFailChance", $"is a chance from 0 to 1 (got {ads.loadFailChance})");
+        if (!(ads.loadSeconds >= 0f) || !(ads.interstitialSeconds >= 0f) || !(ads.rewardedSeconds >= 0f)
+            || !float.IsFinite(ads.loadSeconds) || !float.IsFinite(ads.interstitialSeconds) || !float.IsFinite(ads.rewardedSeconds))
+            throw new SettingsException(file, "houseAds", "loadSeconds, interstitialSeconds and rewardedSeconds are seconds, 0 or more");
+
         // The asset's own rule: no more bot crowds than there are colours for.
         if (d.gameSettings.CountEnemy > kits.Count)
         {
