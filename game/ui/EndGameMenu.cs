@@ -110,8 +110,10 @@ public sealed class EndGameMenu : UIMenu
             int men = you != null && you.man.IsAlive() ? you.man.GetCountMans() : 0;
             return "Time is up: your crowd of " + men + " is the largest";
         }
-        var leader = PlayerController.instance;
-        if (!leader.IsAlive() || !leader!.gameObject.activeSelf) return "Your leader fell";
+        // A loss with time left, or in a level that never ends by time, is the leader's fall.
+        var gm = GameManager.Instance;
+        bool timed = gm?.dataInstaller == null || gm.dataInstaller.gameSettings.timerSek > 0;
+        if (GameManager.GetTimeGame() > 0 || !timed) return "Your leader fell";
         PlayerUI? top = null;
         int best = -1;
         foreach (var e in entries)
