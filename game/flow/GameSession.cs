@@ -57,10 +57,12 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false)
+    /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run).</param>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null)
     {
         World = GameStatics.ProgramStart(options, settings);
         AdsSdk.NoAds = noAds;
+        beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
@@ -69,7 +71,13 @@ public sealed class GameSession
 
     public EndGameStatus? LastEnd => _lastEnd;
 
-    private void OnEnd(EndGameStatus status) => _lastEnd = status;
+    private void OnEnd(EndGameStatus status)
+    {
+        _lastEnd = status;
+        _ends++;
+    }
+
+    private int _ends;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
@@ -141,13 +149,18 @@ public sealed class GameSession
     public LevelsResult PlayLevels(int levels, float maxSeconds, Action<SessionResult>? onLevel = null)
     {
         var result = new LevelsResult();
-        bool tapPending = true;
-        void OnLoaded(int _) => tapPending = true;
+        // A level is started on a frame after the one that loaded it, once its panels have started.
+        long tapAfter = World.Clock.frameCount;
+        void OnLoaded(int _)
+        {
+            tapAfter = World.Clock.frameCount + 1;
+            _lastEnd = null;
+        }
         void OnFullScreen(string _) => result.Interstitials++;
         World.Scenes.sceneLoaded += OnLoaded;
         AdsSdk.OnInterstitialDisplayedEvent += OnFullScreen;
         float tableSeen = -1f, offerSeen = -1f;
-        bool reported = false;
+        int reportedEnds = _ends;
         try
         {
             int frames = (int)MathF.Round(maxSeconds / FrameTime);
@@ -156,22 +169,21 @@ public sealed class GameSession
                 World.Step(FrameTime);
                 float now = World.Clock.unscaledTime;
                 var start = MainUI.GetPanel<StartGameMenu>();
-                if (tapPending && !AdsSdk.IsShowingFullScreen && start != null && start.gameObject.activeInHierarchy)
+                if (tapAfter >= 0 && World.Clock.frameCount > tapAfter && !AdsSdk.IsShowingFullScreen && start != null && start.gameObject.activeInHierarchy)
                 {
-                    tapPending = false;
-                    reported = false;
+                    tapAfter = -1;
                     _lastEnd = null;
                     Tap();
                 }
                 var end = MainUI.GetPanel<EndGameMenu>();
-                if (end == null || !end.gameObject.activeInHierarchy || AdsSdk.IsShowingFullScreen)
+                if (end == null || !end.gameObject.activeInHierarchy || AdsSdk.IsShowingFullScreen || _lastEnd == null)
                 {
                     tableSeen = offerSeen = -1f;
                     continue;
                 }
-                if (!reported && _lastEnd != null)
+                if (_ends > reportedEnds)
                 {
-                    reported = true;
+                    reportedEnds = _ends;
                     onLevel?.Invoke(Result());
                 }
                 if (end.panelReward != null && end.panelReward.activeInHierarchy)
@@ -182,7 +194,6 @@ public sealed class GameSession
                         offerSeen = float.MaxValue; // one press per offer
                         result.RevivalsAsked++;
                         end.panelReward.GetComponentInChildren<Button>()?.Press();
-                        reported = false;
                     }
                 }
                 else if (end.panelTable != null && end.panelTable.activeInHierarchy)
