@@ -143,9 +143,32 @@ public static class AdsSdk
             Log.Write("House ads: no SDK key is set (" + AdsBuildSettings.SdkKeyVariable + "); no advertisement will load");
             return;
         }
+        if (!IsSdkKey(_sdkKey))
+        {
+            Log.Write("House ads: the SDK key (" + AdsBuildSettings.SdkKeyVariable + ") is not 86 characters of URL-safe Base64; no advertisement will load");
+            return;
+        }
         EnsureHost();
         _initialising = true;
         _initTimer = 0f;
+    }
+
+    /// <summary>An SDK key: 86 characters of the URL-safe Base64 alphabet.</summary>
+    public static bool IsSdkKey(string key)
+    {
+        if (key.Length != 86) return false;
+        foreach (char c in key)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
+
+    /// <summary>An ad unit identifier: 16 lowercase hexadecimal digits.</summary>
+    public static bool IsAdUnitId(string unit)
+    {
+        if (unit.Length != 16) return false;
+        foreach (char c in unit)
+            if (!char.IsAsciiDigit(c) && !(c >= 'a' && c <= 'f')) return false;
+        return true;
     }
 
     // ---- interstitials and rewarded advertisements ----
@@ -179,8 +202,8 @@ public static class AdsSdk
     public static void CreateBanner(string adUnitId, BannerPosition position)
     {
         _bannerUnit = adUnitId ?? "";
-        // A banner loads like the other formats: never without a unit, never under --no-ads.
-        _bannerCreated = _initialised && _bannerUnit.Length > 0 && !NoAds;
+        // A banner loads like the other formats: never without a proper unit, never under --no-ads.
+        _bannerCreated = _initialised && IsAdUnitId(_bannerUnit) && !NoAds;
     }
 
     public static void SetBannerBackgroundColor(string adUnitId, Color colour)
@@ -220,11 +243,12 @@ public static class AdsSdk
             if (slot.State != SlotState.Loading) continue;
             slot.Timer += frameTime;
             if (slot.Timer < _settings.loadSeconds) continue;
-            bool fails = NoAds || slot.Unit.Length == 0 || (_settings.loadFailChance > 0f && _random.NextDouble() < _settings.loadFailChance);
+            bool known = IsAdUnitId(slot.Unit);
+            bool fails = NoAds || !known || (_settings.loadFailChance > 0f && _random.NextDouble() < _settings.loadFailChance);
             if (fails)
             {
                 slot.State = SlotState.Idle;
-                int code = slot.Unit.Length == 0 ? ErrorNoAdUnit : ErrorNoFill;
+                int code = known ? ErrorNoFill : ErrorNoAdUnit;
                 if (slot.Format == Format.Interstitial) OnInterstitialLoadFailedEvent?.Invoke(slot.Unit, code);
                 else OnRewardedAdLoadFailedEvent?.Invoke(slot.Unit, code);
             }
@@ -261,6 +285,9 @@ public static class AdsSdk
         {
             slot = new Slot { Format = format, Unit = unit };
             Slots.Add(slot);
+            // Said once per unit: a unit that cannot load keeps failing, and its retries are quiet.
+            if (unit.Length > 0 && !IsAdUnitId(unit))
+                Log.Write("House ads: the " + (format == Format.Interstitial ? "interstitial" : "rewarded") + " ad unit '" + unit + "' is not 16 lowercase hexadecimal digits; it will not load");
         }
         if (slot.State != SlotState.Idle) return; // already loading, loaded or on the screen
         slot.State = SlotState.Loading;

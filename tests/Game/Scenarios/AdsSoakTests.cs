@@ -31,7 +31,7 @@ public sealed class AdsSoakTests : IDisposable
     {
         var session = new GameSession(new RuntimeOptions { Seed = 4, LogSink = new ListLogSink(), DataDirectory = _dataDir }, beforeLevel: () =>
         {
-            AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxy",
+            AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB",
                 "0123456789abcdef", "fedcba9876543210", "00112233445566ff");
             Assets.FindObjectOfType<DataInstaller>()!.gameSettings.timerSek = 30;
             // Ten maps in the spawner's turn (copies of the field), so that every load from the

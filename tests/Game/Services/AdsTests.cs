@@ -6,7 +6,7 @@ namespace Ringleader.Tests.Game.Services;
 /// <summary>The advertising controllers over the house-ad service, in a small scene or in the level.</summary>
 public class AdsTests : GameTestBase
 {
-    private const string Key = "k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxy";
+    private const string Key = "k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB";
     private const string InterstitialUnit = "0123456789abcdef", RewardedUnit = "fedcba9876543210", BannerUnit = "00112233445566ff";
 
     private readonly List<(string Unit, float Time)> _loads = new();
@@ -85,6 +85,8 @@ public class AdsTests : GameTestBase
     [InlineData("no key", "", RewardedUnit, false)]
     [InlineData("no rewarded unit", Key, "", false)]
     [InlineData("--no-ads", Key, RewardedUnit, true)]
+    [InlineData("a key that is not one", "not-a-key", RewardedUnit, false)]
+    [InlineData("a unit that is not one", Key, "FEDCBA9876543210", false)]
     public void Without_a_key_a_unit_or_with_no_ads_nothing_loads_and_the_revival_reports_not_available(string why, string key, string unit, bool noAds)
     {
         AdsBuildSettings.Use(key, rewarded: unit);
@@ -98,10 +100,12 @@ public class AdsTests : GameTestBase
         Assert.False(AdsSdk.IsShowingFullScreen, why);
         Assert.True(ads.Rewarded.revival, why + ": the request stands");
         Assert.Equal(("rewarded", "end_game_revival", "not_available", "video_ads_available"), Reports()[^1]);
-        if (key.Length == 0) Assert.Contains(LogLines.Lines, l => l.StartsWith("House ads: no SDK key", StringComparison.Ordinal));
+        bool started = AdsSdk.IsSdkKey(key);
+        if (!started) Assert.Contains(LogLines.Lines, l => l.StartsWith("House ads: ", StringComparison.Ordinal) && l.Contains("SDK key"));
+        if (started && unit.Length > 0 && !AdsSdk.IsAdUnitId(unit)) Assert.Single(LogLines.Lines, l => l.Contains("'" + unit + "' is not 16 lowercase"));
         // The banner reports its show once the service has started, whether or not it could load.
-        Assert.Equal(key.Length == 0 ? 0 : 1, Reports().Count(r => r.Item1 == "banner"));
-        Assert.False(AdsSdk.IsBannerShown && (noAds || key.Length == 0), why);
+        Assert.Equal(started ? 1 : 0, Reports().Count(r => r.Item1 == "banner"));
+        Assert.Equal(started && !noAds, AdsSdk.IsBannerShown);
     }
 
     [Fact]
