@@ -11,7 +11,7 @@ public enum HouseAdPicture
     Stack,
     /// <summary>A running crowd shedding a trail of men, a rival taking them: the risk-and-reward rules.</summary>
     Trail,
-    /// <summary>A field from above with its crates and walls: the maps.</summary>
+    /// <summary>A field from above with its crates and walls: a tip about the map.</summary>
     Field,
     /// <summary>A standing crowd whose rings knock over a running rival: a tip.</summary>
     StandTip,
@@ -34,8 +34,8 @@ public static class HouseAdCreatives
         new HouseAdCreative("stand-tip", HouseAdPicture.StandTip, "Stand your ground",
             "Tip: a standing crowd holds; the men of a running one fall on its rings", "Back to the game",
             new Color(0.05f, 0.22f, 0.30f), new Color(0.35f, 0.90f, 0.95f)),
-        new HouseAdCreative("fields", HouseAdPicture.Field, "A new field every level",
-            "Crates and walls to hide behind: each level brings the next map", "Play the next map",
+        new HouseAdCreative("fields", HouseAdPicture.Field, "Use the field",
+            "Crates and walls break a chase: run round them and leave your rivals behind", "Back to the field",
             new Color(0.08f, 0.26f, 0.12f), new Color(0.65f, 0.95f, 0.40f)),
         new HouseAdCreative("rings", HouseAdPicture.Rings, "Lead the biggest crowd",
             "Touch the free men and they run to your rings", "Play Ringleader",

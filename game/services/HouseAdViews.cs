@@ -195,7 +195,7 @@ public sealed class HouseAdViews : Component
                 {
                     float a = i * 2.399f; // scattered by the golden angle
                     float r = 150f + 40f * (i % 3);
-                    Man(area, new Vector2(MathF.Cos(a) * r * 1.9f, MathF.Sin(a) * r * 0.75f), Neutral);
+                    Man(area, new Vector2(MathF.Cos(a) * r * 1.45f, MathF.Sin(a) * r * 0.55f), Neutral);
                 }
                 break;
             case HouseAdPicture.Stack:
