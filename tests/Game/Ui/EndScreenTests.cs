@@ -52,7 +52,7 @@ public class EndScreenTests : GameTestBase
     }
 
     [Fact]
-    public void Twelve_crowds_beyond_the_visible_ranks_hide_and_the_player_row_is_sized_apart()
+    public void Thirteen_crowds_hide_the_ranks_beyond_eleven_and_the_player_row_is_sized_apart()
     {
         var table = Table(Enumerable.Range(0, 12).Select(i => 40 - i).ToArray(), 50);
         Assert.Equal("1. ", table.fragments[0].position!.text);
