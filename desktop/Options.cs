@@ -67,9 +67,10 @@ public sealed record Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // The next word, unless it is the next option: "--data-dir --headless" lacks its directory.
             string? Value()
             {
-                if (i + 1 < args.Length) return args[++i];
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
             switch (a)

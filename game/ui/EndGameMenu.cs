@@ -96,6 +96,14 @@ public sealed class EndGameMenu : UIMenu
         rewarded.Show(RevivalPlacement);
     }
 
+    /// <summary>The won level could not be saved: the reason line says so.</summary>
+    public void ShowNotSaved()
+    {
+        if (textReason != null) textReason.text += NotSaved;
+    }
+
+    public const string NotSaved = " (not saved)";
+
     /// <summary>The control that goes on: the level scene is loaded again with the next map.</summary>
     public void OnClickRestart() => Runtime.Scenes.LoadScene(0);
 
@@ -108,7 +116,7 @@ public sealed class EndGameMenu : UIMenu
             if (entries.Count(e => !e.mainPlayer && e.man.IsAlive()) == 0) return "Every rival leader fell";
             var you = entries.FirstOrDefault(e => e.mainPlayer);
             int men = you != null && you.man.IsAlive() ? you.man.GetCountMans() : 0;
-            return "Time is up: your crowd of " + men + " is the largest";
+            return "Time is up: you lead with " + men;
         }
         // A loss with time left, or in a level that never ends by time, is the leader's fall.
         var gm = GameManager.Instance;
