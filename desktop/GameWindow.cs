@@ -83,8 +83,10 @@ public sealed class GameWindow : IDisposable
     private int Loop()
     {
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
-        // So does --end-screen, which then ends the level once the advertisements have had time to load.
-        bool autoplay = _options.Autoplay || _options.BenchDraw != null || _options.EndScreen != null;
+        bool autoplay = _options.Autoplay || _options.BenchDraw != null;
+        // --end-screen starts it too, and ends it once the advertisements have had time to load;
+        // the player keeps the devices (to press the end card's buttons, and to play on after a revival).
+        bool autoStart = autoplay || _options.EndScreen != null;
         if (_options.Autoplay) _session.EnableAutopilot();
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
@@ -96,7 +98,7 @@ public sealed class GameWindow : IDisposable
         // reloaded one (after the end card's button) on the frame after it loads.
         long tapAfter = -1;
         void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
-        if (autoplay) _session.World.Scenes.sceneLoaded += OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -118,7 +120,7 @@ public sealed class GameWindow : IDisposable
             _session.World.Step(dt);
             if (frame == 0)
             {
-                if (autoplay) _session.Tap();
+                if (autoStart) _session.Tap();
                 bench?.Spawn();
             }
             else if (frame >= tapAfter && tapAfter >= 0 && !AdsSdk.IsShowingFullScreen)
@@ -148,7 +150,7 @@ public sealed class GameWindow : IDisposable
             frame++;
             if (last) break;
         }
-        if (autoplay) _session.World.Scenes.sceneLoaded -= OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded -= OnLoaded;
         bench?.Report(_scene, LevelState());
         return code;
     }

@@ -25,7 +25,7 @@ public sealed class HouseAdViews : Component
     private SceneObject? _fullScreen;
     private Image? _backdrop;
     private Text? _title, _tagline, _call, _countdown;
-    private Image? _callPill, _progress, _frame;
+    private Image? _callPill, _progress;
     private RectTransform? _pictureArea;
     private SceneObject? _picture;
     private HouseAdCreative? _pictureOf;
@@ -135,7 +135,7 @@ public sealed class HouseAdViews : Component
         _title.shadowOffset = new Vector2(0f, -5f);
 
         var frame = Element("Picture", _fullScreen.transform).Place(Centre, new Vector2(0f, 6f), new Vector2(760f, 330f));
-        _frame = Shape(frame.gameObject, new Color(1f, 1f, 1f, 0.10f), 36f);
+        Shape(frame.gameObject, new Color(1f, 1f, 1f, 0.10f), 36f);
         _pictureArea = Element("Area", frame.transform).Stretch();
 
         var tagline = Element("Tagline", _fullScreen.transform).Place(Bottom, new Vector2(0f, 150f), new Vector2(1180f, 50f));
@@ -222,8 +222,7 @@ public sealed class HouseAdViews : Component
                 Crowd(area, new Vector2(-260f, -90f), Blue, 1);
                 break;
             case HouseAdPicture.Field:
-                var ground = Box(area, Vector2.Zero, new Vector2(700f, 290f), new Color(0.45f, 0.74f, 0.36f), 28f);
-                _ = ground;
+                Box(area, Vector2.Zero, new Vector2(700f, 290f), new Color(0.45f, 0.74f, 0.36f), 28f);
                 Box(area, new Vector2(-200f, 70f), new Vector2(60f, 60f), new Color(0.86f, 0.62f, 0.36f), 6f).rotation = 15f;
                 Box(area, new Vector2(220f, -60f), new Vector2(60f, 60f), new Color(0.86f, 0.62f, 0.36f), 6f).rotation = -20f;
                 Box(area, new Vector2(120f, 100f), new Vector2(50f, 50f), new Color(0.86f, 0.62f, 0.36f), 6f).rotation = 40f;
