@@ -214,14 +214,13 @@ public sealed class GameWindow : IDisposable
         var camera = Camera.main;
         var sky = camera?.backgroundColor ?? new Engine.Color(0.55f, 0.75f, 0.95f);
         Raylib.ClearBackground(new Raylib_cs.Color(Byte(sky.r), Byte(sky.g), Byte(sky.b), (byte)255));
-        if (camera != null)
-        {
-            _scene.Draw(camera, w, h);
-            _labels.Draw(camera, w, h);
-        }
+        if (camera != null) _scene.Draw(camera, w, h);
+        // Canvases below the game's own (the advertising banner) lie under the crowds' labels.
+        _overlay.DrawBelow(_session.World, w, h, 0);
+        if (camera != null) _labels.Draw(camera, w, h);
 
         // The overlay: the panels, their texts with sprite tags, images and buttons.
-        _overlay.Draw(_session.World, w, h);
+        _overlay.Draw(_session.World, w, h, 0);
 
         _input.Draw();
         if (_paused) DrawPause(w, h);

@@ -7,13 +7,16 @@ namespace Ringleader.Game;
 /// The advertising service's own frame and what it puts on the screen: the full-screen panel of
 /// an interstitial or a rewarded advertisement (the creative's picture and words, a countdown, a
 /// close control, a bar of how much has played), and the banner, a white strip at the bottom
-/// centre. Both lie on canvases above the game's overlay. The panel also takes every press, so
-/// nothing under it is touched while it shows.
+/// centre. The panel lies on a canvas above the game's overlay and takes every press, so nothing
+/// under it is touched while it shows; the banner's canvas lies below the game's overlay, so that
+/// the host can draw the crowds' labels over the strip.
 /// </summary>
 public sealed class HouseAdViews : Component
 {
     public const int FullScreenOrder = 100;
-    public const int BannerOrder = 90;
+
+    /// <summary>Below the game's overlay (order 0): the crowds' labels and the panels are drawn over the strip.</summary>
+    public const int BannerOrder = -10;
 
     /// <summary>Seconds each line of the banner stays.</summary>
     public const float BannerLineSeconds = 12f;

@@ -64,6 +64,7 @@ public sealed class WindowTests : IDisposable
     private static readonly (int X0, int Y0, int X1, int Y1) BannerStrip = (330, 672, 950, 720);
     private static bool IsGold(Rgb p) => p.R > 230 && p.G > 170 && p.G < 225 && p.B < 90;
     private static bool IsButtonGreen(Rgb p) => p.G > 180 && p.R < 90 && p.B < 120;
+    private static bool IsDimmedWhite(Rgb p) => p.R is > 125 and < 165 && Math.Abs(p.R - p.G) < 10 && Math.Abs(p.G - p.B) < 16;
 
     [SkippableFact]
     public void The_end_screen_offers_the_revival_plays_the_advertisement_and_shows_the_table()
@@ -80,14 +81,15 @@ public sealed class WindowTests : IDisposable
         {
             foreach (var (k, v) in variables) Environment.SetEnvironmentVariable(k, v);
 
-            // A loss with time left: the offer with its bar part drained, the revive button, the banner below.
+            // A loss with time left: the offer with its bar part drained, the revive button, and below
+            // the card the banner strip, white dimmed with the rest of the game behind the card.
             var offer = Shoot("offer.png", "--end-screen", "lose", "--frames", "200", "--seed", "3");
             Assert.Equal("lost", offer.Level);
             int bar = offer.Count(IsGold, OfferBar.X0, OfferBar.Y0, OfferBar.X1, OfferBar.Y1);
             int full = (OfferBar.X1 - OfferBar.X0) * (OfferBar.Y1 - OfferBar.Y0);
             Assert.InRange(bar, full / 4, full * 9 / 10);
             Assert.True(offer.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) > 10000, "no revive button");
-            Assert.True(offer.Count(Pixels.IsTextWhite, BannerStrip.X0, BannerStrip.Y0, BannerStrip.X1, BannerStrip.Y1) > 15000, "no white banner strip");
+            Assert.True(offer.Count(IsDimmedWhite, BannerStrip.X0, BannerStrip.Y0, BannerStrip.X1, BannerStrip.Y1) > 15000, "no banner strip");
 
             // The offer taken: the advertisement covers the whole game.
             var advert = Shoot("advert.png", "--end-screen", "revive", "--frames", "300", "--seed", "3");
