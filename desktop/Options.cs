@@ -13,6 +13,9 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The sound starts muted for this run; the player's kept choice is left as it is.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
     public bool Autoplay { get; init; }
 
@@ -44,7 +47,7 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
         "                  [--no-ads] [--end-screen win|lose|revive] [--levels N]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
@@ -52,6 +55,7 @@ public sealed record Options
         "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
+        "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
         "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
@@ -80,6 +84,9 @@ public sealed record Options
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--mute":
+                    o = o with { Mute = true };
                     break;
                 case "--seconds":
                 {

@@ -83,6 +83,7 @@ public static class Program
                 Console.Error.WriteLine($"Ringleader: cannot read the saved progress '{session.World.Store.FilePath}': {unreadable}");
                 return null;
             }
+            if (options.Mute) Audio.Settings.MuteForRun();
             return (session, files);
         }
         catch (SettingsException e)
@@ -132,6 +133,7 @@ public static class Program
             }
             session.Run(seconds);
             Console.WriteLine(session.Result().ToLine());
+            Log.Write("Sound cues: " + Audio.Recorder.Summary());
             session.Close();
         }
         return 0;

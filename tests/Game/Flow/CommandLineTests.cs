@@ -40,6 +40,22 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
     }
 
+    [Fact]
+    public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
+    {
+        var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.True(Ringleader.Engine.Audio.Settings.IsMuted);
+        var cues = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "ringleader.log")), l => l.StartsWith("Sound cues: ", StringComparison.Ordinal));
+        Assert.Contains("button 1", cues);
+        Assert.Contains("join ", cues);
+        Assert.Equal(Ringleader.Engine.Audio.Recorder.Total, Ringleader.Engine.Audio.Recorder.Counts.Values.Sum());
+        // A mute for one run is not the player's choice: nothing is kept in the store.
+        var store = Path.Combine(_dir, "store.json");
+        Assert.False(File.Exists(store) && File.ReadAllText(store).Contains("\"sound\""));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
