@@ -87,7 +87,7 @@ public sealed class LevelBench : IBenchmark
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, variant);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, variant: variant);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
