@@ -6,7 +6,8 @@ namespace Ringleader.Game;
 /// <summary>
 /// An arrow at the screen's edge pointing at a bot crowd off screen: a head that turns towards
 /// the crowd and a box with the crowd's size, which widens with the digits and moves back from
-/// the head as it does. While shown it follows the changes of the crowds' sizes.
+/// the head as it does. While shown it follows the changes of the crowds' sizes; hidden, it
+/// does not.
 /// </summary>
 public sealed class Arrow : Component
 {
@@ -48,11 +49,16 @@ public sealed class Arrow : Component
 
     protected override void Awake() => Bind();
 
+    // Shown, the arrow follows the sizes; it starts from the size its crowd has now, not from the
+    // one it showed when it was last hidden, which may be long out of date.
     protected override void OnEnable()
     {
-        if (_subscribed) return;
-        _subscribed = true;
-        EventManager.OnUpdatePlayersBar += UpdateCount;
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            EventManager.OnUpdatePlayersBar += UpdateCount;
+        }
+        UpdateCount();
     }
 
     protected override void OnDisable() => Unsubscribe();

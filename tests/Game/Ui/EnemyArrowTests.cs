@@ -130,7 +130,7 @@ public class EnemyArrowTests : BotTestBase
     }
 
     [Fact]
-    public void A_hidden_arrow_does_not_follow_the_sizes_and_shows_its_last_one_when_it_comes_back()
+    public void A_hidden_arrow_leaves_the_sizes_alone_and_shows_the_crowds_size_at_once_when_it_comes_back()
     {
         var (crowd, arrow) = Bot(new Vector3(0f, 0f, 30f));
         Grow(crowd, 5);
@@ -140,9 +140,12 @@ public class EnemyArrowTests : BotTestBase
         Assert.False(arrow.gameObject.activeSelf);
         Grow(crowd, 20);
         crowd.transform.position = new Vector3(0f, 0f, 30f);
+        Assert.Equal("5", arrow.textCount.text);
+        Assert.DoesNotContain(EventManager.OnUpdatePlayersBar?.GetInvocationList() ?? Array.Empty<Delegate>(), d => d.Target == arrow);
         Step();
         Assert.True(arrow.gameObject.activeSelf);
-        Assert.Equal("5", arrow.textCount.text);
+        Assert.Equal("25", arrow.textCount.text);
+        Assert.Equal(1, arrow.textLenght);
         Grow(crowd, 1);
         Assert.Equal("26", arrow.textCount.text);
     }
