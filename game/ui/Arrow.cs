@@ -41,6 +41,10 @@ public sealed class Arrow : Component
     /// <summary>How far from the player's leader the aimed point lies at most, in world units.</summary>
     private const float AimReach = 40f;
 
+    // The screen point the overlay last placed the arrow at, so that one that stays put costs nothing.
+    internal Vector2 placedAt;
+    internal bool placed;
+
     private bool _bound;
     private bool _subscribed;
     private int _shown = -1;

@@ -27,6 +27,9 @@ public sealed class EnemyArrow : Component
     /// <summary>One arrow per bot crowd, in the order they were added.</summary>
     public readonly List<Arrow> arrows = new();
 
+    // The screen the arrows were last placed on: placed again when it changes size.
+    private float _width, _height;
+
     /// <summary>Adds an arrow that points at <paramref name="target"/>, tinted <paramref name="color"/>; it starts hidden.</summary>
     public Arrow? AddArrow(CircleController target, Color color)
     {
@@ -44,6 +47,9 @@ public sealed class EnemyArrow : Component
         var leader = PlayerController.instance;
         bool playing = leader.IsAlive() && leader!.gameObject.activeInHierarchy && Camera.main != null;
         float w = Screen.width, h = Screen.height;
+        bool resized = w != _width || h != _height;
+        _width = w;
+        _height = h;
         for (int i = 0; i < arrows.Count; i++)
         {
             var arrow = arrows[i];
@@ -64,7 +70,12 @@ public sealed class EnemyArrow : Component
             arrow.Rotation();
             var at = new Vector2(Clamp(p.X, borderX, w - borderX), Clamp(p.Y, borderY, h - borderY));
             var rect = arrow.rectTransform;
-            if (rect != null && rect.position != at) rect.position = at;
+            if (rect != null && (resized || !arrow.placed || arrow.placedAt != at))
+            {
+                rect.position = at;
+                arrow.placedAt = at;
+                arrow.placed = true;
+            }
         }
     }
 
