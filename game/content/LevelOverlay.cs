@@ -142,7 +142,7 @@ public static class LevelOverlay
 
     /// <summary>
     /// An arrow at the screen's edge: a pointed head that turns about the arrow's centre, with a
-    /// dark edge, and the size box at the centre, a dark rim round a face in the crowd's colour.
+    /// dark edge, coming out of the size box at the centre, a dark rim round a face in the crowd's colour.
     /// The box is 44 units wide for one digit and widens (and moves back from the head) 16 a digit.
     /// </summary>
     public static readonly Template ArrowTemplate = new("Arrow", () =>
@@ -152,14 +152,14 @@ public static class LevelOverlay
         arrow.offset = 16f;
 
         var body = Element("Body", root.transform).Place(Centre, Vector2.Zero, new Vector2(110f, 110f));
-        // The edge is the head grown 3 units on every side: back 3 at the base, 6 at the tip.
-        var edge = Element("HeadEdge", body.transform).Place(Centre, new Vector2(40.4f, 0f), new Vector2(38.8f, 46.6f));
-        var edgeImage = edge.gameObject.AddComponent<Image>();
-        edgeImage.shape = ImageShape.Triangle;
-        edgeImage.color = Ink;
-        var head = Element("Head", body.transform).Place(Centre, new Vector2(39f, 0f), new Vector2(30f, 36f));
-        var headImage = head.gameObject.AddComponent<Image>();
-        headImage.shape = ImageShape.Triangle;
+        // A classic arrow: a shaft from 14 behind the centre (under the box, which covers that
+        // far back for one digit and still reaches it when three move it 32 back) and a head
+        // from 26 to 52 out. Dark edges (the shapes grown 3 units on every side) first, then the
+        // faces over them.
+        Shape(body, "ShaftEdge", ImageShape.Rectangle, new Vector2(4.5f, 0f), new Vector2(43f, 16f), Ink);
+        Shape(body, "HeadEdge", ImageShape.Triangle, new Vector2(40.5f, 0f), new Vector2(35f, 40.4f), Ink);
+        var shaft = Shape(body, "Shaft", ImageShape.Rectangle, new Vector2(7f, 0f), new Vector2(42f, 10f), Color.White);
+        var headImage = Shape(body, "Head", ImageShape.Triangle, new Vector2(39f, 0f), new Vector2(26f, 30f), Color.White);
         arrow.bodyRotate = body;
 
         var box = Element("Box", root.transform).Place(Centre, Vector2.Zero, new Vector2(44f, 38f));
@@ -169,7 +169,7 @@ public static class LevelOverlay
         var count = Element("Count", box.transform).Stretch();
         arrow.textCount = Label(count.gameObject, "", 26f, TextAlignment.MiddleCenter, outline: 3.5f);
         arrow.bodyText = box;
-        arrow.image = new[] { headImage, faceImage };
+        arrow.image = new[] { headImage, shaft, faceImage };
         return root.gameObject;
     });
 
@@ -198,6 +198,14 @@ public static class LevelOverlay
     }
 
     // ---- building blocks ----
+
+    private static Image Shape(RectTransform parent, string name, ImageShape shape, Vector2 at, Vector2 size, Color colour)
+    {
+        var image = Element(name, parent.transform).Place(Centre, at, size).gameObject.AddComponent<Image>();
+        image.shape = shape;
+        image.color = colour;
+        return image;
+    }
 
     private static RectTransform Element(string name, Transform parent) =>
         new SceneObject(name, parent).AddComponent<RectTransform>();
