@@ -111,6 +111,20 @@ public class EnemyArrowTests : BotTestBase
     }
 
     [Theory]
+    [InlineData(90f, 75f)]
+    [InlineData(-170f, -141.6667f)]
+    [InlineData(350f, -8.3333f)]     // the shorter way round
+    [InlineData(-200f, 133.3333f)]
+    public void With_the_crowd_on_the_leader_the_head_eases_back_to_no_turn_by_ten_times_the_frame(float from, float after)
+    {
+        var (crowd, arrow) = Bot(new Vector3(0f, 0f, 30f));
+        crowd.transform.position = _leader.transform.position;
+        arrow.bodyRotate!.rotation = from;
+        arrow.Rotation(); // the last frame lasted 1/60 s
+        Assert.Equal(after, arrow.bodyRotate.rotation, 0.01f);
+    }
+
+    [Theory]
     [InlineData(7, 0)]
     [InlineData(42, 1)]
     [InlineData(105, 2)]
