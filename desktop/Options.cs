@@ -12,6 +12,9 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>--help or -h: print the usage and exit.</summary>
+    public bool Help { get; init; }
+
     /// <summary>The sound starts muted for this run; the player's kept choice is left as it is.</summary>
     public bool Mute { get; init; }
 
@@ -35,17 +38,20 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
-        "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
+        "  --data-dir DIR      where the saved progress, the log and analytics go (default: the user's\n" +
+        "                      data directory; a fresh temporary one for --headless, --autoplay,\n" +
+        "                      --screenshot and --bench-draw runs, removed at the end)\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
-        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second";
+        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
+        "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -63,6 +69,9 @@ public sealed record Options
             }
             switch (a)
             {
+                case "--help":
+                case "-h":
+                    return new Options { Help = true };
                 case "--headless":
                     o = o with { Headless = true };
                     break;

@@ -120,6 +120,36 @@ public sealed unsafe class OverlayRenderer : IDisposable
     }
 
     /// <summary>
+    /// The window rectangles (pixels, y from the top) of what the overlay shows this frame, for
+    /// whatever must keep clear of it: every visible image and text of the active canvases that
+    /// covers less than <paramref name="largestShare"/> of the window (a dimmed backdrop does
+    /// not count). <paramref name="results"/> is cleared first; nothing is allocated once it has room.
+    /// </summary>
+    public void CollectPanels(World world, int screenWidth, int screenHeight, List<Rect> results, float largestShare = 0.3f)
+    {
+        results.Clear();
+        if (Screen.width != screenWidth) Screen.width = screenWidth;
+        if (Screen.height != screenHeight) Screen.height = screenHeight;
+        Canvas.GetActive(world, _canvases);
+        float screenArea = (float)screenWidth * screenHeight;
+        foreach (var canvas in _canvases)
+        {
+            Engine.Overlay.CollectGraphics(canvas, _graphics);
+            foreach (var g in _graphics)
+            {
+                if (g.color.a <= 0.02f) continue;
+                if (g is Text t && string.IsNullOrEmpty(t.text)) continue;
+                var r = g.rectTransform!.screenRect;
+                if (r.width <= 0f || r.height <= 0f || r.width * r.height > screenArea * largestShare) continue;
+                if (r.xMax <= 0f || r.yMax <= 0f || r.xMin >= screenWidth || r.yMin >= screenHeight) continue;
+                results.Add(new Rect(r.xMin, screenHeight - r.yMax, r.width, r.height));
+            }
+        }
+        _graphics.Clear();
+        _canvases.Clear();
+    }
+
+    /// <summary>
     /// A press at a window point (pixels, y from the top): the topmost button there takes it and
     /// fires if it is interactable. True when a button took the press.
     /// </summary>
@@ -147,6 +177,21 @@ public sealed unsafe class OverlayRenderer : IDisposable
         var style = new TextStyleValues(pixelHeight, TextAlignment.MiddleCenter, outline ? pixelHeight * 0.1f : 0f,
             ink, Vector2.Zero, default, 0f, 1.1f, color);
         return DrawPrepared(_texts.Get(text), style, new Rect(0f, 0f, 0f, 0f), m, 1f);
+    }
+
+    /// <summary>The height of the capitals of a text <see cref="DrawRichText"/> draws <paramref name="pixelHeight"/> pixels high.</summary>
+    public float CapHeight(float pixelHeight)
+    {
+        var face = _fonts.For(pixelHeight);
+        return (face.CapBottom - face.CapTop) * pixelHeight;
+    }
+
+    /// <summary>The font size whose capitals are <paramref name="capPixels"/> high.</summary>
+    public float SizeForCaps(float capPixels)
+    {
+        float guess = capPixels / 0.55f;
+        float caps = CapHeight(guess);
+        return caps > 0f ? MathF.Round(guess * capPixels / caps) : MathF.Round(guess);
     }
 
     /// <summary>The size in pixels that <see cref="DrawRichText"/> would draw.</summary>

@@ -33,8 +33,11 @@ public static class LevelOverlay
         var scaler = canvas.AddComponent<Canvas>();
         scaler.referenceResolution = ReferenceResolution;
         scaler.matchWidthOrHeight = 0.5f;
+        // The top row (kills, timer, frame rate) needs about 720 units: a tall window scales it down to fit.
+        scaler.minimumWidth = 760f;
         var host = canvas.AddComponent<MainUI>();
-        host.showFps = true;
+        // The frame-rate readout is for whoever measures: F3 shows it.
+        host.showFps = false;
 
         var joystickObject = new SceneObject("Joystick", canvas.transform);
         host.joystick = joystickObject.AddComponent<Joystick>();
