@@ -69,7 +69,8 @@ public class LevelOverlayTests : GameTestBase
         var column = gameplay.GetComponentInChildren<ProgressBar>()!;
         var bars = On(column);
         Inside(screen, bars, "the crowd-size column");
-        Assert.True(bars.yMax <= kills.yMin && bars.xMax < timer.xMin, $"the column {bars} is not under the kill counter {kills}, left of the timer {timer}");
+        Assert.True(bars.yMax <= kills.yMin && bars.xMin < kills.center.X, $"the column {bars} is not under the kill counter {kills}");
+        Assert.False(Overlap(bars, timer), $"the column {bars} covers the timer {timer}");
         column.GetComponent<VerticalLayout>()!.Apply();
         var bar = On(Assert.Single(column.progressBarPlayers));
         Assert.True(bars.Contains(bar), $"the bar {bar} is outside its column {bars}");
