@@ -71,6 +71,7 @@ public sealed class LevelBench : IBenchmark
         var on = new List<double>();
         var off = new List<double>();
         var ratios = new List<double>();
+        double bytesOn = 0, bytesOff = 0;
         for (int i = 0; i < pairs; i++)
         {
             bool first = i % 2 == 0;
@@ -80,7 +81,8 @@ public sealed class LevelBench : IBenchmark
                 bool hud = k == 0 ? first : !first;
                 var f = Play(root, $"hud-{i}-{k}", seed, seconds, null, protect: false, report: false, hud: hud);
                 (hud ? on : off).Add(f.Median);
-                if (hud) a = f.Median; else b = f.Median;
+                if (hud) { a = f.Median; bytesOn += f.BytesPerFrame / pairs; }
+                else { b = f.Median; bytesOff += f.BytesPerFrame / pairs; }
             }
             ratios.Add(a / b);
         }
@@ -93,6 +95,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  runs with:    {string.Join(" ", on.Select(x => x.ToString("0.000")))}");
         Console.WriteLine($"  runs without: {string.Join(" ", off.Select(x => x.ToString("0.000")))}");
         Console.WriteLine($"  the column and the arrows cost {(withHud / without - 1) * 100:+0.0;-0.0}% (target <= +5%); the median of the pairs' ratios {(ratios[ratios.Count / 2] - 1) * 100:+0.0;-0.0}%");
+        Console.WriteLine($"  bytes allocated per frame: {bytesOn:0} with, {bytesOff:0} without");
     }
 
     private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);

@@ -159,7 +159,7 @@ public sealed class Arrow : Component
         int count = target!.GetCountMans();
         if (count == _shown) return;
         _shown = count;
-        string s = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string s = NumberText.Of(count);
         textLenght = s.Length - 1;
         if (bodyText != null) bodyText.sizeDelta = new Vector2(startWidth + offset * (s.Length - 1), bodyText.sizeDelta.Y);
         if (textCount != null) textCount.text = s;

@@ -42,7 +42,7 @@ public sealed class ProgressBarPlayer : Component
                 _number = number;
                 _size = count;
                 _name = name;
-                text.text = (number + 1) + ". " + name + " " + count;
+                text.text = string.Concat(NumberText.Of(number + 1), ". ", name, " ", NumberText.Of(count));
             }
             var color = crowd.GetManColor;
             if (!_colored || color != _color)
