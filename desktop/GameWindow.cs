@@ -23,6 +23,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The result pictures of the end panel: the win, then the loss.</summary>
+    public const string ResultSheetFile = "results.png";
+
+    /// <summary>Frames of play before --end-screen ends the level: time for the advertisements to load.</summary>
+    public const int EndScreenFrame = 150;
+
     private const string PauseText = "Paused \u2014 Esc to quit, any other key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
@@ -66,6 +72,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; the window's close button quits
         _scene = new SceneRenderer();
         _overlay = OverlayRenderer.Load();
+        string results = Path.Combine(AppContext.BaseDirectory, "assets", ResultSheetFile);
+        if (File.Exists(results)) _overlay.AddSheet(EndGameMenu.ResultSheet, results, 2, 1, 1f / 32f);
         _labels = new LabelRenderer(_overlay);
         // A press that a button of the overlay takes does not also steer.
         _input.PressTaken = _overlay.HandleClick;
@@ -133,6 +141,9 @@ public sealed class GameWindow : IDisposable
     {
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
         bool autoplay = _options.Autoplay || _options.BenchDraw != null;
+        // --end-screen starts it too, and ends it once the advertisements have had time to load;
+        // the player keeps the devices (to press the end card's buttons, and to play on after a revival).
+        bool autoStart = autoplay || _options.EndScreen != null;
         if (_options.Autoplay) _session.EnableAutopilot();
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
@@ -144,7 +155,7 @@ public sealed class GameWindow : IDisposable
         // reloaded one (after the end card's button) on the frame after it loads.
         long tapAfter = -1;
         void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
-        if (autoplay) _session.World.Scenes.sceneLoaded += OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -160,8 +171,10 @@ public sealed class GameWindow : IDisposable
             // The press that ends a pause does not also steer; under the autopilot a press only
             // serves the overlay's buttons.
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused, Screen.height, presses, SteerKeyPressed());
-            if (autoplay && !_paused && !wasPaused)
+            // A full-screen advertisement takes every press for itself, as it would on a phone.
+            bool advert = AdsSdk.IsShowingFullScreen;
+            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
+            if ((autoplay || advert) && !_paused && !wasPaused)
                 foreach (var at in presses) _overlay.HandleClick(at);
             _placement?.Follow(_session);
 
@@ -170,14 +183,15 @@ public sealed class GameWindow : IDisposable
             _session.World.Step(dt);
             if (frame == 0)
             {
-                if (autoplay) _session.Tap();
+                if (autoStart) _session.Tap();
                 bench?.Spawn();
             }
-            else if (frame >= tapAfter && tapAfter >= 0)
+            else if (frame >= tapAfter && tapAfter >= 0 && !AdsSdk.IsShowingFullScreen)
             {
                 tapAfter = -1;
                 _session.Tap();
             }
+            if (_options.EndScreen != null && frame == EndScreenFrame) Program.EndEarly(_options.EndScreen);
             _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
@@ -200,7 +214,7 @@ public sealed class GameWindow : IDisposable
             frame++;
             if (last) break;
         }
-        if (autoplay) _session.World.Scenes.sceneLoaded -= OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded -= OnLoaded;
         bench?.Report(_scene, LevelState());
         return code;
     }
@@ -249,7 +263,12 @@ public sealed class GameWindow : IDisposable
         {
             SoundControls.ToggleMute();
         }
-        if (!_paused && KeyPressed(KeyboardKey.Escape))
+        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen)
+        {
+            // Esc is the advertisement's close control, as a phone's back button is.
+            AdsSdk.CloseFullScreen();
+        }
+        else if (!_paused && KeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
             _timeScaleBeforePause = clock.timeScale;
@@ -283,12 +302,14 @@ public sealed class GameWindow : IDisposable
         var sky = camera?.backgroundColor ?? new Engine.Color(0.55f, 0.75f, 0.95f);
         Raylib.ClearBackground(new Raylib_cs.Color(Byte(sky.r), Byte(sky.g), Byte(sky.b), (byte)255));
         if (camera != null) _scene.Draw(camera, w, h);
+        // Canvases below the game's own (the advertising banner) lie under the crowds' labels.
+        _overlay.DrawBelow(_session.World, w, h, 0);
         // The floating joystick under the labels, so that it never hides a crowd's count.
         _input.Draw();
         if (camera != null) _labels.Draw(camera, w, h, _session.World);
 
         // The overlay: the panels, their texts with sprite tags, images and buttons.
-        _overlay.Draw(_session.World, w, h);
+        _overlay.Draw(_session.World, w, h, 0);
 
         if (_paused) DrawPause(w, h);
     }

@@ -7,6 +7,7 @@ public sealed record Options
 {
     public bool Headless { get; init; }
     public float Seconds { get; init; } = 120f;
+    public bool SecondsGiven { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public string? DataDir { get; init; }
@@ -30,6 +31,17 @@ public sealed record Options
     /// <summary>Extra neutral men a draw benchmark puts in view; null when no benchmark runs.</summary>
     public int? BenchDraw { get; init; }
 
+    /// <summary>Every advertisement load fails for the run; the game is otherwise the same.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Ends the first level at once to show the end panel: "win", "lose" (the revival offer) or "revive" (the offer taken).</summary>
+    public string? EndScreen { get; init; }
+
+    /// <summary>Levels a headless run plays one after another, the end panel played as a player would; null plays one level for --seconds.</summary>
+    public int? Levels { get; init; }
+
+    public static readonly string[] EndScreens = { "win", "lose", "revive" };
+
     public const int DefaultScreenshotFrames = 120;
     public const int DefaultBenchFrames = 300;
     public const int MaxBenchMen = 50000;
@@ -38,7 +50,8 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N] [--help]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -51,6 +64,9 @@ public sealed record Options
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
         "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
+        "  --no-ads            every advertisement load fails (the revival offer reports not_available)\n" +
+        "  --end-screen E      end the first level early: win, lose (the revival offer) or revive (the offer taken)\n" +
+        "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
         "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
@@ -86,7 +102,7 @@ public sealed record Options
                     var v = Value();
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0 || s > 24 * 3600)
                     { error = $"--seconds needs a number of seconds from 0 to 86400, got '{v}'"; return o; }
-                    o = o with { Seconds = s };
+                    o = o with { Seconds = s, SecondsGiven = true };
                     break;
                 }
                 case "--seed":
@@ -134,6 +150,25 @@ public sealed record Options
                     o = o with { BenchDraw = n };
                     break;
                 }
+                case "--no-ads":
+                    o = o with { NoAds = true };
+                    break;
+                case "--end-screen":
+                {
+                    var v = Value();
+                    if (v == null || Array.IndexOf(EndScreens, v) < 0)
+                    { error = $"--end-screen needs one of {string.Join(", ", EndScreens)}, got '{v}'"; return o; }
+                    o = o with { EndScreen = v };
+                    break;
+                }
+                case "--levels":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 10_000)
+                    { error = $"--levels needs a whole number of levels from 1 to 10000, got '{v}'"; return o; }
+                    o = o with { Levels = n };
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return o;
@@ -141,6 +176,10 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Levels != null && !o.Headless)
+            error = "--levels goes with --headless";
+        else if (o.EndScreen != null && o.BenchDraw != null)
+            error = "--end-screen and --bench-draw do not go together";
         else if (o.Frames != null && o.Screenshot == null && o.BenchDraw == null)
             error = "--frames goes with --screenshot or --bench-draw";
         return o;

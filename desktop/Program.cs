@@ -114,7 +114,7 @@ public static class Program
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings);
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {
@@ -134,6 +134,17 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Ends the level now for --end-screen: the bot leaders fall (a win) or the player's leader
+    /// falls (a loss with time left, so the revival is offered); "revive" also takes the offer.
+    /// </summary>
+    internal static void EndEarly(string endScreen)
+    {
+        if (endScreen == "win") GameSession.FellBotLeaders();
+        else GameSession.FellPlayerLeader();
+        if (endScreen == "revive") MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+    }
+
     private static int RunHeadless(Options options)
     {
         string dataDir = ChooseDataDirectory(options);
@@ -143,9 +154,27 @@ public static class Program
             using (logFile)
             {
                 session.EnableAutopilot();
+                if (options.Levels is { } levels)
+                {
+                    // A run of levels: --seconds is the cap of the whole run, a level's own length is its timer.
+                    float cap = options.Seconds > 0f && options.SecondsGiven ? options.Seconds : levels * 600f;
+                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine()));
+                    Console.WriteLine(played.ToLine());
+                    session.Close();
+                    return 0;
+                }
                 session.Run(GameSession.FrameTime); // the first frame: every component starts
                 session.Tap();
-                session.Run(options.Seconds);
+                float seconds = options.Seconds;
+                if (options.EndScreen != null)
+                {
+                    // As in the window: the level ends once the advertisements have had time to load.
+                    float before = Math.Min(seconds, GameWindow.EndScreenFrame * GameSession.FrameTime);
+                    session.Run(before);
+                    seconds -= before;
+                    EndEarly(options.EndScreen);
+                }
+                session.Run(seconds);
                 Console.WriteLine(session.Result().ToLine());
                 Log.Write("Sound cues: " + Audio.Recorder.Summary());
                 session.Close();

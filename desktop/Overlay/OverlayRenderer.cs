@@ -88,7 +88,27 @@ public sealed unsafe class OverlayRenderer : IDisposable
     /// canvas order, each element over the ones before it. Keeps <see cref="Screen"/> in step
     /// with that size, since the layout reads it.
     /// </summary>
-    public void Draw(World world, int screenWidth, int screenHeight)
+    public void Draw(World world, int screenWidth, int screenHeight) => Draw(world, screenWidth, screenHeight, int.MinValue);
+
+    /// <summary>
+    /// As <see cref="Draw(World, int, int)"/>, but only the canvases whose sorting order is at least
+    /// <paramref name="fromOrder"/> (the ones below it having been drawn by <see cref="DrawBelow"/>).
+    /// </summary>
+    public void Draw(World world, int screenWidth, int screenHeight, int fromOrder)
+    {
+        DrawCanvases(world, screenWidth, screenHeight, fromOrder, int.MaxValue);
+        _texts.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws the canvases whose sorting order is below <paramref name="order"/>, such as the
+    /// advertising banner, which lies under the crowds' labels; the frame goes on with
+    /// <see cref="Draw(World, int, int, int)"/> from that order.
+    /// </summary>
+    public void DrawBelow(World world, int screenWidth, int screenHeight, int order) =>
+        DrawCanvases(world, screenWidth, screenHeight, int.MinValue, order - 1);
+
+    private void DrawCanvases(World world, int screenWidth, int screenHeight, int minOrder, int maxOrder)
     {
         _world = world;
         _height = screenHeight;
@@ -102,6 +122,7 @@ public sealed unsafe class OverlayRenderer : IDisposable
             var flip = new Matrix3x2(1f, 0f, 0f, -1f, 0f, screenHeight);
             foreach (var canvas in _canvases)
             {
+                if (canvas.sortingOrder < minOrder || canvas.sortingOrder > maxOrder) continue;
                 Engine.Overlay.CollectGraphics(canvas, _graphics);
                 foreach (var g in _graphics)
                 {
@@ -116,7 +137,6 @@ public sealed unsafe class OverlayRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         _canvases.Clear();
-        _texts.EndFrame();
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ public static class LevelScene
         var ads = new SceneObject("AdsManager");
         var adsManager = ads.AddComponent<AdsManager>();
         adsManager.Interstitial = ads.AddComponent<Interstitial>();
+        adsManager.Rewarded = ads.AddComponent<Rewarded>();
+        adsManager.Banner = ads.AddComponent<Banner>();
+        adsManager.houseAds = settings.DataInstaller.houseAds;
 
         var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
         mapSpawner.maps = Maps.All();

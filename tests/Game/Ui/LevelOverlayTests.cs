@@ -80,8 +80,8 @@ public class LevelOverlayTests : GameTestBase
 
         // End: the result above the restart control, both on screen.
         host.EndGame(new EndGameStatus(true));
-        var result = On(end.resultText!);
-        var restart = end.GetComponentInChildren<Button>()!;
+        var result = On(end.textStatusGame!);
+        var restart = end.panelTable!.GetComponentInChildren<Button>()!;
         Inside(screen, result, "the result");
         Inside(screen, On(restart), "the restart button");
         Assert.True(On(restart).yMax <= result.yMin, "the restart button is not below the result");
@@ -94,7 +94,7 @@ public class LevelOverlayTests : GameTestBase
         Step();
         MainUI.Instance!.EndGame(new EndGameStatus(true));
         Step();
-        var button = MainUI.GetPanel<EndGameMenu>()!.GetComponentInChildren<Button>()!;
+        var button = MainUI.GetPanel<EndGameMenu>()!.panelTable!.GetComponentInChildren<Button>()!;
         var r = On(button);
         var before = MainUI.Instance;
 
