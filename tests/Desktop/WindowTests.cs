@@ -27,6 +27,7 @@ public sealed class WindowTests : IDisposable
     // Where the overlay's panels put their texts on a 1280x720 screen (game/content/LevelOverlay.cs).
     private static readonly (int X0, int Y0, int X1, int Y1) LevelBadge = (440, 20, 840, 160);
     private static readonly (int X0, int Y0, int X1, int Y1) TimerBox = (520, 0, 760, 110);
+    private static readonly (int X0, int Y0, int X1, int Y1) CrowdColumn = (20, 92, 350, 300);
 
     [SkippableFact]
     public void The_start_panel_shows_the_level_the_field_the_neutral_men_and_the_players_crowd()
@@ -55,6 +56,10 @@ public sealed class WindowTests : IDisposable
         AssertNeutralMen(shot);
         double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
         Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+        // The crowd-size column at the top left has the player's row, written in his colour
+        // (his crowd itself is at the centre, under the camera).
+        int row = shot.Count(p => Pixels.IsLitColour(p, shot.PlayerColour), CrowdColumn.X0, CrowdColumn.Y0, CrowdColumn.X1, CrowdColumn.Y1);
+        Assert.True(row >= 200, $"{row} pixels of the player's colour in the crowd-size column");
     }
 
     // Where the end panel puts its parts on a 1280x720 screen, and the bright gold and green they are drawn in.
