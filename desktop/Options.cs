@@ -12,6 +12,12 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
+    public int Map { get; init; }
+
+    /// <summary>Levels a headless run plays one after another.</summary>
+    public int Levels { get; init; } = 1;
+
     /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
     public bool Autoplay { get; init; }
 
@@ -32,7 +38,7 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N] [--map N] [--levels N]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -41,7 +47,9 @@ public sealed record Options
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
-        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second";
+        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
+        "  --map N             start on map N: 0 the field, 1 the beach, 2 the town square (default 0)\n" +
+        "  --levels N          with --headless, play N levels in a row, each on the next map (default 1)";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -117,6 +125,23 @@ public sealed record Options
                     o = o with { BenchDraw = n };
                     break;
                 }
+                case "--map":
+                {
+                    var v = Value();
+                    int maps = Ringleader.Game.Maps.All().Length;
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n >= maps)
+                    { error = $"--map needs a map number from 0 to {maps - 1}, got '{v}'"; return o; }
+                    o = o with { Map = n };
+                    break;
+                }
+                case "--levels":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
+                    { error = $"--levels needs a whole number of levels from 1 to 1000, got '{v}'"; return o; }
+                    o = o with { Levels = n };
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return o;
@@ -124,6 +149,8 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Levels > 1 && !o.Headless)
+            error = "--levels goes with --headless";
         else if (o.Frames != null && o.Screenshot == null && o.BenchDraw == null)
             error = "--frames goes with --screenshot or --bench-draw";
         return o;

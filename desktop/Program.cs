@@ -37,7 +37,7 @@ public static class Program
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings);
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.Map);
             return (session, logFile);
         }
         catch (SettingsException e)
@@ -54,10 +54,20 @@ public static class Program
         using (logFile)
         {
             session.EnableAutopilot();
-            session.Run(GameSession.FrameTime); // the first frame: every component starts
-            session.Tap();
-            session.Run(options.Seconds);
-            Console.WriteLine(session.Result().ToLine());
+            for (int level = 1; level <= options.Levels; level++)
+            {
+                if (level > 1)
+                {
+                    session.NextLevel();
+                    session.Run(GameSession.FrameTime); // the reload at the end of this frame
+                }
+                session.Run(GameSession.FrameTime); // the first frame: every component starts
+                session.Tap();
+                // A run of several levels plays each to its end (the clock of a level ends it within --seconds and a moment).
+                session.Run(options.Levels > 1 ? options.Seconds + 2f : options.Seconds, untilEnd: options.Levels > 1);
+                string line = session.Result().ToLine();
+                Console.WriteLine(options.Levels > 1 ? $"level {level} on the {session.MapName.ToLowerInvariant()}: {line}" : line);
+            }
             session.Close();
         }
         return 0;

@@ -28,6 +28,7 @@ public static class LevelScene
 
         var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
         mapSpawner.maps = Maps.All();
+        mapSpawner.InteractiveInvirements = MapProps.Environment();
 
         Layers.Configure();
 

@@ -41,9 +41,13 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null)
+    /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, int firstMap = 0)
     {
         World = GameStatics.ProgramStart(options, settings);
+        if (firstMap < 0 || firstMap >= Maps.All().Length)
+            throw new ArgumentOutOfRangeException(nameof(firstMap), firstMap, $"there are maps 0 to {Maps.All().Length - 1}");
+        MapSpawner.countMap = firstMap;
         EventManager.OnEndGame += OnEnd;
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
@@ -54,11 +58,11 @@ public sealed class GameSession
 
     private void OnEnd(EndGameStatus status) => _lastEnd = status;
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds)
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed, or with <paramref name="untilEnd"/> until the level ends if that comes first.</summary>
+    public void Run(float seconds, bool untilEnd = false)
     {
         int frames = (int)MathF.Round(seconds / FrameTime);
-        for (int i = 0; i < frames; i++) World.Step(FrameTime);
+        for (int i = 0; i < frames && !(untilEnd && _lastEnd != null); i++) World.Step(FrameTime);
     }
 
     /// <summary>Lets the autopilot steer the player's leader from now on (it survives restarts).</summary>
@@ -69,6 +73,16 @@ public sealed class GameSession
         var pilot = new SceneObject("Autopilot");
         World.KeepOnSceneLoad(pilot);
         return pilot.AddComponent<Autopilot>();
+    }
+
+    /// <summary>The name of the map being played.</summary>
+    public string MapName => MapSpawner.spawnMap.IsAlive() ? MapSpawner.spawnMap!.name : "-";
+
+    /// <summary>The end card's restart: the scene reloads at the end of the next frame, with the next map.</summary>
+    public void NextLevel()
+    {
+        _lastEnd = null;
+        Runtime.Scenes.LoadScene(GameContent.LevelSceneIndex);
     }
 
     /// <summary>The first touch of the joystick, which starts play.</summary>
