@@ -53,17 +53,17 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+    internal readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
 
-    private static void Verdict(string what, Figures f, double target) =>
+    internal static void Verdict(string what, Figures f, double target) =>
         Console.WriteLine($"{what,-22} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
-    private static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report)
+    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, int map = 0)
     {
         string dataDir = Path.Combine(root, label);
         Directory.CreateDirectory(dataDir);
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, map);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
@@ -99,7 +99,7 @@ public sealed class LevelBench : IBenchmark
         if (!report) return f;
 
         Console.WriteLine();
-        Console.WriteLine($"{label}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
+        Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
             : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
