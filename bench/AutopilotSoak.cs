@@ -23,7 +23,7 @@ namespace Ringleader.Bench;
 /// reactionTime=0.4; repeatable), --pilot edge (instead of the autopilot, run round the edge of the
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
-/// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
+/// level), --map N (play every level on map N), --why (the last two seconds before each fall of the player's leader), --quiet (totals
 /// only).
 /// </para>
 /// </summary>
@@ -87,7 +87,7 @@ public sealed class AutopilotSoak : IBenchmark
     /// <summary>One soak run: its options and what it counts over all its levels.</summary>
     private sealed class Soak
     {
-        private readonly int _seeds, _first;
+        private readonly int _seeds, _first, _map;
         private readonly float _seconds;
         private readonly bool _trace, _why, _edge, _cost, _quiet;
         private readonly string? _settingsDir;
@@ -110,6 +110,7 @@ public sealed class AutopilotSoak : IBenchmark
             _why = args.Contains("--why");
             _cost = args.Contains("--cost");
             _quiet = args.Contains("--quiet");
+            _map = IntOption(args, "--map", 0);
             _edge = StringOption(args, "--pilot") == "edge";
             _settingsDir = StringOption(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
@@ -147,7 +148,7 @@ public sealed class AutopilotSoak : IBenchmark
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, _map);
             var r = new LevelResult { Seed = seed };
             try
             {

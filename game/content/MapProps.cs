@@ -43,6 +43,12 @@ public static class MapProps
         volume.isTrigger = true;
         volume.size = new Vector3(side, side, side);
         volume.center = new Vector3(0f, side / 2f, 0f);
+        // A solid core as big as the cube: bots plan their paths round it as round any obstacle
+        // (their rings may still sweep over it), and fallen bodies are pushed out of it.
+        var core = new SceneObject("Core", cube.transform);
+        var solid = core.AddComponent<BoxCollider>();
+        solid.size = volume.size;
+        solid.center = volume.center;
         var body = new SceneObject("Spikes", cube.transform);
         body.transform.localScale = new Vector3(side, side, side);
         body.AddComponent<MeshRenderer>().mesh = "danger";
