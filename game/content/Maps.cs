@@ -127,7 +127,7 @@ public static class Maps
         var map = new SceneObject("Town square");
         Arena<RebakeNavMesh>(map, Cobbles, fog: true);
         var mist = new Color(0.74f, 0.78f, 0.84f);
-        Atmosphere(map, mist, (mist, 24f, 115f));
+        Atmosphere(map, mist, (mist, 14f, 100f));
 
         var fountain = new SceneObject("Fountain", map.transform);
         fountain.transform.localPosition = new Vector3(0f, 0f, 20f);

@@ -39,6 +39,13 @@ public sealed class BonusCage : Component
         }
     }
 
+    protected override void Update()
+    {
+        // Locked men stand and wait, whatever the level's start tells neutral men to do.
+        if (isOpen) return;
+        for (int i = 0; i < men.Count; i++) men[i].animation?.SetIdleAnim();
+    }
+
     /// <summary>A locked man neither wanders nor touches anything.</summary>
     private static void Lock(SceneObject man, bool locked)
     {
