@@ -66,7 +66,9 @@ public sealed class WindowTests : IDisposable
         Func<Rgb, bool> isGround = ground == "sand" ? Pixels.IsSand : Pixels.IsCobbles;
         Assert.True(shot.Share(isGround) > 0.4, $"{ground} covers {shot.Share(isGround):P1}");
         Assert.True(shot.Share(Pixels.IsGrass) < 0.05, $"grass covers {shot.Share(Pixels.IsGrass):P1} of a map without grass");
-        AssertNeutralMen(shot);
+        // Men far off pale in the town's mist: count the figures, not how much of the frame they fill.
+        var men = shot.Blobs(Pixels.IsNeutralGrey, minArea: 15, maxArea: 2500);
+        Assert.True(men.Count >= 25, $"{men.Count} man-sized grey shapes");
         double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
         Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
     }
