@@ -23,7 +23,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
+    private const string PauseText = "Paused \u2014 Esc to quit, any other key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
     private readonly Options _options;
@@ -32,6 +32,8 @@ public sealed class GameWindow : IDisposable
     private readonly LabelRenderer _labels;
     private readonly OverlayRenderer _overlay;
     private readonly PointerInput _input = new();
+    private readonly SoundPlayer? _sound;
+    private readonly SoundControls _soundControls = new();
 
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
@@ -56,6 +58,8 @@ public sealed class GameWindow : IDisposable
         _labels = new LabelRenderer(_overlay);
         // A press that a button of the overlay takes does not also steer.
         _input.PressTaken = _overlay.HandleClick;
+        _sound = SoundPlayer.Open();
+        Engine.Audio.Output = _sound;
     }
 
     /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
@@ -115,6 +119,7 @@ public sealed class GameWindow : IDisposable
                 tapAfter = -1;
                 _session.Tap();
             }
+            _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
 
@@ -152,16 +157,22 @@ public sealed class GameWindow : IDisposable
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
                 if (key == (int)KeyboardKey.Escape) return true;
-                if (key != (int)KeyboardKey.F11) resume = true;
+                if (key != (int)KeyboardKey.F11 && !_soundControls.HandleKey((KeyboardKey)key)) resume = true;
             }
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) resume = true;
+            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            bool onSound = _soundControls.HandlePointer(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), Screen.width, Screen.height);
+            if (pressed && !onSound) resume = true;
             if (resume)
             {
                 _paused = false;
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            SoundControls.ToggleMute();
+        }
+        if (!_paused && Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
             _timeScaleBeforePause = clock.timeScale;
@@ -212,7 +223,8 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 24, 150));
         float size = MathF.Round(MathF.Max(20f, h / 16f));
-        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.5f), size, PauseColour, outline: true);
+        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.4f), size, PauseColour, outline: true);
+        _soundControls.Draw(_overlay, w, h);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -253,6 +265,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        Engine.Audio.Output = null;
+        _sound?.Dispose();
         _scene.Dispose();
         _overlay.Unload();
         Raylib.CloseWindow();

@@ -18,6 +18,9 @@ public sealed record Options
     /// <summary>Levels a headless run plays one after another.</summary>
     public int Levels { get; init; } = 1;
 
+    /// <summary>The sound starts muted for this run; the player's kept choice is left as it is.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
     public bool Autoplay { get; init; }
 
@@ -38,13 +41,15 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N] [--map N] [--levels N]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--map N] [--levels N]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
         "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
+        "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
         "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
@@ -59,9 +64,10 @@ public sealed record Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // The next word, unless it is the next option: "--data-dir --headless" lacks its directory.
             string? Value()
             {
-                if (i + 1 < args.Length) return args[++i];
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
             switch (a)
@@ -71,6 +77,9 @@ public sealed record Options
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--mute":
+                    o = o with { Mute = true };
                     break;
                 case "--seconds":
                 {

@@ -17,11 +17,31 @@ public static class Program
         return options.Headless ? RunHeadless(options) : GameWindow.Run(options);
     }
 
+    /// <summary>What a run holds in its data directory until it ends: the log and the lock.</summary>
+    internal sealed class RunFiles : IDisposable
+    {
+        public RunFiles(FileLogSink log, DataDirectoryLock hold)
+        {
+            Log = log;
+            Hold = hold;
+        }
+
+        public FileLogSink Log { get; }
+        public DataDirectoryLock Hold { get; }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            Hold.Dispose();
+        }
+    }
+
     /// <summary>
-    /// Makes the data directory, opens the log in it and starts a session with the level loaded;
-    /// null (with the reason on standard error) when the directory or a settings file cannot work.
+    /// Makes the data directory, takes it for this run, opens the log in it and starts a session
+    /// with the level loaded; null (with one line on standard error) when the directory, the log,
+    /// the saved progress or a settings file cannot work.
     /// </summary>
-    internal static (GameSession Session, FileLogSink Log)? StartSession(Options options)
+    internal static (GameSession Session, RunFiles Files)? StartSession(Options options)
     {
         string dataDir = options.DataDir ?? DataPaths.DefaultDataDirectory();
         try
@@ -33,16 +53,42 @@ public static class Program
             Console.Error.WriteLine($"Ringleader: cannot use data directory '{dataDir}': {e.Message}");
             return null;
         }
-        var logFile = new FileLogSink(Path.Combine(dataDir, "ringleader.log"));
+        if (DataDirectoryLock.TryTake(dataDir, out var problem) is not { } hold)
+        {
+            Console.Error.WriteLine($"Ringleader: cannot use data directory '{dataDir}': {problem}");
+            return null;
+        }
+        string logPath = Path.Combine(dataDir, "ringleader.log");
+        FileLogSink logFile;
+        try
+        {
+            logFile = new FileLogSink(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            hold.Dispose();
+            Console.Error.WriteLine($"Ringleader: cannot write the log '{logPath}': {e.Message}");
+            return null;
+        }
+        var files = new RunFiles(logFile, hold);
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.Map);
-            return (session, logFile);
+            // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
+            if (session.World.Store.ReadProblem is { } unreadable)
+            {
+                session.Close();
+                files.Dispose();
+                Console.Error.WriteLine($"Ringleader: cannot read the saved progress '{session.World.Store.FilePath}': {unreadable}");
+                return null;
+            }
+            if (options.Mute) Audio.Settings.MuteForRun();
+            return (session, files);
         }
         catch (SettingsException e)
         {
-            logFile.Dispose();
+            files.Dispose();
             Console.Error.WriteLine(e.Message);
             return null;
         }
@@ -68,6 +114,7 @@ public static class Program
                 string line = session.Result().ToLine();
                 Console.WriteLine(options.Levels > 1 ? $"level {level} on the {session.MapName.ToLowerInvariant()}: {line}" : line);
             }
+            Log.Write("Sound cues: " + Audio.Recorder.Summary());
             session.Close();
         }
         return 0;

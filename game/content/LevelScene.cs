@@ -69,6 +69,7 @@ public static class LevelScene
         score.enemySpawn = enemySpawn;
 
         LevelOverlay.Build(settings);
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
     }
 
 }

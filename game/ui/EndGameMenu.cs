@@ -19,6 +19,12 @@ public sealed class EndGameMenu : UIMenu
         AnalyticManager.instance?.LevelFinsh(GameManager.SaveData().level, endStatus.playerWin ? "win" : "lose", GameManager.GetTimeGame());
     }
 
+    /// <summary>The won level could not be saved: the result says so.</summary>
+    public void ShowNotSaved()
+    {
+        if (resultText != null) resultText.text += "\n(not saved)";
+    }
+
     /// <summary>The restart control: the level scene is loaded again with the next map.</summary>
     public void OnClickRestart() => Runtime.Scenes.LoadScene(0);
 }

@@ -108,11 +108,17 @@ public sealed class MainUI : Singleton<MainUI>
             var start = menus[0].gameObject.GetComponent<StartGameMenu>();
             if (start != null && start.tutorial.IsAlive()) Runtime.World.DestroyNow(start.tutorial!);
         }
-        OpenPanel<EndGameMenu>()?.Show(status);
+        var endMenu = OpenPanel<EndGameMenu>();
+        endMenu?.Show(status);
         if (status.playerWin)
         {
             GameManager.SaveData().level += 1;
-            GameManager.Save();
+            if (!GameManager.Save())
+            {
+                // The old save stays: so does the count the game goes on from.
+                GameManager.SaveData().level -= 1;
+                endMenu?.ShowNotSaved();
+            }
         }
     }
 

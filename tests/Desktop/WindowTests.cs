@@ -177,6 +177,11 @@ public sealed class WindowTests : IDisposable
         var (code, output, error) = display!.Run(Executable.Dotnet(), gameArgs, TimeSpan.FromSeconds(50));
         Assert.True(code == 0, $"the game exited with {code}\n{output}\n{error}");
         Assert.True(File.Exists(file), $"no screenshot at {file}\n{output}\n{error}");
+        // Without a sound card (Xvfb, CI) the game plays silently and says so once, quietly.
+        var sound = File.ReadAllLines(Path.Combine(_dir, "data-" + name, "ringleader.log"))
+            .Where(l => l.StartsWith("Sound: ", StringComparison.Ordinal) && !l.StartsWith("Sound: played ", StringComparison.Ordinal)).ToList();
+        Assert.True(sound is ["Sound: no audio device, playing silently"] or ["Sound: playing on the audio device"], "sound said: " + string.Join(" | ", sound));
+        Assert.DoesNotContain("ALSA lib", error);
 
         var m = Regex.Match(output, @"level ([^;]+); player colour (#[0-9A-F]{6})");
         Assert.True(m.Success, "the game did not say the level's state and the player's colour: " + output);
