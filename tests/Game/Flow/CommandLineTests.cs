@@ -41,6 +41,18 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_of_several_levels_starts_on_the_given_map_and_takes_the_next_each_time()
+    {
+        var (code, output, err) = Run("--headless", "--map", "1", "--levels", "4", "--seconds", "1", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        string[] maps = { "beach", "town square", "field", "beach" };
+        for (int i = 0; i < 4; i++) Assert.StartsWith($"level {i + 1} on the {maps[i]}: result: ", lines[i]);
+    }
+
+    [Fact]
     public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
     {
         var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
@@ -69,6 +81,11 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--seconds", "--seed", "3")]
     [InlineData("--headless", "--seed", "--seconds", "3")]
     [InlineData("--headless", "--data-dir", "--settings-dir", "x")]
+    [InlineData("--map", "3")]
+    [InlineData("--map", "-1")]
+    [InlineData("--map", "beach")]
+    [InlineData("--headless", "--levels", "0")]
+    [InlineData("--levels", "2")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, output, err) = Run(args);
