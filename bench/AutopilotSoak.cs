@@ -107,8 +107,8 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map" };
 
         public Soak(string[] args)
         {
@@ -125,6 +125,7 @@ public sealed class AutopilotSoak : IBenchmark
             _cost = args.Contains("--cost");
             _quiet = args.Contains("--quiet");
             _map = IntOption(args, "--map", 0);
+            if (_map < 0 || _map >= Maps.All().Length) throw new BenchOptionException($"soak --map needs a map from 0 to {Maps.All().Length - 1}, got {_map}");
             _edge = StringOption(args, "--pilot") == "edge";
             _settingsDir = StringOption(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)

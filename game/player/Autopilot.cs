@@ -42,8 +42,11 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between seeing and acting: a decision reaches the joystick this much later.</summary>
     public float reactionTime = 0.25f;
 
-    /// <summary>What a danger cube in the crowd's way weighs against a heading, in men, besides a share of the crowd's own size.</summary>
+    /// <summary>What a danger cube in the crowd's way weighs against a heading, in men, besides the men it would fell.</summary>
     public float hazardCost = 2f;
+
+    /// <summary>How many times the men a danger cube would fell weigh against running through it.</summary>
+    public float hazardShare = 2f;
 
     /// <summary>What a speed pick-up in the crowd's way is worth, in men, while the crowd is not boosted.</summary>
     public float pickUpWorth = 1.5f;
@@ -498,13 +501,17 @@ public sealed class Autopilot : Component
     private float Things(Vector3 at, Vector3 dir, float length, float myReach, int myMen, bool boosted)
     {
         float worth = 0f;
-        float width = myReach + 1.4f;
+        // The men of the rings who run over a cube fall: those in a band as wide as the cube and
+        // a man, a share of the whole disc of the rings.
+        const float band = 1.25f;
+        float width = myReach + band;
+        float share = Math.Clamp(band / MathF.Max(myReach, band), 0f, 1f);
         foreach (var p in _hazards)
         {
             var o = p - at;
             float along = Vector3.Dot(o, dir);
             if (along < -myReach || along > length + myReach) continue;
-            if ((o - dir * along).Length() < width) worth -= hazardCost + 0.15f * myMen;
+            if ((o - dir * along).Length() < width) worth -= hazardCost + hazardShare * share * myMen;
         }
         if (boosted) return worth;
         foreach (var spot in _spots)
