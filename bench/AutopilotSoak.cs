@@ -168,7 +168,7 @@ public sealed class AutopilotSoak : IBenchmark
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, _map);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map);
             var r = new LevelResult { Seed = seed };
             try
             {

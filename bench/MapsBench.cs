@@ -39,7 +39,7 @@ public sealed class MapsBench : IBenchmark
             {
                 if (warmup > 0) LevelBench.Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
                 for (int map = 0; map < maps; map++)
-                    frames[map] = (Maps.All()[map].Name, LevelBench.Play(root, $"level {map}", seed, seconds, null, protect: false, report: true, map));
+                    frames[map] = (Maps.All()[map].Name, LevelBench.Play(root, $"level {map}", seed, seconds, null, protect: false, report: true, map: map));
             }
             Console.WriteLine();
             foreach (var b in builds)
@@ -56,7 +56,7 @@ public sealed class MapsBench : IBenchmark
     {
         string dataDir = Path.Combine(root, "mesh-" + map);
         Directory.CreateDirectory(dataDir);
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, null, map);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, null, firstMap: map);
         session.Run(GameSession.FrameTime);
         var surface = Runtime.FindObjectOfType<RebakeNavMesh>()!.navMesh!;
         for (int i = 0; i < 3; i++) surface.BuildNavMesh();

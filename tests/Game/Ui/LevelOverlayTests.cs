@@ -23,6 +23,9 @@ public class LevelOverlayTests : GameTestBase
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
     [InlineData(480, 270)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]   // tall windows
+    [InlineData(480, 1280)]
     public void Every_panel_is_laid_out_inside_the_screen_where_a_player_looks_for_it(int w, int h)
     {
         Screen.width = w;
@@ -41,7 +44,7 @@ public class LevelOverlayTests : GameTestBase
         Inside(screen, level, "the level text");
         Assert.InRange(level.center.X, w * 0.45f, w * 0.55f);
         Assert.True(level.yMin > h * 0.7f, $"the level text {level} is not at the top");
-        Assert.True(start.level!.fontSize * host.GetComponent<Canvas>()!.scaleFactor >= h / 12f, "the level text is not big");
+        Assert.True(start.level!.fontSize * host.GetComponent<Canvas>()!.scaleFactor >= Math.Min(w, h) / 12f, "the level text is not big");
         var tutorial = On(start.tutorial!.GetComponent<Text>()!);
         Inside(screen, tutorial, "the tutorial");
         Assert.True(tutorial.yMax < h * 0.3f, $"the tutorial {tutorial} is not near the bottom");
@@ -61,13 +64,24 @@ public class LevelOverlayTests : GameTestBase
         Assert.True(kills.center.X < w * 0.3f && kills.yMin > h * 0.75f, $"the kill counter {kills} is not at the top left");
         Assert.False(Overlap(timer, kills), "the timer covers the kill counter");
         Assert.False(Overlap(timer, fps), "the timer covers the frame-rate readout");
+        // The crowd-size column under the kill counter, clear of the timer, with room for six bars
+        // (here one: the player's crowd is alone).
+        var column = gameplay.GetComponentInChildren<ProgressBar>()!;
+        var bars = On(column);
+        Inside(screen, bars, "the crowd-size column");
+        Assert.True(bars.yMax <= kills.yMin && bars.xMin < kills.center.X, $"the column {bars} is not under the kill counter {kills}");
+        Assert.False(Overlap(bars, timer), $"the column {bars} covers the timer {timer}");
+        column.GetComponent<VerticalLayout>()!.Apply();
+        var bar = On(Assert.Single(column.progressBarPlayers));
+        Assert.True(bars.Contains(bar), $"the bar {bar} is outside its column {bars}");
+        Assert.Equal(1f, bar.yMax / bars.yMax, 0.001f);
         // The tutorial stays where it was when it moves out of the closed start panel.
         Assert.Equal(tutorial, On(start.tutorial!.GetComponent<Text>()!));
 
         // End: the result above the restart control, both on screen.
         host.EndGame(new EndGameStatus(true));
-        var result = On(end.resultText!);
-        var restart = end.GetComponentInChildren<Button>()!;
+        var result = On(end.textStatusGame!);
+        var restart = end.panelTable!.GetComponentInChildren<Button>()!;
         Inside(screen, result, "the result");
         Inside(screen, On(restart), "the restart button");
         Assert.True(On(restart).yMax <= result.yMin, "the restart button is not below the result");
@@ -80,7 +94,7 @@ public class LevelOverlayTests : GameTestBase
         Step();
         MainUI.Instance!.EndGame(new EndGameStatus(true));
         Step();
-        var button = MainUI.GetPanel<EndGameMenu>()!.GetComponentInChildren<Button>()!;
+        var button = MainUI.GetPanel<EndGameMenu>()!.panelTable!.GetComponentInChildren<Button>()!;
         var r = On(button);
         var before = MainUI.Instance;
 
