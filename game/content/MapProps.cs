@@ -122,9 +122,9 @@ public static class MapProps
         }
         Bar(bars, new Vector3(0f, 2.55f, 0f), new Vector3(2f * R, 0.12f, 0.12f), 0f);
         Bar(bars, new Vector3(0f, 2.55f, 0f), new Vector3(0.12f, 0.12f, 2f * R), 0f);
-        var lock_ = cage.AddComponent<BonusCage>();
-        lock_.bonusManTemplate = Templates.BonusMan;
-        lock_.bars = bars;
+        var lockedIn = cage.AddComponent<BonusCage>();
+        lockedIn.bonusManTemplate = Templates.BonusMan;
+        lockedIn.bars = bars;
         return cage;
     });
 
