@@ -24,8 +24,9 @@ namespace Ringleader.Bench;
 /// reactionTime=0.4; repeatable), --pilot edge (instead of the autopilot, run round the edge of the
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
-/// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
-/// only). --check runs the rule check instead (<see cref="SoakCheck"/>, with its own options).
+/// level), --map N (play every level on map N), --why (the last two seconds before each fall of
+/// the player's leader), --quiet (totals only). --check runs the rule check instead
+/// (<see cref="SoakCheck"/>, with its own options).
 /// </para>
 /// </summary>
 public sealed class AutopilotSoak : IBenchmark
@@ -128,7 +129,7 @@ public sealed class AutopilotSoak : IBenchmark
     /// <summary>One soak run: its options and what it counts over all its levels.</summary>
     private sealed class Soak
     {
-        private readonly int _seeds, _first;
+        private readonly int _seeds, _first, _map;
         private readonly float _seconds;
         private readonly bool _trace, _why, _edge, _cost, _quiet;
         private readonly string? _settingsDir;
@@ -143,8 +144,8 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--variant" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--variant" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant" };
 
         private readonly Gameplay.PlayerDataEnum? _variant;
 
@@ -163,6 +164,8 @@ public sealed class AutopilotSoak : IBenchmark
             _why = args.Contains("--why");
             _cost = args.Contains("--cost");
             _quiet = args.Contains("--quiet");
+            _map = IntOption(args, "--map", 0);
+            if (_map < 0 || _map >= Maps.All().Length) throw new BenchOptionException($"soak --map needs a map from 0 to {Maps.All().Length - 1}, got {_map}");
             _edge = StringOption(args, "--pilot") == "edge";
             _settingsDir = StringOption(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
@@ -206,7 +209,7 @@ public sealed class AutopilotSoak : IBenchmark
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, variant: _variant);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map, variant: _variant);
             var r = new LevelResult { Seed = seed };
             try
             {

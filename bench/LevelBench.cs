@@ -67,13 +67,13 @@ public sealed class LevelBench : IBenchmark
                 return;
             }
             // Throw-away play so that the measured frames run compiled code.
-            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variants[0]);
+            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0]);
             var verdicts = new List<(string What, Figures F, double Target)>();
             foreach (var variant in variants)
             {
                 string rules = variant is { } v ? " " + RuleVariants.Name(v) : "";
-                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant) : null;
-                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant) : null;
+                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant: variant) : null;
+                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant: variant) : null;
                 if (normal is Figures n) verdicts.Add(("level" + rules, n, DefaultTargetMs));
                 if (stress is Figures st) verdicts.Add(($"stress{rules} ({stressMen} men)", st, StressTargetMs));
             }
@@ -123,18 +123,18 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  bytes allocated per frame: {bytesOn:0} with, {bytesOff:0} without");
     }
 
-    private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+    internal readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
 
-    private static void Verdict(string what, Figures f, double target) =>
+    internal static void Verdict(string what, Figures f, double target) =>
         Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
-    private static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report,
-        Gameplay.PlayerDataEnum? variant = null, bool hud = true)
+    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
+        Gameplay.PlayerDataEnum? variant = null)
     {
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, variant: variant);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map, variant: variant);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
         if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");
@@ -171,7 +171,7 @@ public sealed class LevelBench : IBenchmark
         if (!report) return f;
 
         Console.WriteLine();
-        Console.WriteLine($"{label}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
+        Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
             : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");

@@ -112,6 +112,22 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData("1", "sand")]
+    [InlineData("2", "cobbles")]
+    public void Each_map_is_drawn_with_its_own_ground_under_the_crowds(string map, string ground)
+    {
+        var shot = Shoot($"map{map}.png", "--map", map, "--frames", "30", "--seed", "11");
+        Func<Rgb, bool> isGround = ground == "sand" ? Pixels.IsSand : Pixels.IsCobbles;
+        Assert.True(shot.Share(isGround) > 0.4, $"{ground} covers {shot.Share(isGround):P1}");
+        Assert.True(shot.Share(Pixels.IsGrass) < 0.05, $"grass covers {shot.Share(Pixels.IsGrass):P1} of a map without grass");
+        // Men far off pale in the town's mist: count the figures, not how much of the frame they fill.
+        var men = shot.Blobs(Pixels.IsNeutralGrey, minArea: 15, maxArea: 2500);
+        Assert.True(men.Count >= 25, $"{men.Count} man-sized grey shapes");
+        double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
+        Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+    }
+
     /// <summary>White letters in the region, many more there than in the frame at large.</summary>
     private static void AssertLightText(Screenshot shot, (int X0, int Y0, int X1, int Y1) r, int minPixels, string what)
     {
@@ -347,6 +363,12 @@ internal static class Pixels
     public static bool IsTextWhite(Rgb p) => p.R >= 235 && p.G >= 235 && p.B >= 235;
 
     public static bool IsGrass(Rgb p) => p.G > 120 && p.G > p.R * 1.25 && p.G > p.B * 1.6;
+
+    /// <summary>The beach's pale warm sand.</summary>
+    public static bool IsSand(Rgb p) => p.R > 190 && p.G > 160 && p.R > p.B * 1.25 && p.R >= p.G && p.R - p.G < 45;
+
+    /// <summary>The town square's greyish beige cobbles: a little warmer than grey, never saturated.</summary>
+    public static bool IsCobbles(Rgb p) => p.R > 120 && p.R < 235 && p.R >= p.B && p.R - p.B < 40 && Math.Abs(p.R - p.G) < 20 && p.R - p.B > 4;
 }
 
 internal readonly record struct Rgb(byte R, byte G, byte B);
