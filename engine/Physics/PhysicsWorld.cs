@@ -22,7 +22,7 @@ namespace Ringleader.Engine;
 /// there the shapes' own test decides (see <see cref="RoundingSlack"/>), and the contacts are the
 /// same as testing every pair of shapes.
 /// </summary>
-public sealed class PhysicsWorld : IFrameStage
+public sealed partial class PhysicsWorld : IFrameStage
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -414,12 +414,19 @@ public sealed class PhysicsWorld : IFrameStage
     private void Integrate(float dt)
     {
         int gather = _gatherNumber;
+        BeginSolids();
         for (int b = 0; b < _bodySlots; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
             var rb = _bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
+            // A body that turns is stepped with the other solid bodies, below.
+            if (!rb.freezeRotation)
+            {
+                AddSolid(b, rb);
+                continue;
+            }
             var v = rb.velocity;
             if (rb.useGravity) v += Gravity * dt;
             v += rb.PendingAcceleration * dt;
@@ -461,6 +468,7 @@ public sealed class PhysicsWorld : IFrameStage
             rb.isGrounded = grounded;
             rb.velocity = v;
         }
+        StepSolids(dt);
     }
 
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
@@ -488,6 +496,7 @@ public sealed class PhysicsWorld : IFrameStage
         {
             if (_bodyFirst[b] < 0) continue;
             var rb = _bodies[b]!;
+            if (!rb.freezeRotation) continue;   // a solid body meets the statics in its own step
             for (int iteration = 0; iteration < PushIterations; iteration++)
             {
                 bool moved = false;

@@ -18,7 +18,7 @@ public static class GameStatics
 
     /// <summary>
     /// A program start: a fresh runtime (clock, generator, log, store), the game's static state
-    /// cleared, the settings loaded and the scenes listed.
+    /// cleared, the settings and the recorded falls loaded and the scenes listed.
     /// </summary>
     public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null)
     {
@@ -39,6 +39,8 @@ public static class GameStatics
         var loaded = (settings ?? GameSettingsFiles.Shipped()).Load(world.LogSink);
         Assets.Register(loaded.DataInstaller);
         Assets.Register(loaded.PlayerData);
+        var (falls, fallEnds) = FallClipFile.LoadFalls(FallClipFile.ShippedDirectory, world.LogSink);
+        Figure.UseFalls(falls, fallEnds);
         GameContent.RegisterScenes(world, loaded);
         return world;
     }
