@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld
         public Matrix4x4 InvInertia;      // body frame, about the centre of mass
         public Vector3 Com;               // centre of mass from the transform's origin, body frame
         public int FirstShape, ShapeCount;
-        public int Island;
+        public int Island;                // sleeps and wakes as one: joints and contacts
+        public int Figure;                // held together by joints: its parts do not collide
         public bool Asleep, Grounded;
         public Vector3 Min, Max;          // reach over this fixed step
         public int Depth;
@@ -73,7 +74,7 @@ public sealed partial class PhysicsWorld
         public int A, B;                  // A the probing solid; B a solid, or -1 for the ground or a static volume
         public Vector3 RA, RB;            // contact points from the centres of mass, body frames (RB world for B = -1)
         public Vector3 N;                 // from B towards A
-        public float Depth, NormalSpeedBefore, Friction, Bounce;
+        public float Push, NormalSpeedBefore, Friction, Bounce;   // Push: the normal correction's size (mass times length)
     }
 
     private Solid[] _solids = new Solid[16];
@@ -404,7 +405,7 @@ public sealed partial class PhysicsWorld
             ref readonly var r = ref _jointRefs[i];
             if (r.Own >= 0 && r.Other >= 0) Union(r.Own, r.Other);
         }
-        for (int i = 0; i < _solidCount; i++) _solids[i].Island = Root(i);
+        for (int i = 0; i < _solidCount; i++) _solids[i].Island = _solids[i].Figure = Root(i);
         // An island sleeps only as a whole: one awake body wakes it.
         for (int i = 0; i < _solidCount; i++)
             if (!_solids[i].Asleep) WakeIsland(_solids[i].Island);
@@ -424,6 +425,14 @@ public sealed partial class PhysicsWorld
     {
         int ra = Root(a), rb = Root(b);
         if (ra != rb) _islandParent[Math.Max(ra, rb)] = Math.Min(ra, rb);
+    }
+
+    /// <summary>Two solids that touch rest or move together: one island, woken as a whole.</summary>
+    private void JoinIslands(int a, int b)
+    {
+        Union(a, b);
+        for (int i = 0; i < _solidCount; i++) _solids[i].Island = Root(i);
+        WakeIsland(_solids[a].Island);
     }
 
     private void WakeIsland(int island)
@@ -572,7 +581,7 @@ public sealed partial class PhysicsWorld
                 int ia = _sweep[i], ib = _sweep[k];
                 // The parts of one jointed figure pass through each other: they overlap at the joints,
                 // and a limb pressed between two others would only jitter.
-                if (a.Island == b.Island) continue;
+                if (a.Figure == b.Figure) continue;
                 if (_bodyPairCount + 2 > _bodyPairs.Length) Array.Resize(ref _bodyPairs, _bodyPairs.Length * 2);
                 _bodyPairs[_bodyPairCount++] = ia;
                 _bodyPairs[_bodyPairCount++] = ib;
@@ -633,33 +642,20 @@ public sealed partial class PhysicsWorld
             if (r.Other >= 0) otherQ = _solids[r.Other].Q;
         }
 
-        // Twist: the normals, seen along the mean axis, at most the limit apart.
+        // Twist: the own normal against the partner's carried along by the swing (the shortest turn
+        // from the partner's axis to the own one), about the own axis.
         float twist = Math.Clamp(j.twistLimit, 0f, 180f) * MathUtil.Deg2Rad;
         a = Vector3.Transform(j.OtherAxis, otherQ);
         b = Vector3.Transform(j.OwnAxis, ownQ);
-        var mean = a + b;
-        float meanLength = mean.Length();
-        if (meanLength > 1e-4f)
+        var n1 = Vector3.Transform(Vector3.Transform(j.OtherNormal, otherQ), ShortestTurn(a, b));
+        var n2 = Vector3.Transform(j.OwnNormal, ownQ);
+        float psi = MathF.Atan2(Vector3.Dot(Vector3.Cross(n1, n2), b), Vector3.Dot(n1, n2));
+        float over = psi > twist ? psi - twist : psi < -twist ? psi + twist : 0f;
+        if (over != 0f)
         {
-            mean /= meanLength;
-            var n1 = Vector3.Transform(j.OtherNormal, otherQ);
-            var n2 = Vector3.Transform(j.OwnNormal, ownQ);
-            n1 -= mean * Vector3.Dot(mean, n1);
-            n2 -= mean * Vector3.Dot(mean, n2);
-            float l1 = n1.Length(), l2 = n2.Length();
-            if (l1 > 1e-6f && l2 > 1e-6f)
-            {
-                n1 /= l1;
-                n2 /= l2;
-                float psi = MathF.Atan2(Vector3.Dot(Vector3.Cross(n1, n2), mean), Vector3.Dot(n1, n2));
-                float over = psi > twist ? psi - twist : psi < -twist ? psi + twist : 0f;
-                if (over != 0f)
-                {
-                    ApplyTurn(r.Other, r.Own, mean * -over);
-                    if (r.Own >= 0) ownQ = _solids[r.Own].Q;
-                    if (r.Other >= 0) otherQ = _solids[r.Other].Q;
-                }
-            }
+            ApplyTurn(r.Other, r.Own, b * -over);
+            if (r.Own >= 0) ownQ = _solids[r.Own].Q;
+            if (r.Other >= 0) otherQ = _solids[r.Other].Q;
         }
 
         // The anchors together.
@@ -668,6 +664,15 @@ public sealed partial class PhysicsWorld
         var pa = ownX + ra;
         var pb = r.Other >= 0 || r.OtherTransform != null ? otherX + rb : j.OtherAnchor;
         ApplyPush(r.Other, r.Own, rb, ra, pb - pa);
+    }
+
+    /// <summary>The shortest turn that takes the unit vector <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    private static Quaternion ShortestTurn(Vector3 from, Vector3 to)
+    {
+        float dot = Vector3.Dot(from, to);
+        if (dot < -0.999999f) return Quaternion.CreateFromAxisAngle(Perpendicular(from), MathF.PI);
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c, 1f + dot));
     }
 
     /// <summary>Takes out part of the two sides' difference in turning speed: a joint is a little stiff.</summary>
@@ -813,7 +818,8 @@ public sealed partial class PhysicsWorld
                 {
                     var local = Probe(_localShapes[first], p, out float radius);
                     var world = _solids[i].X + Vector3.Transform(local, _solids[i].Q);
-                    if (!ProbeWorldShape(wall, world, radius, out var normal, out float depth, out var surface)) continue;
+                    var before = _solids[i].XPrev + Vector3.Transform(local, _solids[i].QPrev);
+                    if (!ProbeWorldShape(wall, world, before, radius, out var normal, out float depth, out var surface)) continue;
                     AddContact(i, -1, world - normal * radius, surface, normal, depth, _solids[i].Friction, _solids[i].Bounce);
                 }
             }
@@ -835,24 +841,151 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < sa.ShapeCount; k++)
         {
             int first = sa.FirstShape + k;
-            int probes = ProbeCount(_localShapes[first]);
-            for (int p = 0; p < probes; p++)
+            ref readonly var shape = ref _localShapes[first];
+            int probes = ProbeCount(shape);
+            for (int m = 0; m < sb.ShapeCount; m++)
             {
-                var local = Probe(_localShapes[first], p, out float radius);
-                var world = _solids[a].X + Vector3.Transform(local, _solids[a].Q);
-                if (world.X + radius < sb.Min.X || world.X - radius > sb.Max.X || world.Y + radius < sb.Min.Y || world.Y - radius > sb.Max.Y
-                    || world.Z + radius < sb.Min.Z || world.Z - radius > sb.Max.Z) continue;
-                for (int m = 0; m < sb.ShapeCount; m++)
+                ToWorld(_solids[b], _localShapes[sb.FirstShape + m], out var other);
+                if (shape.Kind == ShapeKind.Box && other.Kind == ShapeKind.Box)
                 {
-                    ToWorld(_solids[b], _localShapes[sb.FirstShape + m], out var other);
-                    if (!ProbeWorldShape(other, world, radius, out var normal, out float depth, out var surface)) continue;
-                    if (_solids[b].Asleep) WakeIsland(_solids[b].Island);
-                    AddContact(a, b, world - normal * radius, surface, normal, depth,
-                        MathF.Max(_solids[a].Friction, _solids[b].Friction), MathF.Max(_solids[a].Bounce, _solids[b].Bounce));
+                    // Once for the pair: the faces' contacts serve both sides.
+                    if (a < b)
+                    {
+                        ToWorld(_solids[a], shape, out var own);
+                        BoxOnBox(a, b, own, other);
+                    }
+                    continue;
+                }
+                for (int p = 0; p < probes; p++)
+                {
+                    var local = Probe(shape, p, out float radius);
+                    var world = _solids[a].X + Vector3.Transform(local, _solids[a].Q);
+                    if (world.X + radius < other.Min.X || world.X - radius > other.Max.X || world.Y + radius < other.Min.Y || world.Y - radius > other.Max.Y
+                        || world.Z + radius < other.Min.Z || world.Z - radius > other.Max.Z) continue;
+                    // Where the probe was a substep ago, seen from the other body as it is now.
+                    var before = _solids[a].XPrev + Vector3.Transform(local, _solids[a].QPrev);
+                    if (!_solids[b].Asleep)
+                        before = _solids[b].X + Vector3.Transform(Vector3.Transform(before - _solids[b].XPrev, Quaternion.Conjugate(_solids[b].QPrev)), _solids[b].Q);
+                    if (!ProbeWorldShape(other, world, before, radius, out var normal, out float depth, out var surface)) continue;
+                    Touch(a, b, world - normal * radius, surface, normal, depth);
                 }
             }
         }
     }
+
+    private void Touch(int a, int b, Vector3 pointA, Vector3 pointB, Vector3 normal, float depth)
+    {
+        if (_solids[a].Island != _solids[b].Island) JoinIslands(a, b);
+        AddContact(a, b, pointA, pointB, normal, depth,
+            MathF.Max(_solids[a].Friction, _solids[b].Friction), MathF.Max(_solids[a].Bounce, _solids[b].Bounce));
+    }
+
+    /// <summary>
+    /// Two solid boxes, unless an axis separates them (their faces' normals or their edges'
+    /// crossings): the face normal along which they overlap least is the contact's normal, and the
+    /// other box's face against it, cut to the face's sides, gives the contact points. (Corners
+    /// tested one by one could leave through the wrong face, and a box turned on another touches it
+    /// where their edges cross, not at its corners.)
+    /// </summary>
+    private void BoxOnBox(int a, int b, in WorldShape own, in WorldShape other)
+    {
+        var d = own.A - other.A;
+        float least = float.MaxValue;
+        var axis = Vector3.Zero;
+        int referenceIndex = 0;
+        for (int i = 0; i < 15; i++)
+        {
+            Vector3 l;
+            if (i < 3) l = Axis(own, i);
+            else if (i < 6) l = Axis(other, i - 3);
+            else
+            {
+                l = Vector3.Cross(Axis(own, (i - 6) / 3), Axis(other, (i - 6) % 3));
+                float len = l.Length();
+                if (len < 1e-4f) continue;
+                l /= len;
+            }
+            float overlap = Reach(own, l) + Reach(other, l) - MathF.Abs(Vector3.Dot(d, l));
+            if (overlap < 0f) return;
+            // The normal is a face's: pushing corners out along an edges' crossing could send them
+            // far (their depth along it is not bounded by the overlap).
+            if (i < 6 && overlap < least)
+            {
+                least = overlap;
+                referenceIndex = i;
+                axis = Vector3.Dot(d, l) < 0f ? -l : l;
+            }
+        }
+        // The reference face is the one whose normal was chosen; the incident face the other box's
+        // face most against it, clipped to the reference face's sides. Its points past the reference
+        // face are the contacts.
+        bool ownIsReference = referenceIndex < 3;
+        ref readonly var reference = ref ownIsReference ? ref own : ref other;
+        ref readonly var incident = ref ownIsReference ? ref other : ref own;
+        var refNormal = ownIsReference ? -axis : axis;           // out of the reference box, towards the other
+        int f = referenceIndex % 3;
+        var u = Axis(reference, (f + 1) % 3);
+        var v = Axis(reference, (f + 2) % 3);
+        float hu = Half(reference, (f + 1) % 3), hv = Half(reference, (f + 2) % 3);
+        float facePlane = Vector3.Dot(reference.A, refNormal) + Reach(reference, refNormal);
+
+        int best = 0;
+        float most = -1f;
+        for (int j = 0; j < 3; j++)
+        {
+            float along = MathF.Abs(Vector3.Dot(Axis(incident, j), refNormal));
+            if (along > most) { most = along; best = j; }
+        }
+        var n = Axis(incident, best);
+        var centre = incident.A + n * (Vector3.Dot(n, refNormal) > 0f ? -Half(incident, best) : Half(incident, best));
+        var iu = Axis(incident, (best + 1) % 3) * Half(incident, (best + 1) % 3);
+        var iv = Axis(incident, (best + 2) % 3) * Half(incident, (best + 2) % 3);
+        Span<Vector3> poly = stackalloc Vector3[8];
+        Span<Vector3> clipped = stackalloc Vector3[8];
+        poly[0] = centre - iu - iv;
+        poly[1] = centre + iu - iv;
+        poly[2] = centre + iu + iv;
+        poly[3] = centre - iu + iv;
+        int count = 4;
+        count = Clip(poly, count, clipped, u, Vector3.Dot(reference.A, u) + hu);
+        count = Clip(clipped, count, poly, -u, -Vector3.Dot(reference.A, u) + hu);
+        count = Clip(poly, count, clipped, v, Vector3.Dot(reference.A, v) + hv);
+        count = Clip(clipped, count, poly, -v, -Vector3.Dot(reference.A, v) + hv);
+        for (int i = 0; i < count; i++)
+        {
+            var q = poly[i];
+            float depth = facePlane - Vector3.Dot(q, refNormal);
+            if (depth <= 0f) continue;
+            var onFace = q + refNormal * depth;
+            // The contact's points: on the probing box (own) and on the other.
+            if (ownIsReference) Touch(a, b, onFace, q, axis, depth);
+            else Touch(a, b, q, onFace, axis, depth);
+        }
+    }
+
+    /// <summary>Keeps the part of a polygon where dot(x, n) is at most <paramref name="limit"/> (one side of a plane).</summary>
+    private static int Clip(Span<Vector3> from, int count, Span<Vector3> to, Vector3 n, float limit)
+    {
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = from[i];
+            var q = from[(i + 1) % count];
+            float dp = Vector3.Dot(p, n) - limit, dq = Vector3.Dot(q, n) - limit;
+            if (dp <= 0f && k < to.Length) to[k++] = p;
+            if ((dp < 0f && dq > 0f) || (dp > 0f && dq < 0f))
+                if (k < to.Length) to[k++] = p + (q - p) * (dp / (dp - dq));
+        }
+        return k;
+    }
+
+    private static float Half(in WorldShape box, int i) => i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
+
+    private static Vector3 Axis(in WorldShape box, int i) => i == 0 ? box.AxisX : i == 1 ? box.AxisY : box.AxisZ;
+
+    /// <summary>Half the box's extent along the unit axis <paramref name="l"/>.</summary>
+    private static float Reach(in WorldShape box, Vector3 l) =>
+        box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, l)) + box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, l)) + box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, l));
 
     private static int ProbeCount(in LocalShape l) => l.Kind switch
     {
@@ -900,9 +1033,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Whether a probe ball at <paramref name="p"/> of radius <paramref name="r"/> reaches into
     /// <paramref name="shape"/>: then the normal out of the shape towards the probe, how deep, and
-    /// the touched point on the shape's surface.
+    /// the touched point on the shape's surface. <paramref name="before"/> is where the probe was a
+    /// substep ago, in the shape's frame as it is now: a centre inside a box leaves it through the
+    /// face it came in by.
     /// </summary>
-    private static bool ProbeWorldShape(in WorldShape shape, Vector3 p, float r, out Vector3 normal, out float depth, out Vector3 surface)
+    private static bool ProbeWorldShape(in WorldShape shape, Vector3 p, Vector3 before, float r, out Vector3 normal, out float depth, out Vector3 surface)
     {
         Vector3 core;
         float coreRadius;
@@ -926,16 +1061,35 @@ public sealed partial class PhysicsWorld
                 var d = p - shape.A;
                 float lx = Vector3.Dot(d, shape.AxisX), ly = Vector3.Dot(d, shape.AxisY), lz = Vector3.Dot(d, shape.AxisZ);
                 float ox = MathF.Abs(lx) - shape.Half.X, oy = MathF.Abs(ly) - shape.Half.Y, oz = MathF.Abs(lz) - shape.Half.Z;
-                if (ox <= 0f && oy <= 0f && oz <= 0f)
+                // A point on a face's plane (a corner of a box as wide, stacked square) counts as
+                // inside, whichever way the rounding fell.
+                const float onFace = 1e-5f;
+                if (ox <= onFace && oy <= onFace && oz <= onFace)
                 {
-                    // Inside: out through the nearest face.
-                    if (ox >= oy && ox >= oz) normal = shape.AxisX * MathF.Sign(lx == 0f ? 1f : lx);
-                    else if (oy >= oz) normal = shape.AxisY * MathF.Sign(ly == 0f ? 1f : ly);
-                    else normal = shape.AxisZ * MathF.Sign(lz == 0f ? 1f : lz);
-                    float inside = -MathF.Max(ox, MathF.Max(oy, oz));
+                    // Inside: out through the face it came in by (the one it was furthest outside of a
+                    // substep ago), or else the nearest.
+                    var was = before - shape.A;
+                    float bx = MathF.Abs(Vector3.Dot(was, shape.AxisX)) - shape.Half.X;
+                    float by = MathF.Abs(Vector3.Dot(was, shape.AxisY)) - shape.Half.Y;
+                    float bz = MathF.Abs(Vector3.Dot(was, shape.AxisZ)) - shape.Half.Z;
+                    int face;
+                    if (bx > 1e-5f || by > 1e-5f || bz > 1e-5f) face = bx >= by && bx >= bz ? 0 : by >= bz ? 1 : 2;
+                    else
+                    {
+                        // Resting against a face (pushed back onto it a substep ago): of the faces
+                        // nearly as near as the nearest, the deepest; a point on a face's plane
+                        // (the corner of a box as wide, stacked square) did not come in through it.
+                        float near = MathF.Min(-ox, MathF.Min(-oy, -oz)) + 1e-3f;
+                        float fx = -ox <= near ? -ox : -1f, fy = -oy <= near ? -oy : -1f, fz = -oz <= near ? -oz : -1f;
+                        face = fx >= fy && fx >= fz ? 0 : fy >= fz ? 1 : 2;
+                    }
+                    float inside;
+                    if (face == 0) { normal = shape.AxisX * MathF.Sign(lx == 0f ? 1f : lx); inside = -ox; }
+                    else if (face == 1) { normal = shape.AxisY * MathF.Sign(ly == 0f ? 1f : ly); inside = -oy; }
+                    else { normal = shape.AxisZ * MathF.Sign(lz == 0f ? 1f : lz); inside = -oz; }
                     depth = r + inside;
                     surface = p + normal * inside;
-                    return true;
+                    return depth > 0f;
                 }
                 core = shape.A
                        + shape.AxisX * Math.Clamp(lx, -shape.Half.X, shape.Half.X)
@@ -981,7 +1135,7 @@ public sealed partial class PhysicsWorld
         var raLocal = Vector3.Transform(ra, Quaternion.Conjugate(sa.Q));
         var rbLocal = b >= 0 ? Vector3.Transform(rb, Quaternion.Conjugate(_solids[b].Q)) : pointB;
 
-        ApplyPush(b, a, rb, ra, normal * depth);
+        float push = ApplyPush(b, a, rb, ra, normal * depth);
 
         // Static friction: undo the sideways slip of this substep when it is small against the push.
         var qa = _solids[a].Q;
@@ -1005,7 +1159,7 @@ public sealed partial class PhysicsWorld
         if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contactCount * 2);
         _contacts[_contactCount++] = new Contact
         {
-            A = a, B = b, RA = raLocal, RB = rbLocal, N = normal, Depth = depth, NormalSpeedBefore = before, Friction = friction, Bounce = bounce,
+            A = a, B = b, RA = raLocal, RB = rbLocal, N = normal, Push = push, NormalSpeedBefore = before, Friction = friction, Bounce = bounce,
         };
     }
 
@@ -1029,16 +1183,21 @@ public sealed partial class PhysicsWorld
             var v = va - vb;
             float vn = Vector3.Dot(v, k.N);
             var vt = v - k.N * vn;
-            var change = Vector3.Zero;
-            float vtLength = vt.Length();
-            if (vtLength > 1e-6f) change -= vt / vtLength * MathF.Min(k.Friction * k.Depth / h, vtLength);
+            // Bounce, or no speed along the normal: the push already separated the two.
             float target = k.NormalSpeedBefore < -rest ? -k.Bounce * k.NormalSpeedBefore : 0f;
-            change += k.N * (target - vn);
-            ApplyVelocityChange(k.B, k.A, rb, ra, change);
+            ApplyVelocityChange(k.B, k.A, rb, ra, k.N * (target - vn), float.MaxValue);
+            // Sliding friction: an impulse against the slide of at most the friction times the push's.
+            float vtLength = vt.Length();
+            if (vtLength > 1e-6f) ApplyVelocityChange(k.B, k.A, rb, ra, -vt, k.Friction * k.Push / h);
         }
     }
 
-    private void ApplyVelocityChange(int against, int moved, Vector3 rAgainst, Vector3 rMoved, Vector3 change)
+    /// <summary>
+    /// Changes the speed of the point <paramref name="rMoved"/> of solid <paramref name="moved"/>
+    /// against that of solid <paramref name="against"/> by <paramref name="change"/>, with an
+    /// impulse of at most <paramref name="most"/>.
+    /// </summary>
+    private void ApplyVelocityChange(int against, int moved, Vector3 rAgainst, Vector3 rMoved, Vector3 change, float most)
     {
         float c = change.Length();
         if (c < 1e-9f) return;
@@ -1058,7 +1217,7 @@ public sealed partial class PhysicsWorld
         }
         float w = wa + wb;
         if (w < 1e-12f) return;
-        var p = n * (c / w);
+        var p = n * MathF.Min(c / w, most);
         if (wb > 0f)
         {
             ref var s = ref _solids[moved];

@@ -407,6 +407,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         // Every body kinematic under a volume (a crowd standing or walking): nothing moves here.
         if (_bodyCount > 0 && !(_movingBodies == 0 && _bodiesSeen == _bodyCount)) Integrate(dt);
+        else _solidCount = 0;
         if (_movingBodies > 0) PushOutOfStatics();
     }
 

@@ -64,7 +64,6 @@ public sealed class Rigidbody : Component
     public bool isSleeping { get; internal set; }
 
     internal float StillTime;          // seconds the solid body has been nearly still
-    internal float StillTimeForTests => StillTime;
     internal long SolidStep = -1;      // the physics step that last stepped it as a solid body
     internal Vector3 SolidVelocity, SolidAngularVelocity;   // what the solver last wrote
 

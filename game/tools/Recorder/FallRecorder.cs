@@ -18,7 +18,11 @@ public static class FallRecorder
         new(2.4f, 0f, 0f),
     };
 
-    public const float ShippedSeconds = 2.5f;
+    /// <summary>
+    /// The shipped falls last as long as a knocked-down man stays down: he gets up where his body
+    /// lies at the clip's end, so a body still rolling after that would not be where he stands up.
+    /// </summary>
+    public const float ShippedSeconds = 1.5f;
     public const int ShippedRate = 60;
 
     /// <summary>

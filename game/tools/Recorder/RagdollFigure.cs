@@ -46,7 +46,7 @@ public static class RagdollFigure
             rb.isKinematic = true;
             rb.freezeRotation = false;
             rb.mass = BodyOf(shape.Part).Mass;
-            rb.angularDrag = 0.5f;
+            rb.angularDrag = 1.0f;
             rb.friction = 0.8f;
             bodies[i] = rb;
             if (shape.Part == FigurePart.Torso) torso = rb;
