@@ -62,6 +62,7 @@ public static class RagdollFigure
             joint.axis = shape.Offset.Y >= 0f ? Vector3.UnitY : -Vector3.UnitY;
             joint.swingLimit = limits.Swing;
             joint.twistLimit = limits.Twist;
+            joint.damping = 8f;
         }
         var helper = root.AddComponent<AnimationRecorderRagdollHelper>();
         helper._rigidBody = torso;
