@@ -24,7 +24,7 @@ namespace Ringleader.Bench;
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
 /// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
-/// only).
+/// only). --check runs the rule check instead (<see cref="SoakCheck"/>, with its own options).
 /// </para>
 /// </summary>
 public sealed class AutopilotSoak : IBenchmark
@@ -33,7 +33,11 @@ public sealed class AutopilotSoak : IBenchmark
 
     public string Description => "K seeded whole levels with the autopilot: per-seed results, wins, losses by fall and by time, sizes, rank";
 
-    public void Run(string[] args) => new Soak(args).Run();
+    public void Run(string[] args)
+    {
+        if (args.Contains("--check")) Environment.ExitCode = SoakCheck.Run(args);
+        else new Soak(args).Run();
+    }
 
     private const float EarlySeconds = 20f;
     private static readonly float[] SampleTimes = { 20f, 40f, 60f, 90f };
@@ -101,8 +105,17 @@ public sealed class AutopilotSoak : IBenchmark
         private readonly string[] _history = new string[120];
         private int _historyAt;
 
+        private static readonly string[] Known =
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot" };
+
         public Soak(string[] args)
         {
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!Known.Contains(args[i])) throw new BenchOptionException($"soak does not know the option '{args[i]}'");
+                if (Valued.Contains(args[i])) BenchOptions.Text(args, ref i);
+            }
             _seeds = IntOption(args, "--seeds", 40);
             _first = IntOption(args, "--first", 1);
             _seconds = FloatOption(args, "--seconds", 120f);
@@ -121,6 +134,11 @@ public sealed class AutopilotSoak : IBenchmark
 
         public void Run()
         {
+            if (_seeds == 0)
+            {
+                Console.WriteLine("soak: --seeds 0, nothing ran");
+                return;
+            }
             string work = Path.Combine(Path.GetTempPath(), "ringleader-soak-" + Environment.ProcessId);
             Directory.CreateDirectory(work);
             try
@@ -240,9 +258,11 @@ public sealed class AutopilotSoak : IBenchmark
             foreach (var s in _pilotSets)
             {
                 int eq = s.IndexOf('=');
-                if (eq <= 0) throw new ArgumentException($"--pilot-set wants field=value, got '{s}'");
-                var field = typeof(Autopilot).GetField(s[..eq]) ?? throw new ArgumentException($"the autopilot has no field '{s[..eq]}'");
-                field.SetValue(pilot, Convert.ChangeType(s[(eq + 1)..], field.FieldType, CultureInfo.InvariantCulture));
+                if (eq <= 0) throw new BenchOptionException($"--pilot-set wants field=value, got '{s}'");
+                var field = typeof(Autopilot).GetField(s[..eq]) ?? throw new BenchOptionException($"the autopilot has no field '{s[..eq]}'");
+                try { field.SetValue(pilot, Convert.ChangeType(s[(eq + 1)..], field.FieldType, CultureInfo.InvariantCulture)); }
+                catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+                { throw new BenchOptionException($"--pilot-set {s[..eq]} wants a {field.FieldType.Name}, got '{s[(eq + 1)..]}'"); }
             }
         }
 
@@ -422,11 +442,12 @@ public sealed class AutopilotSoak : IBenchmark
         foreach (var s in sets)
         {
             int eq = s.IndexOf('=');
-            if (eq <= 0) throw new ArgumentException($"--set wants path=value, got '{s}'");
+            if (eq <= 0) throw new BenchOptionException($"--set wants path=value, got '{s}'");
             var path = s[..eq].Split('.');
             var node = root;
-            for (int i = 0; i < path.Length - 1; i++) node = node[path[i]] ?? throw new ArgumentException($"no field '{path[i]}' in '{s}'");
-            node[path[^1]] = JsonNode.Parse(s[(eq + 1)..]);
+            for (int i = 0; i < path.Length - 1; i++) node = node[path[i]] ?? throw new BenchOptionException($"no field '{path[i]}' in '{s}'");
+            try { node[path[^1]] = JsonNode.Parse(s[(eq + 1)..]); }
+            catch (System.Text.Json.JsonException) { throw new BenchOptionException($"--set wants a JSON value after '=', got '{s}'"); }
             Console.WriteLine("setting " + s);
         }
         Directory.CreateDirectory(dir);
@@ -439,12 +460,18 @@ public sealed class AutopilotSoak : IBenchmark
     private static string? StringOption(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        return i >= 0 ? BenchOptions.Text(args, ref i) : null;
     }
 
-    private static int IntOption(string[] args, string name, int fallback) =>
-        StringOption(args, name) is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : fallback;
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 ? BenchOptions.Int(args, ref i, name == "--seeds" ? 0 : int.MinValue / 2, int.MaxValue / 2) : fallback;
+    }
 
-    private static float FloatOption(string[] args, string name, float fallback) =>
-        StringOption(args, name) is { } s ? float.Parse(s, CultureInfo.InvariantCulture) : fallback;
+    private static float FloatOption(string[] args, string name, float fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 ? BenchOptions.Float(args, ref i, 0f, 24 * 3600f) : fallback;
+    }
 }

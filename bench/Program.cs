@@ -37,11 +37,25 @@ public static class Program
             Console.Error.WriteLine($"unknown benchmark '{args[0]}'; try 'list'");
             return 2;
         }
-        foreach (var b in chosen)
+        try
         {
-            Console.WriteLine($"== {b.Name}: {b.Description}");
-            b.Run(args.Skip(1).ToArray());
+            foreach (var b in chosen)
+            {
+                Console.WriteLine($"== {b.Name}: {b.Description}");
+                b.Run(args.Skip(1).ToArray());
+            }
         }
-        return 0;
+        catch (BenchOptionException e)
+        {
+            Console.Error.WriteLine($"{args[0]}: {e.Message}");
+            return 2;
+        }
+        catch (Ringleader.Game.SettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        // A benchmark that checks something sets the exit code when it found a fault.
+        return Environment.ExitCode;
     }
 }

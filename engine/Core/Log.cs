@@ -19,20 +19,47 @@ public sealed class ListLogSink : ILogSink
     public void Write(string line) => Lines.Add(line);
 }
 
-/// <summary>Appends lines to a file, flushing each one so a crash keeps what came before it.</summary>
+/// <summary>
+/// Appends lines to a file, flushing each one so a crash keeps what came before it. A line that
+/// cannot be written (a full disk) is reported once on standard error and the file is left
+/// alone from then on; the game goes on without it.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private StreamWriter? _writer;
 
+    /// <summary>Opens (or makes) the file; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
     public FileLogSink(string path)
     {
+        FilePath = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(string line) => _writer.WriteLine(line);
+    public string FilePath { get; }
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(string line)
+    {
+        var w = _writer;
+        if (w == null) return;
+        try
+        {
+            w.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            _writer = null;
+            Console.Error.WriteLine($"Ringleader: the log {FilePath} could not be written, it stops here: {e.Message}");
+            try { w.Dispose(); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        var w = _writer;
+        _writer = null;
+        try { w?.Dispose(); } catch (IOException) { }
+    }
 }
 
 /// <summary>Writes to several sinks.</summary>

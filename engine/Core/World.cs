@@ -80,12 +80,22 @@ public sealed class World
             var c = _startBatch[i];
             c.StartQueued = false;
             if (c.Started || !c.isActiveAndEnabled) continue;
+            // An object that goes at the end of this frame (a duplicate that removed itself in
+            // its creation step) is never started.
+            if (DestroyPendingUp(c.gameObject)) continue;
             c.Started = true;
             if (c.Hooks.Update) _updates.Add(c);
             if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
             c.Start();
         }
         _startBatch.Clear();
+    }
+
+    private static bool DestroyPendingUp(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.SceneObject.DestroyPending) return true;
+        return false;
     }
 
     private static readonly Comparison<Component> BySequence = (a, b) => a.Sequence.CompareTo(b.Sequence);

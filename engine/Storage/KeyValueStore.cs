@@ -5,8 +5,10 @@ namespace Ringleader.Engine;
 
 /// <summary>
 /// Text values under text keys, kept in one JSON file. Every write replaces the file atomically
-/// (a temporary file, flushed to disk, then renamed over the old one), so a crash leaves either
-/// the old file or the new one, never half of one.
+/// (a temporary file of a name no other writer uses, flushed to disk, then renamed over the old
+/// one), so a crash leaves either the old file or the new one, never half of one. A file that is
+/// there but cannot be read (no permission, a directory in its place) is never overwritten:
+/// every write fails until it can be read.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -27,8 +29,19 @@ public sealed class KeyValueStore
 
     public string FilePath { get; }
 
-    /// <summary>Called between writing the temporary file and renaming it; tests use it to stop a write midway.</summary>
-    internal Action? BeforeReplace { get; set; }
+    /// <summary>
+    /// Called at each stage of a write: "opened" (the temporary file), "half" (half its bytes
+    /// written), "written" (flushed, before the rename); tests throw from it to cut a write there.
+    /// </summary>
+    internal Action<string>? WriteStage { get; set; }
+
+    /// <summary>Why the file that is there could not be read, or null; while it is set, writes fail and the file stays as it is.</summary>
+    public string? ReadProblem
+    {
+        get { EnsureLoaded(); return _readProblem; }
+    }
+
+    private string? _readProblem;
 
     public bool HasKey(string key)
     {
@@ -78,15 +91,22 @@ public sealed class KeyValueStore
     {
         if (_loaded) return;
         _loaded = true;
+        if (Directory.Exists(FilePath))
+        {
+            _readProblem = "it is a directory";
+            _log.Write($"Store could not be read: {FilePath}: {_readProblem}");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         string text;
         try
         {
             text = File.ReadAllText(FilePath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write("Store could not be read: " + e.Message);
+            _readProblem = e.Message;
+            _log.Write($"Store could not be read: {FilePath}: {e.Message}");
             return;
         }
         try
@@ -115,16 +135,32 @@ public sealed class KeyValueStore
 
     private void Write()
     {
+        if (_readProblem != null)
+            throw new IOException($"{FilePath} could not be read ({_readProblem}), so it is not overwritten");
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
-        var temp = FilePath + ".tmp";
+        // A name of its own, so that two writers never write into one temporary file.
+        var temp = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileOptions);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                WriteStage?.Invoke("opened");
+                int half = bytes.Length / 2;
+                fs.Write(bytes, 0, half);
+                fs.Flush();
+                WriteStage?.Invoke("half");
+                fs.Write(bytes, half, bytes.Length - half);
+                fs.Flush(flushToDisk: true);
+            }
+            WriteStage?.Invoke("written");
+            File.Move(temp, FilePath, overwrite: true);
         }
-        BeforeReplace?.Invoke();
-        File.Move(temp, FilePath, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -75,9 +75,12 @@ public sealed class EnemySpawn : Component
     /// <summary>
     /// A bot placed on top of the player would knock his leader down in the first instant of play:
     /// a place closer than <see cref="playerClearance"/> moves straight away from the leader to
-    /// that distance (onto the nearest walkable point), without another random draw.
+    /// that distance (onto the nearest walkable point), without another random draw. Where the
+    /// nearest walkable point lies closer than that (the push ends inside a wall), the push turns
+    /// by 15 degrees at a time, either way, until it ends far enough out; failing that, the
+    /// farthest point found.
     /// </summary>
-    private Vector3 KeepClearOfPlayer(Vector3 place)
+    internal Vector3 KeepClearOfPlayer(Vector3 place)
     {
         var leader = PlayerController.instance;
         if (!leader.IsAlive()) return place;
@@ -86,8 +89,22 @@ public sealed class EnemySpawn : Component
         float distance = away.Length();
         if (distance >= playerClearance) return place;
         var direction = distance > 0.001f ? away / distance : MathUtil.Right;
-        var moved = centre + direction * playerClearance;
-        return Navigation.SamplePosition(moved, playerClearance, out var hit) ? hit : moved;
+        Vector3? best = null;
+        float bestDistance = -1f;
+        for (int turn = 0; turn <= 12; turn++)
+        {
+            for (int side = turn == 0 ? 1 : -1; side <= 1; side += 2)
+            {
+                float angle = side * turn * (MathF.PI / 12f);
+                float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+                var d = new Vector3(direction.X * cos - direction.Z * sin, 0f, direction.X * sin + direction.Z * cos);
+                if (!Navigation.SamplePosition(centre + d * playerClearance, playerClearance, out var hit)) continue;
+                float reached = new Vector2(hit.X - centre.X, hit.Z - centre.Z).Length();
+                if (reached >= playerClearance - 0.001f) return hit;
+                if (reached > bestDistance) { best = hit; bestDistance = reached; }
+            }
+        }
+        return best ?? centre + direction * playerClearance;
     }
 
     /// <summary>The bot crowd with the most men (the first created among equals), or none.</summary>

@@ -58,6 +58,8 @@ public sealed class ColliderMan : Component
     /// <summary>His seat, in the local space of his ring's anchor.</summary>
     public Vector3 Point => _point;
 
+    static ColliderMan() => GameStatics.OnProgramStart(() => { _contactFirst = _contactSecond = null; _contactFrame = -1; });
+
     private static PlayerDataEnum Variant => PlayerData.Instance?.gameVersion ?? PlayerDataEnum.DefaultVersion;
 
     protected override void Awake()
@@ -126,7 +128,8 @@ public sealed class ColliderMan : Component
     /// <summary>The contact rules, the first matching one applies.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        var crowd = parentMan;
+        // A crowd whose leader is gone is no crowd: its man takes no pick-up and no neutral man.
+        var crowd = parentMan.IsAlive() ? parentMan : null;
         var otherObject = other.gameObject;
         if (crowd != null && otherObject.CompareTag(SpeedBoostTag) && !crowd.IsBoost)
         {
@@ -140,7 +143,11 @@ public sealed class ColliderMan : Component
             return;
         }
         var man = otherObject.GetComponent<ColliderMan>();
-        if (man == null || isDied || man.isDied) return;
+        if (man == null) return;
+        // Both sides of one contact see the level as it was when the contact began: the side
+        // told first may end the level (a leader falls), and the other side still counts.
+        bool levelRunning = LevelRunningForContact(man);
+        if (isDied || man.isDied) return;
 
         if (IsTakeMan && !man.IsTakeMan)
         {
@@ -157,7 +164,7 @@ public sealed class ColliderMan : Component
 
         // Crowds fight only while the level runs: not before the first touch (a bot may be
         // placed on top of the player), nor after the end, which would end the level again.
-        if (GameManager.IsEndGame) return;
+        if (!levelRunning) return;
 
         if (!isMainMan && !man.isMainMan)
         {
@@ -191,12 +198,36 @@ public sealed class ColliderMan : Component
         }
     }
 
+    // The contact whose first side has been told: the pair and whether the level ran then.
+    private static ColliderMan? _contactFirst, _contactSecond;
+    private static long _contactFrame = -1;
+    private static bool _contactRunning;
+
+    /// <summary>
+    /// Whether the level runs for this contact: decided by the side told first and handed to the
+    /// other side of the same contact, which is told next in the same frame.
+    /// </summary>
+    private bool LevelRunningForContact(ColliderMan other)
+    {
+        long frame = Runtime.Time.frameCount;
+        if (frame == _contactFrame && ReferenceEquals(_contactFirst, other) && ReferenceEquals(_contactSecond, this))
+        {
+            _contactFirst = _contactSecond = null;
+            return _contactRunning;
+        }
+        _contactFirst = this;
+        _contactSecond = other;
+        _contactFrame = frame;
+        _contactRunning = !GameManager.IsEndGame;
+        return _contactRunning;
+    }
+
     /// <summary>This man's crowd takes the other man, while the level runs.</summary>
     public void WhenTriggerManStay(ColliderMan man)
     {
-        if (parentMan == null || GameManager.IsEndGame || man.IsTakeMan) return;
-        man.SetParentMan(parentMan);
-        parentMan.OnAddNewMan(man);
+        if (parentMan is not { } crowd || !crowd.IsAlive() || GameManager.IsEndGame || man.IsTakeMan) return;
+        man.SetParentMan(crowd);
+        crowd.OnAddNewMan(man);
     }
 
     /// <summary>The man dies if he may: not under revival protection, and let go by his crowd.</summary>

@@ -96,7 +96,11 @@ public sealed class GameManager : Singleton<GameManager>
         MainUI.OpenPanel<GameplayMenu>();
     }
 
-    /// <summary>The saved progress, read from the store on first use.</summary>
+    /// <summary>
+    /// The saved progress, read from the store on first use. Only a whole number of levels from
+    /// 0 up is a record; anything else is kept aside in the store under a key of its own (as an
+    /// unreadable store file is kept aside) and the progress starts afresh.
+    /// </summary>
     public static SaveData SaveData()
     {
         var gm = Instance ?? throw new InvalidOperationException("no level manager is in the scene");
@@ -105,24 +109,75 @@ public sealed class GameManager : Singleton<GameManager>
         SaveData? parsed = null;
         if (text != null)
         {
-            try
-            {
-                parsed = Json.FromJson<SaveData>(text);
-            }
-            catch (System.Text.Json.JsonException)
-            {
-                // An unreadable record starts afresh; it is overwritten only by the next win.
-                Log.Write("Saved progress is unreadable, starting a new record");
-            }
+            parsed = ReadRecord(text, out var problem);
+            if (parsed == null) gm.KeepAside(text, problem);
         }
         gm.saveData = parsed ?? new SaveData { level = 0 };
         return gm.saveData;
     }
 
-    /// <summary>Writes the saved progress to the store.</summary>
-    public static void Save()
+    /// <summary>The record in <paramref name="text"/>, or null with the reason it is not one.</summary>
+    internal static SaveData? ReadRecord(string text, out string problem)
+    {
+        problem = "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object || !root.TryGetProperty("level", out var level))
+                problem = "it holds no level";
+            else if (level.ValueKind != System.Text.Json.JsonValueKind.Number || !level.TryGetInt32(out int n))
+                problem = $"the level {level.GetRawText()} is not a whole number";
+            else if (n < 0)
+                problem = $"the level {n} is below 0";
+            else
+                return new SaveData { level = n };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            problem = "it is not valid JSON";
+        }
+        return null;
+    }
+
+    // An unreadable record not yet copied aside: no save may overwrite it.
+    private string? _unkeptRecord;
+
+    private void KeepAside(string text, string problem)
+    {
+        var key = NameSaveFile + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 2; Runtime.Store.HasKey(key); n++) key = key.Split('~')[0] + "~" + n;
+        try
+        {
+            Runtime.Store.SetString(key, text);
+            Log.Write($"Saved progress is unreadable ({problem}), kept as {key}; starting a new record");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unkeptRecord = text;
+            Log.Write($"Saved progress is unreadable ({problem}) and could not be kept aside: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Writes the saved progress to the store; false, with one line in the log, when it cannot
+    /// be written (the old save stays as it was).
+    /// </summary>
+    public static bool Save()
     {
         var data = SaveData();
-        Runtime.Store.SetString(NameSaveFile, Json.ToJson(data));
+        var store = Runtime.Store;
+        try
+        {
+            if (Instance?._unkeptRecord != null)
+                throw new IOException("the unreadable record there could not be kept aside, so it is not overwritten");
+            store.SetString(NameSaveFile, Json.ToJson(data));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Progress could not be saved to {store.FilePath}: {e.Message}");
+            return false;
+        }
     }
 }

@@ -34,12 +34,21 @@ public sealed class GameSettingsFiles
     public const string DataInstallerFile = "DataInstaller.json";
     public const string PlayerDataFile = "PlayerData.json";
 
-    public GameSettingsFiles(string directory) => Directory = directory;
+    /// <summary>Settings read from <paramref name="directory"/>, which must be there: a missing file in it falls back to the shipped one.</summary>
+    public GameSettingsFiles(string directory) : this(directory, mustExist: true) { }
+
+    private GameSettingsFiles(string directory, bool mustExist)
+    {
+        Directory = directory;
+        _mustExist = mustExist;
+    }
+
+    private readonly bool _mustExist;
 
     public string Directory { get; }
 
-    /// <summary>The files next to the game's executable, in assets/.</summary>
-    public static GameSettingsFiles Shipped() => new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    /// <summary>The files next to the game's executable, in assets/; without them, the copies inside the game.</summary>
+    public static GameSettingsFiles Shipped() => new(Path.Combine(AppContext.BaseDirectory, "assets"), mustExist: false);
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -52,9 +61,12 @@ public sealed class GameSettingsFiles
 
     public LoadedSettings Load(ILogSink log)
     {
-        var data = Read<DataInstaller>(DataInstallerFile);
+        if (_mustExist && !System.IO.Directory.Exists(Directory))
+            throw new SettingsException(Directory, "--settings-dir",
+                System.IO.File.Exists(Directory) ? "is a file, not a directory" : "no such directory");
+        var data = Read<DataInstaller>(DataInstallerFile, (shown, text) => CheckRequired(shown, text, Required));
         CheckDataInstaller(data, log);
-        var player = Read<PlayerData>(PlayerDataFile);
+        var player = Read<PlayerData>(PlayerDataFile, (shown, text) => CheckRequired(shown, text, RequiredPlayerData));
         if (!Enum.IsDefined(player.gameVersion))
             throw new SettingsException(Display(PlayerDataFile), "gameVersion", $"{(int)player.gameVersion} is not a rule variant (0, 1 or 2)");
         return new LoadedSettings(data, player);
@@ -62,11 +74,13 @@ public sealed class GameSettingsFiles
 
     private string Display(string file) => Path.Combine(Directory, file);
 
-    private T Read<T>(string file) where T : class
+    private T Read<T>(string file, Action<string, string>? checkText = null) where T : class
     {
         var path = Path.Combine(Directory, file);
         string text;
         string shown = path;
+        if (System.IO.Directory.Exists(path))
+            throw new SettingsException(path, "(file)", "is a directory, not a settings file");
         if (System.IO.File.Exists(path))
         {
             try
@@ -83,10 +97,11 @@ public sealed class GameSettingsFiles
             text = ReadShippedDefault(file);
             shown = "shipped " + file;
         }
+        T value;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options)
-                   ?? throw new SettingsException(shown, "(file)", "is empty (null)");
+            value = JsonSerializer.Deserialize<T>(text, Options)
+                    ?? throw new SettingsException(shown, "(file)", "is empty (null)");
         }
         catch (JsonException e)
         {
@@ -94,6 +109,8 @@ public sealed class GameSettingsFiles
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new SettingsException(shown, field, FirstSentence(e.Message) + where);
         }
+        checkText?.Invoke(shown, text);
+        return value;
     }
 
     private static string FirstSentence(string message)
@@ -118,14 +135,16 @@ public sealed class GameSettingsFiles
         if (d.enemy == null) throw new SettingsException(file, "enemy", "is missing");
         var rings = d.gameSettings.manSettings ?? throw new SettingsException(file, "gameSettings.manSettings", "is missing");
         var first = rings.FirstCircle ?? throw new SettingsException(file, "gameSettings.manSettings.FirstCircle", "is missing");
-        if (first.CountInCircle <= 0)
-            throw new SettingsException(file, "gameSettings.manSettings.FirstCircle.CountInCircle", $"a ring must hold at least one man (got {first.CountInCircle})");
-        if (rings.countInCircleOffset < 0)
-            throw new SettingsException(file, "gameSettings.manSettings.countInCircleOffset", $"outer rings would end up holding no man (got {rings.countInCircleOffset}; use 0 or more)");
-        if (d.gameSettings.StartCountMan < 0)
-            throw new SettingsException(file, "gameSettings.StartCountMan", $"cannot be negative (got {d.gameSettings.StartCountMan})");
-        if (d.gameSettings.CountStayMan < 0)
-            throw new SettingsException(file, "gameSettings.CountStayMan", $"cannot be negative (got {d.gameSettings.CountStayMan})");
+        if (d.houseAds == null) throw new SettingsException(file, "houseAds", "is missing");
+        foreach (var r in Ranges)
+        {
+            double v = r.Value(d);
+            if (!double.IsFinite(v) || v < r.Min || v > r.Max)
+                throw new SettingsException(file, r.Field, $"{r.Meaning} must be from {Number(r.Min)} to {Number(r.Max)} (got {Number(v)})");
+        }
+        if (first.maxRadius < first.minRadius)
+            throw new SettingsException(file, "gameSettings.manSettings.FirstCircle.maxRadius",
+                $"the first ring's outer radius must be at least its inner radius, minRadius {Number(first.minRadius)} (got {Number(first.maxRadius)})");
 
         var kits = d.enemy.Materials ?? throw new SettingsException(file, "enemy.Materials", "is missing");
         if (kits.Count == 0) throw new SettingsException(file, "enemy.Materials", "needs at least one colour kit");
@@ -140,6 +159,7 @@ public sealed class GameSettingsFiles
         if (names.Length < bots)
             throw new SettingsException(file, "enemy.Names", $"{names.Length} names for {bots} bot crowds; each bot needs a name of its own");
 
+
         // The asset's own rule: no more bot crowds than there are colours for.
         if (d.gameSettings.CountEnemy > kits.Count)
         {
@@ -147,6 +167,67 @@ public sealed class GameSettingsFiles
             log.Write("Нельзя создать больше " + kits.Count + " врагов");
         }
     }
+
+    /// <summary>The numbers of DataInstaller.json and the values they may take, in the file's own words.</summary>
+    private static readonly (string Field, double Min, double Max, string Meaning, Func<DataInstaller, double> Value)[] Ranges =
+    {
+        ("gameSettings.manSettings.FirstCircle.minRadius", 0, 20, "the first ring's inner radius, in metres from the leader,", d => d.gameSettings.manSettings.FirstCircle.minRadius),
+        ("gameSettings.manSettings.FirstCircle.maxRadius", 0.1, 20, "the first ring's outer radius, in metres from the leader,", d => d.gameSettings.manSettings.FirstCircle.maxRadius),
+        ("gameSettings.manSettings.FirstCircle.CountInCircle", 1, 1000, "the men the first ring seats", d => d.gameSettings.manSettings.FirstCircle.CountInCircle),
+        ("gameSettings.manSettings.minRadiusOffset", 0, 10, "the gap between one ring and the next, in metres,", d => d.gameSettings.manSettings.minRadiusOffset),
+        ("gameSettings.manSettings.maxRadiusOffset", 0, 10, "the width of each further ring, in metres,", d => d.gameSettings.manSettings.maxRadiusOffset),
+        ("gameSettings.manSettings.countInCircleOffset", 0, 1000, "the men each further ring seats beyond the ring inside it", d => d.gameSettings.manSettings.countInCircleOffset),
+        ("gameSettings.multiplaySpeedRotation", 0, 10, "the factor on how fast the rings turn", d => d.gameSettings.multiplaySpeedRotation),
+        ("gameSettings.StartCountMan", 0, 2000, "the men each crowd starts with", d => d.gameSettings.StartCountMan),
+        ("gameSettings.CountEnemy", 0, 100, "the bot crowds wanted", d => d.gameSettings.CountEnemy),
+        ("gameSettings.CountStayMan", 0, 20000, "the neutral men placed on the map", d => d.gameSettings.CountStayMan),
+        ("gameSettings.timerSek", 0, 3600, "the length of a level in seconds (0: no time limit)", d => d.gameSettings.timerSek),
+        // The house advertisements; the section may be left out (the values below are its defaults' ranges).
+        ("houseAds.loadFailChance", 0, 1, "the chance that an advertisement's load fails", d => d.houseAds.loadFailChance),
+        ("houseAds.loadSeconds", 0, 60, "the seconds an advertisement takes to load", d => d.houseAds.loadSeconds),
+        ("houseAds.interstitialSeconds", 0, 120, "the seconds an interstitial plays", d => d.houseAds.interstitialSeconds),
+        ("houseAds.rewardedSeconds", 0, 120, "the seconds a rewarded advertisement plays", d => d.houseAds.rewardedSeconds),
+    };
+
+    /// <summary>What DataInstaller.json must hold: each section and each number the game reads.</summary>
+    private static readonly string[] Required =
+    {
+        "gameSettings", "gameSettings.manSettings", "gameSettings.manSettings.FirstCircle",
+        "gameSettings.manSettings.FirstCircle.minRadius", "gameSettings.manSettings.FirstCircle.maxRadius", "gameSettings.manSettings.FirstCircle.CountInCircle",
+        "gameSettings.manSettings.minRadiusOffset", "gameSettings.manSettings.maxRadiusOffset", "gameSettings.manSettings.countInCircleOffset",
+        "gameSettings.multiplaySpeedRotation", "gameSettings.StartCountMan", "gameSettings.CountEnemy", "gameSettings.CountStayMan", "gameSettings.timerSek",
+        "enemy", "enemy.Materials", "enemy.Names",
+    };
+
+    /// <summary>Every required section and field is there (a missing one is named as itself, not by what is missing inside it).</summary>
+    private static readonly string[] RequiredPlayerData = { "gameVersion" };
+
+    private static void CheckRequired(string shown, string text, string[] required)
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try
+        {
+            root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException)
+        {
+            return; // the reader's own error names the place
+        }
+        if (root is not System.Text.Json.Nodes.JsonObject) return;
+        foreach (var field in required)
+        {
+            System.Text.Json.Nodes.JsonNode? node = root;
+            foreach (var part in field.Split('.'))
+            {
+                if (node is not System.Text.Json.Nodes.JsonObject o) return; // a wrong type: the reader says so
+                node = o.TryGetPropertyValue(part, out var child) ? child : null;
+                if (node == null) throw new SettingsException(shown, field, "is missing");
+            }
+        }
+    }
+
+    private static string Number(double v) =>
+        double.IsFinite(v) ? v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) : "a number too large to hold";
 
     /// <summary>A material is written as {"name": "...", "color": "#RRGGBB"}.</summary>
     private sealed class MaterialConverter : JsonConverter<Material>

@@ -50,6 +50,7 @@ public sealed class AnalyticsReporter
 
     private readonly List<AnalyticsEvent> _buffer = new();
     private readonly List<AnalyticsEvent> _sent = new();
+    private bool _failureLogged;
 
     public AnalyticsReporter(string dataDirectory) => FilePath = Path.Combine(dataDirectory, FileName);
 
@@ -77,6 +78,12 @@ public sealed class AnalyticsReporter
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Kept for the next send; said once a run, not at every event.
+            if (!_failureLogged && Runtime.IsStarted)
+            {
+                _failureLogged = true;
+                Runtime.World.LogSink.Write($"Analytics could not be written to {FilePath}: {ex.Message}");
+            }
             return;
         }
         _sent.AddRange(_buffer);

@@ -57,9 +57,22 @@ public sealed class MainUI : Singleton<MainUI>
     protected override void Update()
     {
         if (!showFps || fpsText == null) return;
-        deltaTime += (Runtime.Time.unscaledDeltaTime - deltaTime) * 0.1f;
+        float frame = Runtime.Time.unscaledDeltaTime;
+        // The first measured frame starts the smoothing, so the first figure is a true one.
+        if (deltaTime <= 0f) deltaTime = frame;
+        else deltaTime += (frame - deltaTime) * 0.1f;
         if (deltaTime <= 0f) return;
         fpsText.text = FrameRateText((int)MathF.Ceiling(1f / deltaTime));
+    }
+
+    /// <summary>Shows or hides the frame-rate readout; shown again, it starts measuring afresh and shows nothing until it has a figure.</summary>
+    public void SetShowFps(bool show)
+    {
+        showFps = show;
+        deltaTime = 0f;
+        if (fpsText == null) return;
+        fpsText.text = "";
+        fpsText.gameObject.SetActive(show);
     }
 
     private int _lastFps = -1;
@@ -108,11 +121,17 @@ public sealed class MainUI : Singleton<MainUI>
             var start = menus[0].gameObject.GetComponent<StartGameMenu>();
             if (start != null && start.tutorial.IsAlive()) Runtime.World.DestroyNow(start.tutorial!);
         }
-        OpenPanel<EndGameMenu>()?.Show(status);
+        var endMenu = OpenPanel<EndGameMenu>();
+        endMenu?.Show(status);
         if (status.playerWin)
         {
             GameManager.SaveData().level += 1;
-            GameManager.Save();
+            if (!GameManager.Save())
+            {
+                // The old save stays: so does the count the game goes on from.
+                GameManager.SaveData().level -= 1;
+                endMenu?.ShowNotSaved();
+            }
         }
     }
 

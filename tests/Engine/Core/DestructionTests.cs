@@ -173,6 +173,25 @@ public class DestructionTests : EngineTestBase
     }
 
     [Fact]
+    public void An_object_marked_for_destruction_before_its_first_frame_never_starts_nor_steps()
+    {
+        // A duplicate that removes itself in its creation step, as a second copy of a singleton does.
+        Probe.NextAwake = p => Runtime.Destroy(p.gameObject);
+        var p = MakeProbe("p");
+        var child = MakeProbe("child", p.transform);
+        var bystander = MakeProbe("bystander");
+
+        var frame = StepAndCollect();
+
+        Assert.DoesNotContain("p.Start", frame);
+        Assert.DoesNotContain("child.Start", frame);
+        Assert.DoesNotContain("p.Update", frame);
+        Assert.Contains("bystander.Start", frame);
+        Assert.False(p.IsAlive());
+        Assert.Equal(0, p.Starts + child.Starts);
+    }
+
+    [Fact]
     public void An_object_destroyed_in_its_first_frame_step_still_finishes_the_frame()
     {
         var p = MakeProbe("p");

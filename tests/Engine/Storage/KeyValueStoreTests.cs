@@ -66,15 +66,24 @@ public class KeyValueStoreTests : EngineTestBase
         Assert.Equal("b", new KeyValueStore(path, LogLines).GetString("a"));
     }
 
-    public static TheoryData<string> Interruptions => new() { "change", "add", "delete" };
+    public static TheoryData<string, string> Interruptions()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var stage in new[] { "opened", "half", "written" })
+            foreach (var what in new[] { "change", "add", "delete" })
+                data.Add(stage, what);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Interruptions))]
-    public void A_write_stopped_before_the_rename_keeps_the_old_values(string interruption)
+    public void A_write_cut_anywhere_keeps_the_old_values_whole_in_the_file(string stage, string interruption)
     {
         var store = Open();
         store.SetString("data", "old");
-        store.BeforeReplace = () => throw new IOException("power cut");
+        store.SetString("other", new string('x', 4000));
+        var before = File.ReadAllText(StorePath);
+        store.WriteStage = at => { if (at == stage) throw new IOException("power cut"); };
 
         var e = Assert.Throws<IOException>(() =>
         {
@@ -87,16 +96,65 @@ public class KeyValueStoreTests : EngineTestBase
         });
 
         Assert.Equal("power cut", e.Message);
+        Assert.Equal(before, File.ReadAllText(StorePath));
         foreach (var s in new[] { store, Open() })
         {
             Assert.Equal("old", s.GetString("data"));
             Assert.False(s.HasKey("extra"));
-            Assert.Equal(new[] { "data" }, s.Keys);
+            Assert.Equal(new[] { "data", "other" }, s.Keys.Order(StringComparer.Ordinal));
         }
+        Assert.Equal(new[] { "store.json" }, Directory.GetFiles(DataDir).Select(Path.GetFileName));
         // Once the disk is back, writing works again.
-        store.BeforeReplace = null;
+        store.WriteStage = null;
         store.SetString("data", "newer");
         Assert.Equal("newer", Open().GetString("data"));
+    }
+
+    [Fact]
+    public void A_directory_in_the_stores_place_is_reported_and_never_written_over()
+    {
+        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "inside"), "kept");
+        var store = Open();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal("it is a directory", store.ReadProblem);
+        var e = Assert.Throws<IOException>(() => store.SetString("data", "new"));
+
+        Assert.Contains(StorePath, e.Message);
+        Assert.Equal($"Store could not be read: {StorePath}: it is a directory", Assert.Single(LogLines.Lines));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(StorePath, "inside")));
+        Assert.Empty(Directory.GetFiles(DataDir));
+    }
+
+    [Fact]
+    public void A_directory_where_the_old_temporary_file_went_does_not_stop_a_write()
+    {
+        Directory.CreateDirectory(StorePath + ".tmp");
+        Open().SetString("data", "saved");
+        Assert.Equal("saved", Open().GetString("data"));
+    }
+
+    [Fact]
+    public void Two_stores_writing_one_file_at_once_each_write_whole_files()
+    {
+        Open().SetString("data", "0");
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var writers = Enumerable.Range(0, 2).Select(w => new Thread(() =>
+        {
+            var store = new KeyValueStore(StorePath, new ListLogSink());
+            for (int i = 0; i < 100; i++)
+            {
+                try { store.SetString("data", $"{w}:{i}"); }
+                catch (Exception e) { failures.Add(e); }
+            }
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        writers.ForEach(t => t.Join());
+
+        Assert.Empty(failures);
+        Assert.Matches("^[01]:99$", Open().GetString("data"));
+        Assert.Equal(new[] { "store.json" }, Directory.GetFiles(DataDir).Select(Path.GetFileName));
     }
 
     [Theory]

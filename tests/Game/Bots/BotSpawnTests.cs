@@ -249,3 +249,26 @@ public class BotCatchUpTests : BotTestBase
         Assert.Equal(sizes.Length, spawner.GetListMen.Count);
     }
 }
+
+/// <summary>Where the bot spawner puts a bot that would stand too close to the player.</summary>
+public class BotClearanceTests : BotTestBase
+{
+    [Theory]
+    [InlineData(3f, 0f)]    // pushed straight out, into the wall: the push turns
+    [InlineData(-3f, 0f)]   // pushed away from the wall: straight out
+    [InlineData(0f, 0f)]    // on the leader himself
+    public void A_bot_too_close_to_the_player_goes_clearance_far_and_onto_the_mesh_even_beside_a_wall(float x, float z)
+    {
+        // A wall from x = 8 outwards: the nearest walkable point to (12, 0, 0) is 7.5 from the leader.
+        var mesh = Field(60f, null, (new Vector3(19, 0, 0), new Vector3(22, 4, 60)));
+        BarePlayer(Vector3.Zero);
+        var spawner = new SceneObject("EnemySpawn").AddComponent<EnemySpawn>();
+
+        var placed = spawner.KeepClearOfPlayer(new Vector3(x, 0, z));
+
+        float distance = new Vector2(placed.X, placed.Z).Length();
+        Assert.True(distance >= spawner.playerClearance - 0.01f, $"placed {distance:0.00} from the player at {placed}");
+        Assert.True(mesh.IsOnMesh(placed), $"{placed} is off the mesh");
+        if (x < 0) Assert.Equal(new Vector3(-12, 0, 0), placed);
+    }
+}

@@ -164,6 +164,31 @@ public class ContactRuleTests : CrowdTestBase
     }
 
     [Theory]
+    [MemberData(nameof(LeaderStruck))]
+    public void A_fall_that_ends_the_level_still_counts_the_rivals_kill(bool player, bool moving, bool leaderFirst)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        CircleController victim, rival;
+        if (leaderFirst) { victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero); Step(); rival = player ? Bot(new Vector3(30, 0, 0), colour: 6) : Player(new Vector3(30, 0, 0)); Step(); }
+        else { rival = player ? Bot(new Vector3(30, 0, 0), colour: 6) : Player(new Vector3(30, 0, 0)); Step(); victim = player ? Player(Vector3.Zero) : Bot(Vector3.Zero); Step(); }
+        Settle(victim, rival);
+        Listen(victim, "victim");
+        Listen(rival, "rival");
+        victim.IsManMovement = moving;
+        // The player's fall, or the last bot leader's, ends the level as the end screen does.
+        victim.OnEnemyDied += _ => GameManager.IsEndGame = true;
+        var striker = MemberOf(rival);
+        Put(striker, victim.transform.position + new Vector3(0.3f, 0, 0));
+
+        Step();
+
+        Assert.True(GameManager.IsEndGame);
+        Assert.Equal(new[] { "rival kills 1" }, _events.Where(e => e.StartsWith("rival")));
+        Assert.Equal(1, rival.countKill);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_revived_leader_ignores_rival_men_for_five_seconds_though_the_rival_counts_the_kill(bool leaderFirst)
@@ -197,6 +222,30 @@ public class ContactRuleTests : CrowdTestBase
         Step();
         Assert.False(leader.gameObject.activeSelf);
         Assert.Equal(2, rival.countKill);
+    }
+
+    [Theory]
+    [InlineData(4.9f, false)]
+    [InlineData(5.1f, true)]
+    public void The_revival_protection_ends_at_five_seconds(float after, bool falls)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var victim = Player(Vector3.Zero);
+        Step();
+        var rival = Bot(new Vector3(30, 0, 0));
+        Step();
+        Settle(victim, rival);
+        var leader = LeaderOf(victim);
+        var striker = rival.GetCircleMan(0).Men()[0];
+        leader.OnManRevival();
+
+        StepSeconds(after);
+        Put(striker, new Vector3(0.3f, 0, 0));
+        Step();
+
+        Assert.Equal(!falls, leader.gameObject.activeSelf);
+        Assert.Equal(falls ? 0 : 3, victim.GetCountMans());
     }
 
     // ---- a man and a neutral man ----
@@ -302,6 +351,28 @@ public class ContactRuleTests : CrowdTestBase
         Assert.Equal(boosts, crowd.IsBoost);
         Assert.Equal(boosts ? 15f : 10f, crowd.speed);
         Assert.Equal(!boosts, pickUp.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("SpeedBoost")]
+    [InlineData("DangerCube")]
+    public void A_fallen_man_whose_leader_is_gone_takes_no_pick_up(string tag)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        var man = Touching(crowd, Toucher.FallenMember);
+        World.DestroyNow(crowd.gameObject);
+        var thing = Thing(tag, Meet);
+        Step();
+        Put(man, Meet);
+
+        Step();
+
+        Assert.True(thing.IsAlive());
+        Assert.True(man.IsAlive());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ringleader.Desktop;
+using Ringleader.Engine;
 
 namespace Ringleader.Tests.Game.Flow;
 
@@ -39,6 +40,22 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
     }
 
+    [Fact]
+    public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
+    {
+        var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.True(Ringleader.Engine.Audio.Settings.IsMuted);
+        var cues = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "ringleader.log")), l => l.StartsWith("Sound cues: ", StringComparison.Ordinal));
+        Assert.Contains("button 1", cues);
+        Assert.Contains("join ", cues);
+        Assert.Equal(Ringleader.Engine.Audio.Recorder.Total, Ringleader.Engine.Audio.Recorder.Counts.Values.Sum());
+        // A mute for one run is not the player's choice: nothing is kept in the store.
+        var store = Path.Combine(_dir, "store.json");
+        Assert.False(File.Exists(store) && File.ReadAllText(store).Contains("\"sound\""));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
@@ -47,12 +64,108 @@ public class CommandLineTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--settings-dir")]
+    [InlineData("--end-screen", "draw")]
+    [InlineData("--end-screen")]
+    [InlineData("--levels", "0")]
+    [InlineData("--levels", "3")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--settings-dir", "--headless")]
+    [InlineData("--headless", "--seconds", "--seed", "3")]
+    [InlineData("--headless", "--seed", "--seconds", "3")]
+    [InlineData("--headless", "--data-dir", "--settings-dir", "x")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, output, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Contains("usage: Ringleader", err);
+        Assert.False(Directory.Exists("--headless"));
+    }
+
+    [Theory]
+    [InlineData("data-dir is a file", "cannot use data directory")]
+    [InlineData("ringleader.log", "cannot write the log")]
+    [InlineData("store.json", "cannot read the saved progress")]
+    public void A_data_file_that_cannot_be_used_stops_start_up_with_one_line_and_exit_code_2(string inTheWay, string says)
+    {
+        string dataDir = _dir;
+        if (inTheWay == "data-dir is a file")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_dir)!);
+            File.WriteAllText(_dir, "not a directory");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(_dir, inTheWay)); // a directory where the file goes
+        }
+
+        var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", dataDir);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line);
+        Assert.Contains(inTheWay == "data-dir is a file" ? _dir : Path.Combine(_dir, inTheWay), line);
+        Assert.DoesNotContain("Exception", line);
+        if (File.Exists(_dir)) File.Delete(_dir);
+    }
+
+    [Fact]
+    public void Analytics_that_cannot_be_written_say_so_once_in_the_log_and_the_run_goes_on()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "analytics.jsonl"));
+        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.StartsWith("result: ", output);
+        var log = File.ReadAllLines(Path.Combine(_dir, "ringleader.log"));
+        Assert.Single(log, l => l.StartsWith("Analytics could not be written to " + Path.Combine(_dir, "analytics.jsonl"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_run_on_a_data_directory_in_use_says_so_and_exits_2()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var held = DataDirectoryLock.TryTake(_dir, out _))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataDirectoryLock.TryTake(_dir, out var problem));
+            Assert.Equal("it is in use by another run of the game", problem);
+
+            var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir);
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            Assert.Equal($"Ringleader: cannot use data directory '{_dir}': it is in use by another run of the game", err.Trim());
+        }
+        // Once the first run has ended, the directory is free again.
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--data-dir", _dir).Code);
+    }
+
+    [Theory]
+    [InlineData("lose", "result: lose", "time left 1")]
+    [InlineData("win", "result: win", "time left 1")]
+    public void An_early_end_of_the_first_level_is_played_headless_with_or_without_advertisements(string end, string result, string timeLeft)
+    {
+        var (code, output, err) = Run("--headless", "--end-screen", end, "--no-ads", "--seconds", "4", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.StartsWith(result, output);
+        Assert.Contains(timeLeft, output); // ended 2.5 s into a level of two minutes: 117 s left
+    }
+
+    [Fact]
+    public void A_run_of_levels_prints_each_result_and_a_summary()
+    {
+        var settings = Path.Combine(_dir, "settings");
+        Directory.CreateDirectory(settings);
+        var json = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json").Replace("\"timerSek\": 120", "\"timerSek\": 5");
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), json);
+        var (code, output, err) = Run("--headless", "--levels", "2", "--seed", "7", "--data-dir", _dir, "--settings-dir", settings);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Count(l => l.StartsWith("result: ", StringComparison.Ordinal)) >= 2, output);
+        Assert.StartsWith("levels: 2 |", lines[^1]);
     }
 
     [Fact]
@@ -60,7 +173,8 @@ public class CommandLineTests : IDisposable
     {
         var settings = Path.Combine(_dir, "settings");
         Directory.CreateDirectory(settings);
-        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), "{\"gameSettings\": {\"manSettings\": {\"FirstCircle\": {\"CountInCircle\": 0}}}}");
+        var shipped = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json");
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), shipped.Replace("\"CountInCircle\": 6", "\"CountInCircle\": 0"));
         var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir, "--settings-dir", settings);
         Assert.Equal(2, code);
         Assert.Equal("", output);

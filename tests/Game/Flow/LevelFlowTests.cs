@@ -155,18 +155,68 @@ public class LevelFlowTests : GameTestBase
         Assert.Equal("Level 2", MainUI.GetPanel<StartGameMenu>()!.level!.text);
     }
 
-    [Fact]
-    public void An_unreadable_saved_record_starts_afresh_and_the_stores_other_keys_survive()
+    [Theory]
+    [InlineData("{not json", "it is not valid JSON")]
+    [InlineData("{\"level\": -4}", "the level -4 is below 0")]
+    [InlineData("{\"level\": 2147483648}", "the level 2147483648 is not a whole number")]
+    [InlineData("{\"level\": 1.5}", "the level 1.5 is not a whole number")]
+    [InlineData("{\"level\": \"3\"}", "the level \"3\" is not a whole number")]
+    [InlineData("{\"lvl\": 3}", "it holds no level")]
+    [InlineData("[3]", "it holds no level")]
+    public void An_unreadable_saved_record_is_kept_aside_and_starts_afresh_and_the_stores_other_keys_survive(string record, string problem)
     {
-        Runtime.Store.SetString("data", "{not json");
+        Runtime.Store.SetString("data", record);
         Runtime.Store.SetString("volume", "0.5");
         StartLevel();
         Assert.Equal(0, GameManager.SaveData().level);
+        var aside = Assert.Single(Runtime.Store.Keys, k => k.StartsWith("data.unreadable-", StringComparison.Ordinal));
+        Assert.Contains($"Saved progress is unreadable ({problem}), kept as {aside}; starting a new record", LogLines.Lines);
+        Assert.Equal("Level 1", MainUI.GetPanel<StartGameMenu>()!.level!.text);
 
         EventManager.OnEndGame!(new EndGameStatus(true));
         var reopened = new KeyValueStore(Runtime.Store.FilePath, new ListLogSink());
         Assert.Equal("{\"level\":1}", reopened.GetString("data"));
+        Assert.Equal(record, reopened.GetString(aside));
         Assert.Equal("0.5", reopened.GetString("volume"));
+    }
+
+    [Theory]
+    [InlineData("{\"level\": 0}", 0)]
+    [InlineData("{\"level\": 7}", 7)]
+    [InlineData("{\"level\": 2147483647}", 2147483647)]
+    public void A_whole_number_of_levels_from_0_up_is_the_record(string record, int level)
+    {
+        Runtime.Store.SetString("data", record);
+        StartLevel();
+        Assert.Equal(level, GameManager.SaveData().level);
+        Assert.Equal(new[] { "data" }, Runtime.Store.Keys);
+    }
+
+    [Fact]
+    public void A_win_whose_save_fails_says_so_keeps_the_old_save_and_play_goes_on()
+    {
+        Runtime.Store.SetString("data", "{\"level\":4}");
+        StartLevel();
+        Runtime.Store.WriteStage = _ => throw new IOException("No space left on device");
+
+        EventManager.OnEndGame!(new EndGameStatus(true));
+
+        var end = MainUI.GetPanel<EndGameMenu>()!;
+        Assert.Equal("Win!", end.textStatusGame!.text);
+        Assert.EndsWith(EndGameMenu.NotSaved, end.textReason!.text);
+        Assert.Contains($"Progress could not be saved to {Runtime.Store.FilePath}: No space left on device", LogLines.Lines);
+        Assert.Equal(4, GameManager.SaveData().level);
+        Assert.Equal("{\"level\":4}", new KeyValueStore(Runtime.Store.FilePath, new ListLogSink()).GetString("data"));
+
+        // The next level comes as usual, and a win saves once the disk has room again.
+        Runtime.Store.WriteStage = null;
+        MainUI.GetPanel<EndGameMenu>()!.OnClickRestart();
+        Step(2);
+        Assert.Equal("Level 5", MainUI.GetPanel<StartGameMenu>()!.level!.text);
+        MainUI.Joystick!.OnPointerDown();
+        Step();
+        EventManager.OnEndGame!(new EndGameStatus(true));
+        Assert.Equal("{\"level\":5}", new KeyValueStore(Runtime.Store.FilePath, new ListLogSink()).GetString("data"));
     }
 
     [Fact]

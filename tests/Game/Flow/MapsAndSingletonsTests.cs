@@ -94,6 +94,36 @@ public class MapsAndSingletonsTests : GameTestBase
     }
 
     [Fact]
+    public void A_second_level_manager_neither_logs_the_level_nor_asks_for_an_interstitial()
+    {
+        int scene = AddScene(3, secondManager: true);
+        LoadTimes(scene, 1);
+        LogLines.Lines.Clear();
+        World.Scenes.LoadScene(scene);
+        Step(2);
+        Assert.Single(LogLines.Lines, l => l == "Number level = 2");
+        Assert.Single(LogLines.Lines, l => l.StartsWith("Log ad_type interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_body_pool_does_not_fill_the_first_one_again()
+    {
+        LoadLevel();
+        Step();
+        var pool = RagdollPool.Instance!;
+        int made = pool.ragdolls.Count;
+        Assert.Equal(pool.maxCountRagdollMan, made);
+
+        var copy = new SceneObject("RagdollPool (copy)").AddComponent<RagdollPool>();
+        copy.ragdollManTemplate = pool.ragdollManTemplate;
+        Step(2);
+
+        Assert.Same(pool, RagdollPool.Instance);
+        Assert.Equal(made, pool.ragdolls.Count);
+        Assert.False(copy.IsAlive());
+    }
+
+    [Fact]
     public void The_services_survive_reloads_and_their_copies_remove_themselves()
     {
         int scene = AddScene(1);

@@ -64,28 +64,119 @@ public class SettingsFilesTests : IDisposable
         Assert.Equal(new[] { "Нельзя создать больше 5 врагов" }, _log.Lines);
     }
 
+    /// <summary>
+    /// Settings that cannot work, each a change to the shipped file: "path=json" sets a value,
+    /// "path" alone removes it; the field the error must name; words the error must say.
+    /// </summary>
     public static TheoryData<string, string, string> BadDataFiles => new()
     {
-        { "ring capacity 0", "gameSettings.manSettings.FirstCircle.CountInCircle", "{\"gameSettings\":{\"manSettings\":{\"FirstCircle\":{\"minRadius\":1,\"maxRadius\":2,\"CountInCircle\":0}}},\"enemy\":{\"Materials\":[{\"bodyMaterial\":{\"name\":\"R\",\"color\":\"#FF0000\"},\"materialStuff\":{\"name\":\"K\",\"color\":\"#000000\"}}],\"Names\":[]}}" },
-        { "shrinking rings", "gameSettings.manSettings.countInCircleOffset", "{\"gameSettings\":{\"manSettings\":{\"FirstCircle\":{\"minRadius\":1,\"maxRadius\":2,\"CountInCircle\":6},\"countInCircleOffset\":-2}},\"enemy\":{\"Materials\":[{\"bodyMaterial\":{\"name\":\"R\",\"color\":\"#FF0000\"},\"materialStuff\":{\"name\":\"K\",\"color\":\"#000000\"}}],\"Names\":[]}}" },
-        { "no colour kit", "enemy.Materials", "{\"gameSettings\":{\"manSettings\":{\"FirstCircle\":{\"minRadius\":1,\"maxRadius\":2,\"CountInCircle\":6}}},\"enemy\":{\"Materials\":[],\"Names\":[]}}" },
-        { "fewer names than bots", "enemy.Names", "{\"gameSettings\":{\"manSettings\":{\"FirstCircle\":{\"minRadius\":1,\"maxRadius\":2,\"CountInCircle\":6}}},\"enemy\":{\"Materials\":[{\"bodyMaterial\":{\"name\":\"R\",\"color\":\"#FF0000\"},\"materialStuff\":{\"name\":\"K\",\"color\":\"#000000\"}},{\"bodyMaterial\":{\"name\":\"B\",\"color\":\"#0000FF\"},\"materialStuff\":{\"name\":\"K2\",\"color\":\"#000000\"}},{\"bodyMaterial\":{\"name\":\"G\",\"color\":\"#00FF00\"},\"materialStuff\":{\"name\":\"K3\",\"color\":\"#000000\"}}],\"Names\":[\"Solo\"]}}" },
-        { "not JSON", "gameSettings", "{ \"gameSettings\": " },
-        { "wrong type", "gameSettings.timerSek", "{\"gameSettings\":{\"timerSek\":\"two minutes\"}}" },
-        { "misspelt field", "gameSettings.timerSec", "{\"gameSettings\":{\"timerSec\":120}}" },
-        { "bad colour", "enemy.Materials[0].bodyMaterial", "{\"enemy\":{\"Materials\":[{\"bodyMaterial\":{\"name\":\"R\",\"color\":\"red\"},\"materialStuff\":{\"name\":\"K\",\"color\":\"#000000\"}}]}}" },
-        { "kit without body", "enemy.Materials[0].bodyMaterial", "{\"gameSettings\":{\"manSettings\":{\"FirstCircle\":{\"minRadius\":1,\"maxRadius\":2,\"CountInCircle\":6}}},\"enemy\":{\"Materials\":[{\"materialStuff\":{\"name\":\"K\",\"color\":\"#000000\"}}],\"Names\":[]}}" },
+        { "gameSettings.manSettings.FirstCircle.CountInCircle=0", "gameSettings.manSettings.FirstCircle.CountInCircle", "must be from 1 to 1000 (got 0)" },
+        { "gameSettings.manSettings.countInCircleOffset=-2", "gameSettings.manSettings.countInCircleOffset", "must be from 0 to 1000 (got -2)" },
+        { "gameSettings.manSettings.countInCircleOffset=2147483647", "gameSettings.manSettings.countInCircleOffset", "must be from 0 to 1000 (got 2147483647)" },
+        { "gameSettings.manSettings.FirstCircle.minRadius=3", "gameSettings.manSettings.FirstCircle.maxRadius", "at least its inner radius, minRadius 3 (got 1.4)" },
+        { "gameSettings.manSettings.FirstCircle.maxRadius=-1", "gameSettings.manSettings.FirstCircle.maxRadius", "must be from 0.1 to 20 (got -1)" },
+        { "gameSettings.manSettings.FirstCircle.maxRadius", "gameSettings.manSettings.FirstCircle.maxRadius", "is missing" },
+        { "gameSettings.manSettings.maxRadiusOffset=-0.5", "gameSettings.manSettings.maxRadiusOffset", "must be from 0 to 10 (got -0.5)" },
+        { "gameSettings.multiplaySpeedRotation=1e39", "gameSettings.multiplaySpeedRotation", "must be from 0 to 10 (got a number too large to hold)" },
+        { "gameSettings.StartCountMan=5000000", "gameSettings.StartCountMan", "must be from 0 to 2000 (got 5000000)" },
+        { "gameSettings.CountStayMan=3000000", "gameSettings.CountStayMan", "must be from 0 to 20000 (got 3000000)" },
+        { "gameSettings.CountStayMan=-1", "gameSettings.CountStayMan", "must be from 0 to 20000 (got -1)" },
+        { "gameSettings.timerSek", "gameSettings.timerSek", "is missing" },
+        { "gameSettings.StartCountMan", "gameSettings.StartCountMan", "is missing" },
+        { "gameSettings.CountStayMan", "gameSettings.CountStayMan", "is missing" },
+        { "gameSettings.manSettings", "gameSettings.manSettings", "is missing" },
+        { "gameSettings.manSettings.FirstCircle", "gameSettings.manSettings.FirstCircle", "is missing" },
+        { "enemy", "enemy", "is missing" },
+        { "enemy.Materials=[]", "enemy.Materials", "at least one colour kit" },
+        { "enemy.Names=[\"Solo\"]", "enemy.Names", "1 names for 9 bot crowds" },
+        { "gameSettings.timerSek=\"two minutes\"", "gameSettings.timerSek", "could not be converted" },
+        { "gameSettings.timerSec=120", "gameSettings.timerSec", "" },
+        { "enemy.Materials[0].bodyMaterial={\"name\":\"R\",\"color\":\"red\"}", "enemy.Materials[0].bodyMaterial", "#RRGGBB" },
+        { "enemy.Materials[0].bodyMaterial", "enemy.Materials[0].bodyMaterial", "is missing" },
+        { "houseAds.loadFailChance=1.5", "houseAds.loadFailChance", "must be from 0 to 1 (got 1.5)" },
+        { "houseAds.rewardedSeconds=-3", "houseAds.rewardedSeconds", "must be from 0 to 120 (got -3)" },
+        { "houseAds=null", "houseAds", "is missing" },
     };
+
+    private static void Change(JsonNode root, string change)
+    {
+        int eq = change.IndexOf('=');
+        string path = eq < 0 ? change : change[..eq];
+        var parts = path.Replace("[", ".[").Split('.');
+        JsonNode node = root;
+        foreach (var part in parts[..^1]) node = part.StartsWith('[') ? node[int.Parse(part[1..^1])]! : node[part]!;
+        string last = parts[^1];
+        if (eq < 0) node.AsObject().Remove(last);
+        else node[last] = JsonNode.Parse(change[(eq + 1)..]);
+    }
+
+    [Fact]
+    public void A_file_without_the_house_ads_section_plays_with_their_defaults()
+    {
+        WriteData(n => Change(n, "houseAds"));
+        var ads = Load().DataInstaller.houseAds;
+        Assert.Equal((0f, 1.5f, 5f, 10f), (ads.loadFailChance, ads.loadSeconds, ads.interstitialSeconds, ads.rewardedSeconds));
+    }
 
     [Theory]
     [MemberData(nameof(BadDataFiles))]
-    public void A_settings_file_that_cannot_work_names_the_file_and_the_field(string why, string field, string json)
+    public void A_settings_file_that_cannot_work_names_the_file_and_the_field(string change, string field, string says)
     {
-        Write(GameSettingsFiles.DataInstallerFile, json);
+        WriteData(n => Change(n, change));
         var e = Assert.Throws<SettingsException>(Load);
-        Assert.True(field == e.Field, $"{why}: expected field {field}, got {e.Field} ({e.Message})");
+        Assert.True(field == e.Field, $"{change}: expected field {field}, got {e.Field} ({e.Message})");
+        Assert.Contains(says, e.Message);
         Assert.Contains(Path.Combine(_dir, GameSettingsFiles.DataInstallerFile), e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_names_the_place()
+    {
+        Write(GameSettingsFiles.DataInstallerFile, "{ \"gameSettings\": ");
+        var e = Assert.Throws<SettingsException>(Load);
+        Assert.Equal("gameSettings", e.Field);
+    }
+
+    [Fact]
+    public void The_shipped_settings_pass_their_own_ranges_and_say_them_in_their_comments()
+    {
+        Load();
+        var text = GameSettingsFiles.ReadShippedDefault(GameSettingsFiles.DataInstallerFile);
+        foreach (var range in new[] { "1 to 1000", "0 to 20000", "0 to 2000", "0 to 3600", "0 to 10" })
+            Assert.Contains(range, text);
+    }
+
+    [Theory]
+    [InlineData("missing", "no such directory")]
+    [InlineData("file", "is a file, not a directory")]
+    public void A_settings_directory_that_is_not_there_is_an_error_not_a_fall_back(string what, string says)
+    {
+        var dir = Path.Combine(_dir, "given");
+        if (what == "file") File.WriteAllText(dir, "{}");
+        var e = Assert.Throws<SettingsException>(() => new GameSettingsFiles(dir).Load(_log));
+        Assert.Equal(dir, e.File);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
+    [InlineData(GameSettingsFiles.DataInstallerFile)]
+    [InlineData(GameSettingsFiles.PlayerDataFile)]
+    public void A_settings_file_that_is_a_directory_is_an_error(string file)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, file));
+        var e = Assert.Throws<SettingsException>(Load);
+        Assert.Equal(Path.Combine(_dir, file), e.File);
+        Assert.Contains("is a directory", e.Message);
+    }
+
+    [Fact]
+    public void A_variant_file_without_its_variant_is_refused()
+    {
+        Write(GameSettingsFiles.PlayerDataFile, "{}");
+        var e = Assert.Throws<SettingsException>(Load);
+        Assert.Equal("gameVersion", e.Field);
+        Assert.Contains("is missing", e.Message);
     }
 
     [Theory]

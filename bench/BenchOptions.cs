@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Ringleader.Bench;
+
+/// <summary>A benchmark's option that cannot work; the runner prints its one line and exits with code 2.</summary>
+public sealed class BenchOptionException : Exception
+{
+    public BenchOptionException(string message) : base(message) { }
+}
+
+/// <summary>Reading the values of benchmark options: each one whole, in range, and not the next option.</summary>
+public static class BenchOptions
+{
+    /// <summary>The value after the option at <paramref name="i"/>, which moves onto it.</summary>
+    public static string Text(string[] args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new BenchOptionException($"{name} needs a value");
+        return args[++i];
+    }
+
+    public static int Int(string[] args, ref int i, int min, int max)
+    {
+        string name = args[i];
+        string v = Text(args, ref i);
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new BenchOptionException($"{name} needs a whole number from {min} to {max}, got '{v}'");
+        return n;
+    }
+
+    public static float Float(string[] args, ref int i, float min, float max)
+    {
+        string name = args[i];
+        string v = Text(args, ref i);
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f < min || f > max)
+            throw new BenchOptionException($"{name} needs a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got '{v}'");
+        return f;
+    }
+}
