@@ -198,3 +198,44 @@ public class RecordedFallTests : GameTestBase
         Assert.Equal(Figure.FallClips.Select(c => c.Length), body.animator!.clips.Select(c => c.Length));
     }
 }
+
+/// <summary>The recorder's command line.</summary>
+public class FallRecorderProgramTests : GameTestBase
+{
+    [Fact]
+    public void The_program_writes_a_clip_file_the_game_can_read()
+    {
+        string path = Path.Combine(DataDir, "out", "Shove.json");
+        int code = Ringleader.Tools.FallRecorder.Program.Main(new[] { "--out", path, "--push", "1.5,0,-2", "--seconds", "0.8", "--rate", "30" });
+        Assert.Equal(0, code);
+        var file = FallClipFile.Read(path);
+        Assert.Equal("Shove", file.name);
+        Assert.Equal(30, file.sampleRate);
+        Assert.Equal(new[] { 1.5f, 0f, -2f }, file.push);
+        Assert.InRange(file.length, 0.1f, 0.81f);
+    }
+
+    [Theory]
+    [InlineData("--push", "1,2,3")]                       // no --out
+    [InlineData("--out", "x.json")]                       // no --push
+    [InlineData("--out", "x.json", "--push", "1,2")]
+    [InlineData("--out", "x.json", "--push", "1,2,3", "--seconds", "nan")]
+    [InlineData("--out", "x.json", "--push", "1,2,3", "--rate", "0")]
+    [InlineData("--shipped", "dir", "--push", "1,2,3")]
+    [InlineData("--loud")]
+    [InlineData("--out")]
+    public void A_bad_command_line_writes_nothing_and_exits_with_code_2(params string[] args)
+    {
+        string cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(DataDir);
+        try
+        {
+            Assert.Equal(2, Ringleader.Tools.FallRecorder.Program.Main(args));
+            Assert.Empty(Directory.GetFiles(DataDir, "*.json", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+    }
+}
