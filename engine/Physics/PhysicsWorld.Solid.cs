@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
 
     private Solid[] _solids = new Solid[16];
     private int _solidCount;
-    private int[] _solidOf = new int[16];           // by body slot: index in _solids this frame, or -1
+    private int[] _solidOf = NoSolids(16);          // by body slot: index in _solids this frame, or -1
     private LocalShape[] _localShapes = new LocalShape[32];
     private int _localShapeCount;
     private readonly List<BallJoint> _ballJoints = new();
@@ -98,6 +98,13 @@ public sealed partial class PhysicsWorld
     private int[] _islandParent = new int[16];
     private float _solidTime;
     private long _solidStepNumber;
+
+    private static int[] NoSolids(int n)
+    {
+        var a = new int[n];
+        Array.Fill(a, -1);
+        return a;
+    }
 
     /// <summary>Solid bodies stepped in the last physics step.</summary>
     public int SolidBodyCount => _solidCount;
@@ -118,8 +125,13 @@ public sealed partial class PhysicsWorld
         _solidStepNumber++;
         _solidCount = 0;
         _localShapeCount = 0;
-        if (_solidOf.Length < _bodySlots) Array.Resize(ref _solidOf, Math.Max(_bodySlots, _solidOf.Length * 2));
-        Array.Fill(_solidOf, -1, 0, _bodySlots);
+        // Every entry is -1 between steps: the step's own entries are cleared when it writes back.
+        if (_solidOf.Length < _bodySlots)
+        {
+            int old = _solidOf.Length;
+            Array.Resize(ref _solidOf, Math.Max(_bodySlots, old * 2));
+            Array.Fill(_solidOf, -1, old, _solidOf.Length - old);
+        }
     }
 
     /// <summary>Lists body slot <paramref name="b"/> as a solid body of this step, with its solid volumes as they are now.</summary>
@@ -1256,6 +1268,7 @@ public sealed partial class PhysicsWorld
         {
             int b = _solids[i].Slot;
             for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k]) ColliderAt(k).ComputeWorldShape(out _shape[k]);
+            _solidOf[b] = -1;
             _solids[i].Body = null!;
         }
     }

@@ -14,7 +14,9 @@ namespace Ringleader.Engine;
 /// transform, a ground-plane grid finds the pairs that may touch, exact tests keep the touching
 /// ones, and the pairs that did not touch in the previous step are announced:
 /// <see cref="Component.OnTriggerEnter"/> goes to both sides, pairs in the creation order of their
-/// colliders, the older collider's side first. Once warm a step allocates nothing.
+/// colliders, the older collider's side first. Once warm a step allocates nothing. Bodies that turn
+/// (solid bodies, held by joints) are stepped at a fixed rate in PhysicsWorld.Solid.cs, inside the
+/// move of the bodies; a step without them does not go there.
 ///
 /// Balls and upright capsules (a standing man's, turned any way about y) are round: the grid tests
 /// them by the distance between their cores, which for two balls is the exact test. For a capsule
