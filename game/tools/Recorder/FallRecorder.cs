@@ -9,11 +9,15 @@ namespace Ringleader.Game;
 /// </summary>
 public static class FallRecorder
 {
-    /// <summary>The pushes of the shipped falls, by fall index: forwards, backwards, to the left, to the right.</summary>
+    /// <summary>
+    /// The pushes of the shipped falls, by fall index: forwards, backwards, to the left, to the
+    /// right. A man pushed over forwards or backwards by these comes to rest about 1.2 m from where
+    /// he stood; one pushed sideways topples over a foot and rolls, further whatever the push.
+    /// </summary>
     public static readonly Vector3[] ShippedPushes =
     {
-        new(0f, 0f, 2.6f),
-        new(0f, 0f, -2.6f),
+        new(0f, 0f, 1.2f),
+        new(0f, 0f, -1.2f),
         new(-2.4f, 0f, 0f),
         new(2.4f, 0f, 0f),
     };
