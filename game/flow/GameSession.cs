@@ -58,9 +58,13 @@ public sealed class GameSession
     private EndGameStatus? _lastEnd;
 
     /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run).</param>
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null)
+    /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0)
     {
         World = GameStatics.ProgramStart(options, settings);
+        if (firstMap < 0 || firstMap >= Maps.All().Length)
+            throw new ArgumentOutOfRangeException(nameof(firstMap), firstMap, $"there are maps 0 to {Maps.All().Length - 1}");
+        MapSpawner.countMap = firstMap;
         AdsSdk.NoAds = noAds;
         beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
@@ -94,6 +98,16 @@ public sealed class GameSession
         var pilot = new SceneObject("Autopilot");
         World.KeepOnSceneLoad(pilot);
         return pilot.AddComponent<Autopilot>();
+    }
+
+    /// <summary>The name of the map being played.</summary>
+    public string MapName => MapSpawner.spawnMap.IsAlive() ? MapSpawner.spawnMap!.name : "-";
+
+    /// <summary>The end card's restart: the scene reloads at the end of the next frame, with the next map.</summary>
+    public void NextLevel()
+    {
+        _lastEnd = null;
+        Runtime.Scenes.LoadScene(GameContent.LevelSceneIndex);
     }
 
     /// <summary>The first touch of the joystick, which starts play.</summary>
@@ -151,7 +165,7 @@ public sealed class GameSession
         var result = new LevelsResult();
         // A level is started on a frame after the one that loaded it, once its panels have started.
         long tapAfter = World.Clock.frameCount;
-        void OnLoaded(int _)
+        void OnLoaded(Scene _, LoadSceneMode __)
         {
             tapAfter = World.Clock.frameCount + 1;
             _lastEnd = null;
