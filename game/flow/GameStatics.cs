@@ -18,7 +18,7 @@ public static class GameStatics
 
     /// <summary>
     /// A program start: a fresh runtime (clock, generator, log, store), the game's static state
-    /// cleared, the settings loaded and the scenes listed.
+    /// cleared, the settings and the recorded falls loaded and the scenes listed.
     /// </summary>
     /// <remarks>The rule set is the one <paramref name="variant"/> names for this run, else the one
     /// the player chose last (kept in the store), else the designers' PlayerData.</remarks>
@@ -43,6 +43,8 @@ public static class GameStatics
         if (chosen != null) loaded.PlayerData.gameVersion = chosen.Value;
         Assets.Register(loaded.DataInstaller);
         Assets.Register(loaded.PlayerData);
+        var (falls, fallEnds) = FallClipFile.LoadFalls(FallClipFile.ShippedDirectory, world.LogSink);
+        Figure.UseFalls(falls, fallEnds);
         GameContent.RegisterScenes(world, loaded);
         return world;
     }
