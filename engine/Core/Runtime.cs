@@ -32,6 +32,8 @@ public static class Runtime
         Input.Reset();
         Audio.Reset();
         Button.ResetPressed();
+        Canvas.Reset();
+        RenderRegistry.Reset();
         Navigation.Reset();
         Assets.Clear();
         _world = new World(options);

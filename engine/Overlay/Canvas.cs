@@ -64,6 +64,13 @@ public sealed class Canvas : Component
         rect.Stretch();
     }
 
+    /// <summary>A program start: the old world's canvases are forgotten.</summary>
+    internal static void Reset()
+    {
+        Enabled.Clear();
+        _nextOrder = 0;
+    }
+
     protected internal override void OnEnable()
     {
         EnableOrder = ++_nextOrder;

@@ -149,11 +149,25 @@ public static class RenderRegistry
         }
     }
 
+    /// <summary>A program start: nothing of the old world stays filed, not even its mesh names.</summary>
+    internal static void Reset()
+    {
+        Refile(null);
+        Groups.Clear();
+        GroupList.Clear();
+    }
+
     /// <summary>Forgets the renderers of an earlier world: a program start leaves none behind.</summary>
     private static void Sync(Component? joining = null)
     {
         var world = joining != null ? joining.gameObject.World : (Runtime.IsStarted ? Runtime.World : null);
         if (ReferenceEquals(world, _world)) return;
+        Refile(world);
+    }
+
+    /// <summary>Empties every list for <paramref name="world"/>; the version still grows, so a host never misses the change.</summary>
+    private static void Refile(World? world)
+    {
         foreach (var g in GroupList)
         {
             for (int i = 0; i < g.Items.Count; i++)

@@ -28,6 +28,7 @@ public static class GameStatics
         Assets.Clear();
         EventManager.Reset();
         GameManager.IsEndGame = false;
+        GameManager.NameSaveFile = "data";
         MapSpawner.ResetStatics();
         MansScore.mans = new List<PlayerUI>();
         Gameplay.SingletonDataInstaller<Gameplay.PlayerData>.ResetCache();
