@@ -7,16 +7,13 @@ namespace Ringleader.Game;
 /// The level's path planner: where a bot leader goes next (the player, a rival, or a free
 /// neutral man), and points on the navigation mesh for the spawners and the neutral men.
 /// </summary>
-public sealed class GetEnemyPath : Component
+public sealed class GetEnemyPath : Singleton<GetEnemyPath>
 {
     /// <summary>Tries of <see cref="CalculateRandomPosition"/> before it settles for the nearest mesh point.</summary>
     public const int MaxRandomPositionTries = 64;
 
-    public static GetEnemyPath? instance;
-
-    // A planner left over from before a program start must not make the new level's planner
-    // remove itself.
-    static GetEnemyPath() => GameStatics.OnProgramStart(() => instance = null);
+    /// <summary>The planner in use: the first one created.</summary>
+    public static GetEnemyPath? instance => Instance;
 
     /// <summary>The player's leader. Set in the scene; may be empty.</summary>
     public PlayerController? player;
@@ -34,12 +31,8 @@ public sealed class GetEnemyPath : Component
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            Runtime.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        base.Awake();
+        if (IsDuplicate) return;
         mans = new ColliderMan?[1];
     }
 

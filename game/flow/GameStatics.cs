@@ -32,9 +32,6 @@ public static class GameStatics
         MapSpawner.ResetStatics();
         MansScore.mans = new List<PlayerUI>();
         Gameplay.SingletonDataInstaller<Gameplay.PlayerData>.ResetCache();
-        PlayerController.instance = null;
-        AnalyticManager.instance = null;
-        AdsManager.instance = null;
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

@@ -8,7 +8,7 @@ namespace Ringleader.Game;
 /// It can also scatter interactive environment objects (pick-up clusters, cages of bonus men)
 /// around the arena when a map asks for them.
 /// </summary>
-public sealed class MapSpawner : Component
+public sealed class MapSpawner : Singleton<MapSpawner>
 {
     /// <summary>The map templates, in the order they come. Set in the scene.</summary>
     public Template[] maps = Array.Empty<Template>();
@@ -28,8 +28,6 @@ public sealed class MapSpawner : Component
     /// <summary>Whether the player's crowd uses the older visuals; then no environment objects are placed.</summary>
     private bool _useOld;
 
-    public static MapSpawner? Instance;
-
     private bool _subscribed;
 
     internal static void ResetStatics()
@@ -37,7 +35,6 @@ public sealed class MapSpawner : Component
         countMap = 0;
         InteractiveInvirement = null;
         spawnMap = null;
-        Instance = null;
     }
 
     public static int GetCountMap() => countMap;
@@ -50,15 +47,8 @@ public sealed class MapSpawner : Component
         countMap = (countMap - 1 + n) % n;
     }
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Runtime.Destroy(this);
-            return;
-        }
-        Instance = this;
-    }
+    /// <summary>A second spawner removes only itself, not the scene object it sits on.</summary>
+    protected override void RemoveDuplicate() => Runtime.Destroy(this);
 
     protected override void OnEnable()
     {

@@ -27,10 +27,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
         {
             IsDuplicate = true;
-            Runtime.Destroy(gameObject);
+            RemoveDuplicate();
             return;
         }
         _instance = (T)this;
         if (keepOnSceneLoad) Runtime.KeepOnSceneLoad(gameObject);
     }
+
+    /// <summary>What a duplicate removes: its whole scene object, unless a class says otherwise.</summary>
+    protected virtual void RemoveDuplicate() => Runtime.Destroy(gameObject);
 }

@@ -8,7 +8,7 @@ namespace Ringleader.Game;
 /// The player's leader: moves with the joystick while the pointer is held, turns the crowd to
 /// face outwards while standing, sizes the barrier to the crowd and relays kills and defeat.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Singleton<PlayerController>
 {
     /// <summary>The leader's visible body, turned to face the way he moves. Set in the scene.</summary>
     public Transform? bodyRotate;
@@ -24,7 +24,8 @@ public sealed class PlayerController : Component
     /// <summary>The leader may move only while this is true.</summary>
     public bool isStop = true;
 
-    public static PlayerController? instance;
+    /// <summary>The player's leader: the first one created.</summary>
+    public static PlayerController? instance => Instance;
 
     private bool _subscribed;
     private bool _riskSubscribed;
@@ -33,12 +34,8 @@ public sealed class PlayerController : Component
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            Runtime.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        base.Awake();
+        if (IsDuplicate) return;
         listMan = GetComponent<CircleController>();
         animationController = GetComponent<AnimationController>();
         if (listMan != null)

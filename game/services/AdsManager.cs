@@ -3,9 +3,10 @@ using Ringleader.Engine;
 namespace Ringleader.Game;
 
 /// <summary>Starts the advertising service and owns one controller per format. Survives scene loads.</summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Singleton<AdsManager>
 {
-    public static AdsManager? instance;
+    /// <summary>The one in use: the first one created.</summary>
+    public static AdsManager? instance => Instance;
 
     /// <summary>Set in the scene.</summary>
     public Interstitial? Interstitial;
@@ -23,13 +24,8 @@ public sealed class AdsManager : Component
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            Runtime.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Runtime.KeepOnSceneLoad(gameObject);
+        keepOnSceneLoad = true;
+        base.Awake();
     }
 
     protected override void OnEnable()

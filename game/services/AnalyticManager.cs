@@ -4,7 +4,7 @@ using Ringleader.Engine;
 namespace Ringleader.Game;
 
 /// <summary>The game's one reporter of analytics events. Survives scene loads.</summary>
-public sealed class AnalyticManager : Component
+public sealed class AnalyticManager : Singleton<AnalyticManager>
 {
     /// <summary>The name of each value is the name of the event <see cref="Ads"/> reports.</summary>
     public enum EventName
@@ -14,17 +14,13 @@ public sealed class AnalyticManager : Component
         video_ads_watch = 2,
     }
 
-    public static AnalyticManager? instance;
+    /// <summary>The one in use: the first one created.</summary>
+    public static AnalyticManager? instance => Instance;
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            Runtime.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Runtime.KeepOnSceneLoad(gameObject);
+        keepOnSceneLoad = true;
+        base.Awake();
     }
 
     private static AnalyticsReporter Reporter => AnalyticsSdk.GetReporter();

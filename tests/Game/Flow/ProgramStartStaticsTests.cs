@@ -23,6 +23,7 @@ public class ProgramStartStaticsTests : GameTestBase
     private static readonly Dictionary<string, string> Kept = new()
     {
         ["Ringleader.Engine.HookSet.Cache"] = "which hooks a component type overrides: the same in every run",
+        ["Ringleader.Engine.HookSet.Named"] = "the methods found by name on a component type: the same in every run",
         ["Ringleader.Engine.RenderRegistry._version"] = "only grows, so that a host comparing it never misses a change",
         ["Ringleader.Game.NumberText.Cache"] = "the text of each number shown: the same in every run",
         ["Ringleader.Game.GameStatics.Resets"] = "the resets themselves, registered once per type by its static constructor",

@@ -102,7 +102,6 @@ public class AnalyticsTests : GameTestBase
         _reporter.gameObject.SetActive(false); // the level brings its own reporter
         Runtime.Destroy(_reporter.gameObject);
         Step();
-        AnalyticManager.instance = null;
         Settings.gameSettings.timerSek = 2;
         QuietLevel();
         StartLevel();
