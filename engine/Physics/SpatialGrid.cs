@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -503,6 +504,8 @@ internal sealed class SpatialGrid
             {
                 // Nearly always: both runs in one vector, the first lanes from this row, the rest from the next.
                 int f1 = e + 1, f2 = lo - SameLanes;
+                AssertWhole(f1);
+                AssertWhole(f2);
                 var split = SplitLanes;
                 var positions = Vector256.ConditionalSelect(split, Vector256.Create(f2) + lane, Vector256.Create(f1) + lane);
                 var ok = Vector256.LessThan(lane, Vector256.ConditionalSelect(split, Vector256.Create(nextCount + SameLanes), Vector256.Create(sameCount)));
@@ -514,6 +517,7 @@ internal sealed class SpatialGrid
             }
             for (int f = e + 1; ; f += 8)
             {
+                AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
@@ -522,6 +526,7 @@ internal sealed class SpatialGrid
             }
             for (int f = lo; ; f += 8)
             {
+                AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(hi - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
@@ -583,6 +588,10 @@ internal sealed class SpatialGrid
     private int WidePairs<TLanes>(int a, int f1, int f2, Vector256<int> positions, Vector256<int> ok, int sure,
         ref Columns c, ref int meetable, ref int sureA, ref int sureB) where TLanes : struct, ILanes
     {
+        Debug.Assert((uint)a < (uint)_smallCount, "the item is a small one");
+        AssertWhole(f1);
+        AssertWhole(f2);
+        Debug.Assert(sure >= 0 && sure + 8 <= _sureA.Length && sure + 8 <= _sureB.Length, "a whole vector of pairs fits the sure lists");
         var dx = Vector256.Create(Unsafe.Add(ref c.X, a)) - TLanes.Load(ref c.X, f1, f2);
         var dz = Vector256.Create(Unsafe.Add(ref c.Z, a)) - TLanes.Load(ref c.Z, f1, f2);
         var gap = Vector256.MaxNative(Vector256.MaxNative(Vector256.Create(Unsafe.Add(ref c.Y0, a)) - TLanes.Load(ref c.Y1, f1, f2),
@@ -599,6 +608,7 @@ internal sealed class SpatialGrid
         // slack of the pair (here, four times the largest slack of all).
         var sureLanes = _ballsOnly ? Vector256<int>.AllBitsSet : Vector256.LessThan(d2, Square(r - Vector256.Create(_wideSlack))).AsInt32();
         uint mask = (reports & near & sureLanes).ExtractMostSignificantBits();
+        Debug.Assert((int)mask * 8 + 8 <= Lanes.Length, "a mask of eight lanes");
         var picked = Vector256.LoadUnsafe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Lanes), (int)mask * 8));
         Vector256.ShuffleNative(positions, picked).StoreUnsafe(ref Unsafe.Add(ref sureB, sure));
         Vector256.Create(a).StoreUnsafe(ref Unsafe.Add(ref sureA, sure));
@@ -608,6 +618,20 @@ internal sealed class SpatialGrid
         uint rest = (reports & ((near & ~sureLanes) | notRound)).ExtractMostSignificantBits();
         if (rest != 0) MaybeLanes(a, positions, rest);
         return sure;
+    }
+
+    /// <summary>
+    /// The unchecked vector loads read eight places from <paramref name="first"/>, a place among
+    /// the small items or just past them: all eight inside every column (the columns'
+    /// <see cref="Spare"/> places cover a run that ends early; its lanes past the run are masked off).
+    /// </summary>
+    [Conditional("DEBUG")]
+    private void AssertWhole(int first)
+    {
+        int columns = Math.Min(Math.Min(Math.Min(_x.Length, _z.Length), Math.Min(_y0.Length, _y1.Length)),
+                               Math.Min(Math.Min(_reach.Length, _cell.Length), Math.Min(Math.Min(_body.Length, _meets.Length), Math.Min(_layerBit.Length, _triggerBit.Length))));
+        Debug.Assert(first >= 0 && first <= _smallCount, $"a vector from {first} starts within the {_smallCount} small items");
+        Debug.Assert(first + 8 <= columns, $"eight lanes from {first} fit columns of {columns}");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

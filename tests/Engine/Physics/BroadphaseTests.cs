@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Ringleader.Engine;
 using static Ringleader.Tests.Engine.Physics.PhysicsFixture;
 
@@ -6,6 +7,19 @@ namespace Ringleader.Tests.Engine.Physics;
 
 public class BroadphaseTests
 {
+    /// <summary>
+    /// .ci/run runs the physics tests a second time with 256-bit vectors off and
+    /// RINGLEADER_SCALAR_PHYSICS=1, so that the pair search's path for processors without them runs too.
+    /// </summary>
+    [SkippableFact]
+    public void The_run_with_256_bit_vectors_off_takes_the_scalar_pair_search()
+    {
+        Skip.IfNot(Environment.GetEnvironmentVariable("RINGLEADER_SCALAR_PHYSICS") == "1",
+            "only the run with 256-bit vectors off (RINGLEADER_SCALAR_PHYSICS=1) checks its path");
+        Assert.False(Vector256.IsHardwareAccelerated,
+            "256-bit vectors are still on: this run tested the vector pair search again, not the scalar one");
+    }
+
     [Fact]
     public void A_barrier_across_many_cells_meets_each_man_once_and_growing_it_meets_only_the_new_ones()
     {
