@@ -37,14 +37,14 @@ public sealed class AutopilotSoak : IBenchmark
 
     public void Run(string[] args)
     {
-        if (args.Contains("--check"))
+        if (BenchOptions.Flag(args, "--check"))
         {
             Environment.ExitCode = SoakCheck.Run(args);
             return;
         }
         // --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
         // same seeds; without it, the rule set in the settings.
-        var named = StringOption(args, "--variant");
+        var named = BenchOptions.Text(args, "--variant");
         var variants = new List<Gameplay.PlayerDataEnum?>();
         if (named == null) variants.Add(null);
         else
@@ -52,10 +52,7 @@ public sealed class AutopilotSoak : IBenchmark
             foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
             {
                 if (!RuleVariants.TryParse(name, out var v))
-                {
-                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
-                    return;
-                }
+                    throw new BenchOptionException($"--variant needs default, stack, risk or all, got '{name}'");
                 variants.Add(v);
             }
         }
@@ -157,17 +154,16 @@ public sealed class AutopilotSoak : IBenchmark
                 if (!Known.Contains(args[i])) throw new BenchOptionException($"soak does not know the option '{args[i]}'");
                 if (Valued.Contains(args[i])) BenchOptions.Text(args, ref i);
             }
-            _seeds = IntOption(args, "--seeds", 40);
-            _first = IntOption(args, "--first", 1);
-            _seconds = FloatOption(args, "--seconds", 120f);
-            _trace = args.Contains("--trace");
-            _why = args.Contains("--why");
-            _cost = args.Contains("--cost");
-            _quiet = args.Contains("--quiet");
-            _map = IntOption(args, "--map", 0);
-            if (_map < 0 || _map >= Maps.All().Length) throw new BenchOptionException($"soak --map needs a map from 0 to {Maps.All().Length - 1}, got {_map}");
-            _edge = StringOption(args, "--pilot") == "edge";
-            _settingsDir = StringOption(args, "--settings-dir");
+            _seeds = BenchOptions.Int(args, "--seeds", 40, 0, int.MaxValue / 2);
+            _first = BenchOptions.Int(args, "--first", 1, int.MinValue / 2, int.MaxValue / 2);
+            _seconds = BenchOptions.Float(args, "--seconds", 120f, 0f, 24 * 3600f);
+            _trace = BenchOptions.Flag(args, "--trace");
+            _why = BenchOptions.Flag(args, "--why");
+            _cost = BenchOptions.Flag(args, "--cost");
+            _quiet = BenchOptions.Flag(args, "--quiet");
+            _map = BenchOptions.Int(args, "--map", 0, 0, Maps.All().Length - 1);
+            _edge = BenchOptions.Choice(args, "--pilot", "fair", "fair", "edge") == "edge";
+            _settingsDir = BenchOptions.Text(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
             {
                 if (args[i] == "--set") _sets.Add(args[i + 1]);
@@ -499,23 +495,5 @@ public sealed class AutopilotSoak : IBenchmark
         string? players = baseDir != null ? Path.Combine(baseDir, GameSettingsFiles.PlayerDataFile) : null;
         if (players != null && File.Exists(players)) File.Copy(players, Path.Combine(dir, GameSettingsFiles.PlayerDataFile), overwrite: true);
         return dir;
-    }
-
-    private static string? StringOption(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 ? BenchOptions.Text(args, ref i) : null;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 ? BenchOptions.Int(args, ref i, name == "--seeds" ? 0 : int.MinValue / 2, int.MaxValue / 2) : fallback;
-    }
-
-    private static float FloatOption(string[] args, string name, float fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 ? BenchOptions.Float(args, ref i, 0f, 24 * 3600f) : fallback;
     }
 }

@@ -8,9 +8,46 @@ public sealed class BenchOptionException : Exception
     public BenchOptionException(string message) : base(message) { }
 }
 
-/// <summary>Reading the values of benchmark options: each one whole, in range, and not the next option.</summary>
+/// <summary>
+/// Reading the values of benchmark options: each one whole, in range, and not the next option.
+/// Every benchmark reads its options through these, by name (an option not given takes its
+/// default) or at a place in a loop over the arguments.
+/// </summary>
 public static class BenchOptions
 {
+    /// <summary>The value of <paramref name="name"/>, or none when the option is not given.</summary>
+    public static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 ? Text(args, ref i) : null;
+    }
+
+    public static string Text(string[] args, string name, string fallback) => Text(args, name) ?? fallback;
+
+    /// <summary>The value of <paramref name="name"/>, one of <paramref name="choices"/>, or <paramref name="fallback"/> when not given.</summary>
+    public static string Choice(string[] args, string name, string fallback, params string[] choices)
+    {
+        var v = Text(args, name);
+        if (v == null) return fallback;
+        if (!choices.Contains(v)) throw new BenchOptionException($"{name} needs {string.Join(", ", choices.SkipLast(1))} or {choices[^1]}, got '{v}'");
+        return v;
+    }
+
+    public static int Int(string[] args, string name, int fallback, int min, int max)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 ? Int(args, ref i, min, max) : fallback;
+    }
+
+    public static float Float(string[] args, string name, float fallback, float min, float max)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 ? Float(args, ref i, min, max) : fallback;
+    }
+
+    /// <summary>Whether the option without a value, <paramref name="name"/>, is given.</summary>
+    public static bool Flag(string[] args, string name) => Array.IndexOf(args, name) >= 0;
+
     /// <summary>The value after the option at <paramref name="i"/>, which moves onto it.</summary>
     public static string Text(string[] args, ref int i)
     {

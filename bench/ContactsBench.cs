@@ -26,22 +26,22 @@ public sealed class ContactsBench : IBenchmark
 
     public void Run(string[] args)
     {
-        string shapes = StringArg(args, "--shape", "both");
+        string shapes = BenchOptions.Choice(args, "--shape", "both", "both", "ball", "capsule");
         if (shapes is "both" or "ball") RunScene(args, capsules: false);
         if (shapes is "both" or "capsule") RunScene(args, capsules: true);
     }
 
     private static void RunScene(string[] args, bool capsules)
     {
-        int count = IntArg(args, "--count", 10_000);
-        float side = FloatArg(args, "--side", 100f);
-        int steps = IntArg(args, "--steps", 500);
-        int allPairSteps = IntArg(args, "--all-pair-steps", 8);
+        int count = BenchOptions.Int(args, "--count", 10_000, 2, 10_000_000);
+        float side = BenchOptions.Float(args, "--side", 100f, 1f, 100_000f);
+        int steps = BenchOptions.Int(args, "--steps", 500, 1, 1_000_000);
+        int allPairSteps = BenchOptions.Int(args, "--all-pair-steps", 8, 1, 1_000_000);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-contacts-" + Environment.ProcessId);
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir });
         var physics = PhysicsWorld.Current;
-        physics.CellSize = FloatArg(args, "--cell", physics.CellSize);
+        physics.CellSize = BenchOptions.Float(args, "--cell", physics.CellSize, 0.05f, 1000f);
 
         var rng = new Random(Seed);
         var men = new Transform[count];
@@ -156,7 +156,7 @@ public sealed class ContactsBench : IBenchmark
         physics.UseAllPairs = false;
         Array.Sort(allMs);
 
-        double median = Percentile(ms, 0.5), p99 = Percentile(ms, 0.99), allMedian = Percentile(allMs, 0.5);
+        double median = Timings.Median(ms), p99 = Timings.P99(ms), allMedian = Timings.Median(allMs);
         double ratio = allMedian / median;
         double perStepBytes = (double)bytes / steps;
         string what = capsules ? "upright trigger capsules r=0.35 h=1.8" : "trigger balls r=0.5";
@@ -164,7 +164,7 @@ public sealed class ContactsBench : IBenchmark
         Console.WriteLine($"per step: {(double)candidates / steps:0} pairs from the grid, {(double)touching / steps:0} touching, {(double)enters / steps:0.0} enter notifications");
         Console.WriteLine($"grid step:      median {median:0.000} ms, p99 {p99:0.000} ms, fastest {ms[0]:0.000} ms over {steps} steps   (target <= {TargetMs} ms)  {Verdict(median <= TargetMs)}");
         Console.WriteLine($"  mean by part over {partSteps} more steps: gather and poses {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000} ms");
-        Console.WriteLine($"  with the moved poses refreshed inside the step: median {Percentile(msCold, 0.5):0.000} ms, p99 {Percentile(msCold, 0.99):0.000} ms over {msCold.Length} steps");
+        Console.WriteLine($"  with the moved poses refreshed inside the step: median {Timings.Median(msCold):0.000} ms, p99 {Timings.P99(msCold):0.000} ms over {msCold.Length} steps");
         Console.WriteLine($"all pairs step: median {allMedian:0.0} ms over {allPairSteps} steps");
         Console.WriteLine($"speed-up:       {ratio:0} x   (target >= {TargetRatio} x)  {Verdict(ratio >= TargetRatio)}");
         Console.WriteLine($"allocated:      {perStepBytes:0.#} bytes per step   (target 0)  {Verdict(bytes == 0)}");
@@ -187,25 +187,5 @@ public sealed class ContactsBench : IBenchmark
 
     private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
 
-    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
-
     private static float Range(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
-
-    private static string StringArg(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
-    private static float FloatArg(string[] args, string name, float fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
-    }
 }

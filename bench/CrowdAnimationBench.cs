@@ -26,10 +26,10 @@ public sealed class CrowdAnimationBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int men = Option(args, "--men", 2_000);
-        int frames = Option(args, "--frames", 1_200);
-        int warmup = Option(args, "--warmup", 300);
-        int joins = Option(args, "--joins", 100);
+        int men = BenchOptions.Int(args, "--men", 2_000, 1, 1_000_000);
+        int frames = BenchOptions.Int(args, "--frames", 1_200, 2, 10_000_000);
+        int warmup = BenchOptions.Int(args, "--warmup", 300, 0, 10_000_000);
+        int joins = BenchOptions.Int(args, "--joins", 100, 0, 1_000_000);
         var dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-crowd-anim-" + Environment.ProcessId);
         try
         {
@@ -125,15 +125,15 @@ public sealed class CrowdAnimationBench : IBenchmark
         var (noVolumes, noVolumeBytes, _) = Phase(frames / 2, () => StepFrame(true));
 
         Console.WriteLine($"  {menCount:N0} men in {crowd.GetListMan.Count} rings; set-up (load and {menCount:N0} joins) {setupMs:F0} ms");
-        Console.WriteLine($"  settling            {settle.Count} frames until every man sat: median {Percentile(settle, 0.5):F2} ms, p99 {Percentile(settle, 0.99):F2} ms");
-        Console.WriteLine($"  running, swirling   median {Percentile(moving, 0.5):F2} ms, p99 {Percentile(moving, 0.99):F2} ms per frame over {frames:N0} frames");
+        Console.WriteLine($"  settling            {settle.Count} frames until every man sat: median {Timings.Median(settle):F2} ms, p99 {Timings.P99(settle):F2} ms");
+        Console.WriteLine($"  running, swirling   median {Timings.Median(moving):F2} ms, p99 {Timings.P99(moving):F2} ms per frame over {frames:N0} frames");
         Console.WriteLine($"                      {movingBytes / (double)frames:F1} bytes per frame (target 0); {movingGcs} gen-0 collections");
         Console.WriteLine($"                      {running:N0} men playing the run clip, {advanced:N0} clips advanced, outer ring turned {movingTurn:F0} degrees ({movingTurn / frames:F2} a frame)");
-        Console.WriteLine($"  standing            median {Percentile(standing, 0.5):F2} ms, p99 {Percentile(standing, 0.99):F2} ms per frame over {frames:N0} frames");
+        Console.WriteLine($"  standing            median {Timings.Median(standing):F2} ms, p99 {Timings.P99(standing):F2} ms per frame over {frames:N0} frames");
         Console.WriteLine($"                      {standingBytes / (double)frames:F1} bytes per frame (target 0); {standingGcs} gen-0 collections; {ready:N0} men in the ready stance");
-        Console.WriteLine($"  joining             {joined} of {joins} men joined, one every 5 frames: median {Percentile(joinFrames, 0.5):F2} ms, p99 {Percentile(joinFrames, 0.99):F2} ms per frame");
+        Console.WriteLine($"  joining             {joined} of {joins} men joined, one every 5 frames: median {Timings.Median(joinFrames):F2} ms, p99 {Timings.P99(joinFrames):F2} ms per frame");
         Console.WriteLine($"                      {joinBytes / (double)Math.Max(joined, 1) / 1024:F1} KiB allocated per join");
-        Console.WriteLine($"  running, no volumes median {Percentile(noVolumes, 0.5):F2} ms, p99 {Percentile(noVolumes, 0.99):F2} ms per frame, {noVolumeBytes / (double)(frames / 2):F1} bytes per frame (the barrier and every man's volume off)");
+        Console.WriteLine($"  running, no volumes median {Timings.Median(noVolumes):F2} ms, p99 {Timings.P99(noVolumes):F2} ms per frame, {noVolumeBytes / (double)(frames / 2):F1} bytes per frame (the barrier and every man's volume off)");
         if (movingBytes != 0 || standingBytes != 0) Console.WriteLine("  ALLOCATES: a steady crowd should allocate nothing per frame");
     }
 
@@ -157,18 +157,4 @@ public sealed class CrowdAnimationBench : IBenchmark
     }
 
     private static double Elapsed(long start) => (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-
-    private static double Percentile(List<double> values, double q)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-    }
 }

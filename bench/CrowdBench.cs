@@ -27,9 +27,9 @@ public sealed class CrowdBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int men = Option(args, "--men", 2_000);
-        int frames = Option(args, "--frames", 600);
-        int warmup = Option(args, "--warmup", 300);
+        int men = BenchOptions.Int(args, "--men", 2_000, 1, 1_000_000);
+        int frames = BenchOptions.Int(args, "--frames", 600, 2, 10_000_000);
+        int warmup = BenchOptions.Int(args, "--warmup", 300, 0, 10_000_000);
         var dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-crowd-" + Environment.ProcessId);
         try
         {
@@ -120,7 +120,7 @@ public sealed class CrowdBench : IBenchmark
         Console.WriteLine($"scene: 1 crowd of {seated} men in {rings} rings (ring 0: {settings.gameSettings.manSettings.FirstCircle.CountInCircle} men, outer radius {crowd.GetListMan[^1].Radius:0.0}), " +
                           $"leader on a circle of radius {CircleRadius} at {crowd.speed} units/s; {running} men still running after {warmup} warm-up frames");
         Console.WriteLine($"physics: {physicsWorld.ColliderCount} volumes, {physicsWorld.TouchingPairCount} touching pairs, {physicsWorld.CandidatePairCount} candidate pairs in the last frame");
-        Console.WriteLine($"frame: median {Percentile(total, 0.5):0.000} ms, p99 {Percentile(total, 0.99):0.000} ms over {frames} frames");
+        Console.WriteLine($"frame: median {Timings.Median(total):0.000} ms, p99 {Timings.P99(total):0.000} ms over {frames} frames");
         Console.WriteLine($"allocated: {(double)bytes / frames:0.#} bytes per frame ({gcs} gen-0 collections)");
         Console.WriteLine("by section (mean per frame):");
         Console.WriteLine($"  physics stage            {physics / frames,8:0.000} ms {(double)bytesPhysics / frames,10:0.#} B");
@@ -170,12 +170,4 @@ public sealed class CrowdBench : IBenchmark
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
 }

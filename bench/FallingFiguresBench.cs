@@ -24,8 +24,8 @@ public sealed class FallingFiguresBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int count = IntArg(args, "--count", 30);
-        int frames = IntArg(args, "--frames", 1800);
+        int count = BenchOptions.Int(args, "--count", 30, 1, 10_000);
+        int frames = BenchOptions.Int(args, "--frames", 1800, 2, 10_000_000);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-falls-" + Environment.ProcessId);
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir });
@@ -101,7 +101,7 @@ public sealed class FallingFiguresBench : IBenchmark
         }
         Array.Sort(ms);
 
-        double median = Percentile(ms, 0.5), p99 = Percentile(ms, 0.99);
+        double median = Timings.Median(ms), p99 = Timings.P99(ms);
         Console.WriteLine($"scene: {count} jointed figures ({count * 6} parts, {physics.JointCount} ball joints), 8 static walls, restarted {Down} s after each push, {frames} frames at 60 a second");
         Console.WriteLine($"awake parts per frame: {(double)awake / frames:0.0} of {count * 6}");
         Console.WriteLine($"physics step:   median {median:0.000} ms, p99 {p99:0.000} ms, slowest {ms[^1]:0.000} ms   (target <= {TargetMs} ms median)  {Verdict(median <= TargetMs)}");
@@ -119,12 +119,4 @@ public sealed class FallingFiguresBench : IBenchmark
     }
 
     private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
-
-    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
 }

@@ -23,8 +23,8 @@ public sealed class FrameLoopBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int frames = Option(args, "--frames", 5_000);
-        int warmup = Option(args, "--warmup", 2_000);
+        int frames = BenchOptions.Int(args, "--frames", 5_000, 10, 10_000_000);
+        int warmup = BenchOptions.Int(args, "--warmup", 2_000, 0, 10_000_000);
         var dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-" + Environment.ProcessId);
         try
         {
@@ -78,11 +78,11 @@ public sealed class FrameLoopBench : IBenchmark
         for (int i = 0; i < Routines; i++)
             expectedWakes += frames / Math.Ceiling(steppers[i].wait!.Seconds / FrameTime - 1e-4);
 
-        Array.Sort(ticks);
         double nsPerTick = 1e9 / Stopwatch.Frequency;
-        double median = ticks[frames / 2] * nsPerTick;
-        double p10 = ticks[frames / 10] * nsPerTick;
-        double p90 = ticks[frames * 9 / 10] * nsPerTick;
+        var ns = ticks.Select(t => t * nsPerTick).ToArray();
+        double median = Timings.Median(ns);
+        double p10 = Timings.Percentile(ns, 0.1);
+        double p90 = Timings.Percentile(ns, 0.9);
         double perFrameBytes = bytes / (double)frames;
 
         Console.WriteLine($"  {Components:N0} stepping components, {Routines:N0} waiting routines; {frames:N0} frames measured after {warmup:N0} warm-up frames");
@@ -91,12 +91,6 @@ public sealed class FrameLoopBench : IBenchmark
         Console.WriteLine($"  allocated           {perFrameBytes:F1} bytes per frame (target 0); {gcs} gen-0 collections");
         Console.WriteLine($"  routine wake-ups    {wakes:N0} (about {expectedWakes:N0} expected)");
         if (bytes != 0) Console.WriteLine("  ALLOCATES: the frame loop should allocate nothing in steady state");
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     /// <summary>Drifts its object a little every frame; some also sleep and wake in a routine.</summary>

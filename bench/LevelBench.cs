@@ -31,16 +31,14 @@ public sealed class LevelBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int seed = IntArg(args, "--seed", 2);
-        float seconds = FloatArg(args, "--seconds", 60f);
-        int stressMen = IntArg(args, "--stress-men", 5_000);
-        float warmup = FloatArg(args, "--warmup", 20f);
-        bool protect = !args.Contains("--mortal");
-        int only = Array.IndexOf(args, "--only");
-        string which = only >= 0 && only + 1 < args.Length ? args[only + 1] : "both";
+        int seed = BenchOptions.Int(args, "--seed", 2, int.MinValue / 2, int.MaxValue / 2);
+        float seconds = BenchOptions.Float(args, "--seconds", 60f, 1f, 24 * 3600f);
+        int stressMen = BenchOptions.Int(args, "--stress-men", 5_000, 0, 1_000_000);
+        float warmup = BenchOptions.Float(args, "--warmup", 20f, 0f, 24 * 3600f);
+        bool protect = !BenchOptions.Flag(args, "--mortal");
+        string which = BenchOptions.Choice(args, "--only", "both", "both", "default", "stress");
 
-        int variantAt = Array.IndexOf(args, "--variant");
-        string? named = variantAt >= 0 && variantAt + 1 < args.Length ? args[variantAt + 1] : null;
+        string? named = BenchOptions.Text(args, "--variant");
         var variants = new List<Gameplay.PlayerDataEnum?>();
         if (named == null) variants.Add(null);
         else
@@ -48,15 +46,12 @@ public sealed class LevelBench : IBenchmark
             foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
             {
                 if (!RuleVariants.TryParse(name, out var v))
-                {
-                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
-                    return;
-                }
+                    throw new BenchOptionException($"--variant needs default, stack, risk or all, got '{name}'");
                 variants.Add(v);
             }
         }
 
-        int compare = IntArg(args, "--hud-compare", 0);
+        int compare = BenchOptions.Int(args, "--hud-compare", 0, 0, 10_000);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
         try
         {
@@ -113,13 +108,12 @@ public sealed class LevelBench : IBenchmark
         }
         on.Sort();
         off.Sort();
-        ratios.Sort();
-        double withHud = on[on.Count / 2], without = off[off.Count / 2];
+        double withHud = Timings.Median(on), without = Timings.Median(off);
         Console.WriteLine();
         Console.WriteLine($"default level, seed {seed}, {pairs} pairs of {seconds:0.#} s: frame median with the column and the arrows {withHud:0.000} ms, without {without:0.000} ms");
         Console.WriteLine($"  runs with:    {string.Join(" ", on.Select(x => x.ToString("0.000")))}");
         Console.WriteLine($"  runs without: {string.Join(" ", off.Select(x => x.ToString("0.000")))}");
-        Console.WriteLine($"  the column and the arrows cost {(withHud / without - 1) * 100:+0.0;-0.0}% (target <= +5%); the median of the pairs' ratios {(ratios[ratios.Count / 2] - 1) * 100:+0.0;-0.0}%");
+        Console.WriteLine($"  the column and the arrows cost {(withHud / without - 1) * 100:+0.0;-0.0}% (target <= +5%); the median of the pairs' ratios {(Timings.Median(ratios) - 1) * 100:+0.0;-0.0}%");
         Console.WriteLine($"  bytes allocated per frame: {bytesOn:0} with, {bytesOff:0} without");
     }
 
@@ -165,9 +159,7 @@ public sealed class LevelBench : IBenchmark
         var result = session.Result();
         session.Close();
 
-        var sorted = (double[])ms.Clone();
-        Array.Sort(sorted);
-        var f = new Figures(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted[^1], bytes / (double)frames, gen0);
+        var f = new Figures(Timings.Median(ms), Timings.P99(ms), ms.Max(), bytes / (double)frames, gen0);
         if (!report) return f;
 
         Console.WriteLine();
@@ -179,16 +171,15 @@ public sealed class LevelBench : IBenchmark
         if (endedAt > 0f)
         {
             int played = Math.Max(1, (int)(endedAt / GameSession.FrameTime));
-            var during = ms.Take(played).OrderBy(x => x).ToArray();
-            Console.WriteLine($"  while playing: median {during[during.Length / 2]:0.000}, p99 {during[Math.Min(during.Length - 1, (int)(during.Length * 0.99))]:0.000}");
+            var during = ms.Take(played).ToArray();
+            Console.WriteLine($"  while playing: median {Timings.Median(during):0.000}, p99 {Timings.P99(during):0.000}");
         }
         // Ten-second slices show how the cost follows the crowds as they grow.
         int slice = (int)MathF.Round(10f / GameSession.FrameTime);
         var slices = new List<string>();
         for (int s = 0; s + slice <= frames; s += slice)
         {
-            var part = ms.Skip(s).Take(slice).OrderBy(x => x).ToArray();
-            slices.Add($"{part[part.Length / 2]:0.00}");
+            slices.Add($"{Timings.Median(ms.Skip(s).Take(slice)):0.00}");
         }
         Console.WriteLine($"  median per 10 s slice: {string.Join(" ", slices)}");
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
@@ -215,17 +206,5 @@ public sealed class LevelBench : IBenchmark
         if (!pattern.IsMatch(text)) throw new InvalidOperationException("the shipped settings have no CountStayMan");
         File.WriteAllText(Path.Combine(dir, GameSettingsFiles.DataInstallerFile), pattern.Replace(text, $"\"CountStayMan\": {men}"));
         return new GameSettingsFiles(dir);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
-
-    private static float FloatArg(string[] args, string name, float fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
     }
 }

@@ -23,10 +23,10 @@ public sealed class MapsBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int seed = IntArg(args, "--seed", 2);
-        float seconds = FloatArg(args, "--seconds", 30f);
-        float warmup = FloatArg(args, "--warmup", 10f);
-        bool meshOnly = args.Contains("--only-mesh");
+        int seed = BenchOptions.Int(args, "--seed", 2, int.MinValue / 2, int.MaxValue / 2);
+        float seconds = BenchOptions.Float(args, "--seconds", 30f, 1f, 24 * 3600f);
+        float warmup = BenchOptions.Float(args, "--warmup", 10f, 0f, 24 * 3600f);
+        bool meshOnly = BenchOptions.Flag(args, "--only-mesh");
         int maps = Maps.All().Length;
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-maps-" + Environment.ProcessId);
         try
@@ -68,21 +68,8 @@ public sealed class MapsBench : IBenchmark
             mesh = surface.BuildNavMesh();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Array.Sort(ms);
         string name = session.MapName;
         session.Close();
-        return (name, ms[Builds / 2], ms[^1], mesh.TriangleCount);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-    }
-
-    private static float FloatArg(string[] args, string name, float fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
+        return (name, Timings.Median(ms), ms.Max(), mesh.TriangleCount);
     }
 }

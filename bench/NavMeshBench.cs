@@ -99,7 +99,7 @@ public sealed class NavMeshBench : IBenchmark
         }
         Array.Sort(sampleUs);
 
-        double buildMedian = Median(buildMs), pathMedian = Median(pathUs), pathP99 = Percentile(pathUs, 0.99), sampleMedian = Median(sampleUs);
+        double buildMedian = Timings.Median(buildMs), pathMedian = Timings.Median(pathUs), pathP99 = Timings.P99(pathUs), sampleMedian = Timings.Median(sampleUs);
         Console.WriteLine($"map: 100 x 100, {Boxes} boxes, agent radius {source.AgentRadius}; mesh: {mesh.TriangleCount} triangles, {mesh.VertexCount} vertices");
         Console.WriteLine($"build            median {buildMedian,8:F2} ms   (min {buildMs[0]:F2}, max {buildMs[^1]:F2}; {Builds} builds)   target <= {BuildTargetMs} ms   {Verdict(buildMedian <= BuildTargetMs)}");
         Console.WriteLine($"path query       median {pathMedian,8:F2} us   p99 {pathP99:F2} us   ({PathQueries} queries, {found} found, {(double)cornerSum / Math.Max(found, 1):F1} corners on average)   target median <= {PathTargetUs} us   {Verdict(pathMedian <= PathTargetUs)}");
@@ -125,10 +125,6 @@ public sealed class NavMeshBench : IBenchmark
     private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
     private static float Range(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
-
-    private static double Median(double[] sorted) => Percentile(sorted, 0.5);
-
-    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1) + 0.5))];
 
     private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
 }
