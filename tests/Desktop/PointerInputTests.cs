@@ -25,7 +25,7 @@ public sealed class PointerInputTests : GameTestBase
         var axes = PointerInput.DragAxes(new Vector2(dx, dy), R);
         Assert.Equal(h, axes.X, 4);
         Assert.Equal(v, axes.Y, 4);
-        Assert.True(axes.Length() <= 1.0001f);
+        Assert.True(axes.Length() <= 1.0001f, $"{axes.Length()} is not <= 1.0001");
     }
 
     [Theory]

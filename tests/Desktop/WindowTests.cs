@@ -174,7 +174,7 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(engine.Y, drawn.Y, 0.05f);
         }
         // +x lies to the right of the origin on the screen.
-        Assert.True(DrawnPixel(Mirror.Point(new Vector3(5, 0, 0)), view, projection).X > DrawnPixel(Vector3.Zero, view, projection).X);
+        Assert.True(DrawnPixel(Mirror.Point(new Vector3(5, 0, 0)), view, projection).X > DrawnPixel(Vector3.Zero, view, projection).X, $"{DrawnPixel(Mirror.Point(new Vector3(5, 0, 0)), view, projection).X} is not > {DrawnPixel(Vector3.Zero, view, projection).X}");
 
         // A man's instance matrix places his local +x (his right hand) where the world has it.
         var man = Matrix4x4.CreateFromQuaternion(MathUtil.YawDegrees(90f)) * Matrix4x4.CreateTranslation(3f, 0f, 4f);

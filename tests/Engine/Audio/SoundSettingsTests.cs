@@ -45,7 +45,7 @@ public class SoundSettingsTests : EngineTestBase
         int version = s.Version;
         s.ToggleMute(); // the player unmutes the command line's mute
         Assert.False(s.IsMuted);
-        Assert.True(s.Version > version);
+        Assert.True(s.Version > version, $"{s.Version} is not > {version}");
         s.ToggleMute();
         s.Save();
         Assert.True(Reload().IsMuted);

@@ -82,7 +82,7 @@ public class RandomSourceTests : EngineTestBase
         Assert.Equal(0f, RandomSource.UnitFromBits(0u));
         Assert.Equal(0f, RandomSource.UnitFromBits(255u));
         Assert.Equal(1f, RandomSource.UnitFromBits(uint.MaxValue));
-        Assert.True(RandomSource.UnitFromBits(uint.MaxValue - 256) < 1f);
+        Assert.True(RandomSource.UnitFromBits(uint.MaxValue - 256) < 1f, $"{RandomSource.UnitFromBits(uint.MaxValue - 256)} is not < 1");
     }
 
     [Theory]

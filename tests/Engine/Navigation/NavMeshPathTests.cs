@@ -238,7 +238,7 @@ public class NavMeshPathTests
         Assert.True(mesh.CalculatePath(start, end, corners));
         Assert.Equal(start, corners[0]);
         Assert.Equal(end, corners[^1]);
-        Assert.True(corners.Count > 2);
+        Assert.True(corners.Count > 2, $"{corners.Count} is not > 2");
         float length = 0;
         for (int i = 0; i + 1 < corners.Count; i++)
         {
@@ -272,7 +272,7 @@ public class NavMeshPathTests
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.True(found > 300);
+        Assert.True(found > 300, $"{found} is not > 300");
     }
 
     private static Vector3 RandomOnMesh(NavMesh mesh, Random rng)

@@ -86,7 +86,7 @@ public class BodyTests
         rb.isKinematic = false;                 // he falls
         rb.AddForce(new Vector3(0, 4, 2), ForceMode.VelocityChange);
         Steps(10);
-        Assert.True(rb.transform.position.Z > 0.2f);
+        Assert.True(rb.transform.position.Z > 0.2f, $"{rb.transform.position.Z} is not > 0.2");
 
         rb.isKinematic = true;                  // he gets up
         var at = rb.transform.position;
@@ -113,7 +113,7 @@ public class BodyTests
         var p = rb.transform.position;
         float along = Vector3.Dot(new Vector3(p.X, 0, p.Z), dir);
         Assert.InRange(along, 3.45f, 3.51f);     // the wall's face is at 4, the body's half width 0.5
-        Assert.True(Vector3.Dot(rb.velocity, dir) <= 1e-4f);
+        Assert.True(Vector3.Dot(rb.velocity, dir) <= 1e-4f, $"{Vector3.Dot(rb.velocity, dir)} is not <= 1e-4");
     }
 
     [Fact]

@@ -110,12 +110,12 @@ public class SolidBodyTests
         {
             // v^2 / (2 mu g) = 0.92 m.
             Assert.InRange(x, 0.6f, 1.3f);
-            Assert.True(rb.velocity.Length() < 0.01f);
+            Assert.True(rb.velocity.Length() < 0.01f, $"{rb.velocity.Length()} is not < 0.01");
         }
         else
         {
             Assert.True(x > 5.5f, $"slid only {x:F2} m");
-            Assert.True(rb.velocity.X > 2.9f);
+            Assert.True(rb.velocity.X > 2.9f, $"{rb.velocity.X} is not > 2.9");
         }
         Assert.Equal(0f, Lowest(rb), 2);
     }
@@ -243,7 +243,7 @@ public class SolidBodyTests
         rb.AddForce(new Vector3(0, 0, 2), ForceMode.VelocityChange);
         Steps(1);
         Assert.False(rb.isSleeping);
-        Assert.True(rb.transform.position.Z > 0f);
+        Assert.True(rb.transform.position.Z > 0f, $"{rb.transform.position.Z} is not > 0");
 
         rb.isKinematic = true;
         var held = rb.transform.position;

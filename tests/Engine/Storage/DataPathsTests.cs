@@ -4,14 +4,14 @@ namespace Ringleader.Tests.Engine.Storage;
 
 public class DataPathsTests : EngineTestBase
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("/srv/xdg-data", "/srv/xdg-data/Ringleader")]
     [InlineData("relative/dir", null)]   // not absolute: ignored, as the base directory rules say
     [InlineData("", null)]
     [InlineData(null, null)]
     public void On_linux_the_data_directory_follows_XDG_DATA_HOME(string? xdg, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME names the data directory on Linux only");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try

@@ -108,7 +108,7 @@ public class BotLeaderTests : BotTestBase
             _bot.StopAllCoroutines();
             _bot.StartCoroutine(_bot.GetWayPath());
             if (_bot.wayPoint == null) rests++;
-            else Assert.True(FlatDistance(_bot.wayPoint[^1], Target) < 0.01f);
+            else Assert.True(FlatDistance(_bot.wayPoint[^1], Target) < 0.01f, $"{FlatDistance(_bot.wayPoint[^1], Target)} is not < 0.01");
         }
         Assert.Equal(0.1, rests / (double)plans, 0.02);
     }

@@ -61,7 +61,7 @@ public class BotSpawnOnTheLevelTests : GameTestBase
             Assert.InRange(int.Parse(m.Groups[1].Value), 0, 19);
             Assert.Equal(b.Flag, b.textFlag!.text);
         });
-        Assert.True(bots.Select(b => b.Flag).Distinct().Count() > 1);
+        Assert.True(bots.Select(b => b.Flag).Distinct().Count() > 1, $"{bots.Select(b => b.Flag).Distinct().Count()} is not > 1");
 
         // Each bot's men wear its colour; its arrow shows it; it stands on the mesh at height 0.
         Assert.All(bots, b => Assert.All(b.GetMen(), m => Assert.Same(b.manMaterials!.materialMan, m.GetComponent<ManMaterials>()!.materialMan)));
@@ -230,7 +230,7 @@ public class BotCatchUpTests : BotTestBase
         EventManager.OnEndGame?.Invoke(new EndGameStatus(false));
         GameManager.IsEndGame = true;
         var times = PayOuts(bot, 5f);
-        Assert.True(times.Count >= 3);
+        Assert.True(times.Count >= 3, $"{times.Count} is not >= 3");
         Assert.Equal(3, bot.GetCountMans());
         Assert.All(Enumerable.Range(0, _men.childCount), i => Assert.False(_men.GetChild(i).SceneObject.GetComponent<ColliderMan>()!.IsTakeMan));
     }

@@ -123,8 +123,8 @@ public class NavMeshSurfaceTests : BotTestBase
                 }
             }
         }
-        Assert.True(outside > 1000);
-        if (c.Footprint != null) Assert.True(inside > 20);
+        Assert.True(outside > 1000, $"{outside} is not > 1000");
+        if (c.Footprint != null) Assert.True(inside > 20, $"{inside} is not > 20");
     }
 
     [Fact]

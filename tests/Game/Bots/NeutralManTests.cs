@@ -51,7 +51,7 @@ public class NeutralManTests : BotTestBase
         Assert.All(trace, s => Assert.True(s.Moved < 1e-5f || MathF.Abs(s.Moved - 2.5f * Frame) < 1e-4f, $"moved {s.Moved} in a frame"));
         Assert.All(trace.Where(s => s.Time > 0.11f), s => Assert.Equal(AnimationController.WalkClip, s.Clip));
         Assert.False(man.isStartMan);
-        Assert.True(trace.Count(s => s.Moved > 0f) > trace.Count * 0.9);
+        Assert.True(trace.Count(s => s.Moved > 0f) > trace.Count * 0.9, $"{trace.Count(s => s.Moved > 0f)} is not > {trace.Count * 0.9}");
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class NeutralManTests : BotTestBase
             Assert.NotSame(path, man.wayPoint);
             Assert.NotEmpty(man.wayPoint);
             // The new walk starts where he stands.
-            Assert.True(FlatDistance(man.wayPoint[0], man.transform.position) < 0.01f);
+            Assert.True(FlatDistance(man.wayPoint[0], man.transform.position) < 0.01f, $"{FlatDistance(man.wayPoint[0], man.transform.position)} is not < 0.01");
         }
         else
         {
@@ -150,7 +150,7 @@ public class NeutralManTests : BotTestBase
         var p = man.transform.position;
         Assert.Equal(0f, p.Y);
         // Along the corner's direction on the ground: the horizontal part of each step.
-        Assert.True(p.X > 0.1f);
+        Assert.True(p.X > 0.1f, $"{p.X} is not > 0.1");
         Assert.Equal(0.75f, p.X / p.Z, 1e-3f);
     }
 
@@ -244,13 +244,13 @@ public class NeutralMenOnTheLevelTests : GameTestBase
         var at = men.Select(m => m.transform.position).ToList();
         StepSeconds(3);
         Assert.Equal(at, men.Select(m => m.transform.position));
-        Assert.True(men.Count(m => m.wayPoint.Length > 0) > men.Count * 0.9);
+        Assert.True(men.Count(m => m.wayPoint.Length > 0) > men.Count * 0.9, $"{men.Count(m => m.wayPoint.Length > 0)} is not > {men.Count * 0.9}");
         Assert.All(men, m => Assert.Equal(AnimationController.IdleClip, m.GetComponent<AnimationController>()!.animator!.currentName));
 
         MainUI.Joystick!.OnPointerDown();
         StepSeconds(1);
         var free = men.Where(m => m.IsAlive() && m.enabled).ToList();
-        Assert.True(free.Count(m => m.transform.position != at[men.IndexOf(m)]) > free.Count * 0.9);
+        Assert.True(free.Count(m => m.transform.position != at[men.IndexOf(m)]) > free.Count * 0.9, $"{free.Count(m => m.transform.position != at[men.IndexOf(m)])} is not > {free.Count * 0.9}");
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public class NeutralMenOnTheLevelTests : GameTestBase
         var ends = bots.SelectMany(b => Enumerable.Range(0, 10).Select(_ => (b, path: GetEnemyPath.GetPath(b)))).ToList();
         Assert.All(ends, e => Assert.NotEmpty(e.path));
         Assert.All(ends, e => Assert.InRange(FlatDistance(e.path[^1], e.b.transform.position), 0f, 100.01f));
-        Assert.True(ends.Select(e => e.path[^1]).Distinct().Count() > ends.Count * 0.9);
+        Assert.True(ends.Select(e => e.path[^1]).Distinct().Count() > ends.Count * 0.9, $"{ends.Select(e => e.path[^1]).Distinct().Count()} is not > {ends.Count * 0.9}");
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

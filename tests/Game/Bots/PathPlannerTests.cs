@@ -84,11 +84,11 @@ public class PathPlannerTests : BotTestBase
             var from = new Vector3(box.Centre.X - across.X, 0f, box.Centre.Y - across.Y);
             var to = new Vector3(box.Centre.X + across.X, 0f, box.Centre.Y + across.Y);
             Assert.True(Navigation.CalculatePath(from, to, corners), $"no way round the box at {box.Centre}");
-            Assert.True(corners.Count > 2);
+            Assert.True(corners.Count > 2, $"{corners.Count} is not > 2");
             AssertWalkable(corners, mesh, boxes, half, radius);
         }
         Assert.InRange(found, 200, 300);
-        Assert.True(bent > 0);
+        Assert.True(bent > 0, $"{bent} is not > 0");
 
         // The planner's own answers: every bot's path and every neutral man's walk.
         foreach (var bot in Runtime.World.FindObjectsOfType<EnemyController>())
@@ -208,12 +208,12 @@ public class PathPlannerTests : BotTestBase
         var late = Man(new Vector3(0, 0, 20), men); // created after the planner started
         a.IsTakeMan = true;
         var ends = Enumerable.Range(0, 200).Select(_ => GetEnemyPath.GetPath(self)[^1]).ToList();
-        Assert.All(ends, e => Assert.True(FlatDistance(e, b.transform.position) < 0.01f));
+        Assert.All(ends, e => Assert.True(FlatDistance(e, b.transform.position) < 0.01f, $"{FlatDistance(e, b.transform.position)} is not < 0.01"));
         Assert.Equal(new ColliderMan?[] { b }, planner.mans);
 
         a.IsTakeMan = false; // freed again: still not a candidate
         ends = Enumerable.Range(0, 200).Select(_ => GetEnemyPath.GetPath(self)[^1]).ToList();
-        Assert.All(ends, e => Assert.True(FlatDistance(e, b.transform.position) < 0.01f));
+        Assert.All(ends, e => Assert.True(FlatDistance(e, b.transform.position) < 0.01f, $"{FlatDistance(e, b.transform.position)} is not < 0.01"));
         Assert.DoesNotContain(late, planner.mans);
 
         Runtime.Destroy(b.gameObject);
@@ -225,7 +225,7 @@ public class PathPlannerTests : BotTestBase
         Assert.All(roam, p => Assert.False(FlatDistance(p[^1], a.transform.position) < 0.01f || FlatDistance(p[^1], late.transform.position) < 0.01f));
         // Spread over the disc, not bunched near the bot.
         Assert.Contains(roam, p => FlatDistance(p[^1], Vector3.Zero) > 70f);
-        Assert.True(roam.Select(p => p[^1]).Distinct().Count() > 290);
+        Assert.True(roam.Select(p => p[^1]).Distinct().Count() > 290, $"{roam.Select(p => p[^1]).Distinct().Count()} is not > 290");
     }
 
     [Theory]

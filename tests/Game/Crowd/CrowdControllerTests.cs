@@ -113,7 +113,7 @@ public class CrowdControllerTests : CrowdTestBase
 
         Assert.Contains(newcomer, crowd.GetCircleMan(0).Men());
         Assert.Same(crowd.GetCircleMan(0).listManController.parent, newcomer.transform.parent);
-        Assert.True(Vector3.Distance(new Vector3(20, 0, 0), newcomer.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(20, 0, 0), newcomer.transform.position) < 1e-4f, $"{Vector3.Distance(new Vector3(20, 0, 0), newcomer.transform.position)} is not < 1e-4");
         var puff = Assert.Single(Runtime.FindObjectsOfType<PuffEffect>(), p => Vector3.Distance(p.transform.position, new Vector3(20, 1, 0)) < 1e-4f);
         Assert.Equal("3", crowd.textScore!.text);
         var yellow = Settings.enemy.Materials[3];
@@ -367,6 +367,6 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(before + 1, player.GetCountMans());
         Assert.Equal((before + 1).ToString(), player.textScore!.text);
         Assert.Contains(player.GetListMan, r => r.Men().Contains(man));
-        Assert.True(updates >= 1);
+        Assert.True(updates >= 1, $"{updates} is not >= 1");
     }
 }

@@ -31,7 +31,7 @@ public class CrowdLevelTests : GameTestBase
                 for (int r = 0; r < crowd.GetListMan.Count; r++)
                 {
                     var ring = crowd.GetCircleMan(r);
-                    Assert.True(ring.CountMan <= ring.Circle.CountInCircle);
+                    Assert.True(ring.CountMan <= ring.Circle.CountInCircle, $"{ring.CountMan} is not <= {ring.Circle.CountInCircle}");
                     foreach (var man in ring.Men())
                     {
                         Assert.True(seated.TryAdd(man, crowd), $"frame {frame}: {man.name} sits in two rings");

@@ -44,7 +44,7 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.False(man.isRun);
         Assert.Equal(seat, man.transform.localPosition);
         Assert.Same(anchor, man.transform.parent);
-        Assert.True(Vector3.Distance(anchor.TransformPoint(seat), man.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(anchor.TransformPoint(seat), man.transform.position) < 1e-4f, $"{Vector3.Distance(anchor.TransformPoint(seat), man.transform.position)} is not < 1e-4");
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class CrowdMemberTests : CrowdTestBase
         var at = man.transform.position;
         man.SetTarget(new Vector3(5, 0, 0));
         StepSeconds(0.5f);
-        Assert.True(Vector3.Distance(at, man.transform.position) < 1e-3f);
+        Assert.True(Vector3.Distance(at, man.transform.position) < 1e-3f, $"{Vector3.Distance(at, man.transform.position)} is not < 1e-3");
         Assert.True(man.isRun);
     }
 
@@ -108,7 +108,7 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.False(man.IsTakeMan);
         Assert.True(man.GetComponent<StayManController>()!.enabled);
         // Up where his falling body's animation ended, upright, his figure back and the body in the pool.
-        Assert.True(Vector3.Distance(at + body.GetOffsetPosition, man.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(at + body.GetOffsetPosition, man.transform.position) < 1e-4f, $"{Vector3.Distance(at + body.GetOffsetPosition, man.transform.position)} is not < 1e-4");
         Assert.Equal(Quaternion.Identity, man.transform.rotation);
         Assert.True(animation.animMan.activeSelf);
         Assert.Equal(Vector3.Zero, animation.animMan.transform.localPosition);
@@ -157,6 +157,6 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.False(man.GetComponent<StayManController>()!.enabled);
         Assert.False(man.animation!.animMan!.activeSelf);
         Assert.NotNull(man.animation.ragdollMan);
-        Assert.True(Vector3.Distance(at, man.transform.position) < 1e-3f);
+        Assert.True(Vector3.Distance(at, man.transform.position) < 1e-3f, $"{Vector3.Distance(at, man.transform.position)} is not < 1e-3");
     }
 }

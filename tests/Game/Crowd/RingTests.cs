@@ -259,7 +259,7 @@ public class RingTests : CrowdTestBase
         Step();
         var travel = man.transform.position - before;
 
-        Assert.True(travel.Length() > 0.001f);
+        Assert.True(travel.Length() > 0.001f, $"{travel.Length()} is not > 0.001");
         Assert.True(Vector3.Dot(Vector3.Normalize(travel), facing) > 0.99f,
             $"ring {ringIndex} carries its man along {travel} but he faces {facing}");
     }

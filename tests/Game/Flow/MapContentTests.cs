@@ -300,8 +300,8 @@ public class MapContentTests : GameTestBase
         foreach (var bot in bots) Assert.True(mesh.IsOnMesh(bot.transform.position), $"{bot.name} starts off the walkable ground");
 
         Assert.Equal(map == 2, RenderSettings.fog);
-        Assert.True(World.Objects.Count(o => o.CompareTag(ColliderMan.DangerCubeTag)) >= 3);
-        Assert.True(World.Objects.Count(o => o.CompareTag(ColliderMan.SpeedBoostTag)) >= 4);
+        Assert.True(World.Objects.Count(o => o.CompareTag(ColliderMan.DangerCubeTag)) >= 3, $"{World.Objects.Count(o => o.CompareTag(ColliderMan.DangerCubeTag))} is not >= 3");
+        Assert.True(World.Objects.Count(o => o.CompareTag(ColliderMan.SpeedBoostTag)) >= 4, $"{World.Objects.Count(o => o.CompareTag(ColliderMan.SpeedBoostTag))} is not >= 4");
     }
 
     [Theory]
@@ -312,7 +312,7 @@ public class MapContentTests : GameTestBase
         var crowd = PlayerController.instance!.listMan!;
         StepSeconds(0.5f);
         var spots = MapSpawner.spawnMap!.GetComponentsInChildren<PickUpSpot>().ToList();
-        Assert.True(spots.Count >= 4);
+        Assert.True(spots.Count >= 4, $"{spots.Count} is not >= 4");
         var men = crowd.GetMen();
         var first = spots[0];
         var second = spots[1];

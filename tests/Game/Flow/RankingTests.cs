@@ -119,7 +119,7 @@ public class RankingTests : BotTestBase
         var end = Assert.Single(_ends);
         Assert.True(end.playerWin);
         Assert.Equal("P", Order());
-        Assert.True(GameManager.GetTimeGame() > 90);
+        Assert.True(GameManager.GetTimeGame() > 90, $"{GameManager.GetTimeGame()} is not > 90");
         // A fallen crowd's notice reaches the score list no more.
         Assert.All(crowds, c => Assert.DoesNotContain(c.OnEnemyDied?.GetInvocationList() ?? Array.Empty<Delegate>(), d => d.Target == _score));
     }
@@ -182,7 +182,7 @@ public class RankingOnTheLevelTests : BotTestBase
 
         Assert.Equal(1, announcements);
         int bots = GameManager.Instance!.enemySpawn!.enemyList.Count;
-        Assert.True(bots > 0);
+        Assert.True(bots > 0, $"{bots} is not > 0");
         Assert.Equal(Enumerable.Repeat((false, startMen), bots).Append((true, startMen)), announced);
     }
 

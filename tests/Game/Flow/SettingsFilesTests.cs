@@ -36,8 +36,8 @@ public class SettingsFilesTests : IDisposable
     {
         var s = Load();
         Assert.Equal(120, s.DataInstaller.gameSettings.timerSek);
-        Assert.True(s.DataInstaller.enemy.Materials.Count >= 10);
-        Assert.True(s.DataInstaller.enemy.Names.Length >= 30);
+        Assert.True(s.DataInstaller.enemy.Materials.Count >= 10, $"{s.DataInstaller.enemy.Materials.Count} is not >= 10");
+        Assert.True(s.DataInstaller.enemy.Names.Length >= 30, $"{s.DataInstaller.enemy.Names.Length} is not >= 30");
         Assert.Equal(PlayerDataEnum.DefaultVersion, s.PlayerData.gameVersion);
         Assert.Empty(_log.Lines);
     }

@@ -93,7 +93,7 @@ public class PlayerLeaderTests : LeaderTestBase
 
         Assert.Equal(Leader.transform.position, onTop.transform.position);
         // He keeps his turn, carried only by his ring's quarter degree.
-        Assert.True(MathUtil.Angle(turn, onTop.transform.rotation) < 1f);
+        Assert.True(MathUtil.Angle(turn, onTop.transform.rotation) < 1f, $"{MathUtil.Angle(turn, onTop.transform.rotation)} is not < 1");
         AssertNear(Outwards(men[1]), men[1].transform.forward, 1e-3f);
     }
 

@@ -87,7 +87,7 @@ public class SoundCueTests : CrowdTestBase
         var pops = Audio.Recorder.Cues.Where(c => c.Name == SoundCues.Join).ToList();
         Assert.Equal(manager.maxPops, pops.Count);
         Assert.Equal(pops.Select(p => p.Pitch).Order(), pops.Select(p => p.Pitch));
-        Assert.True(pops[^1].Pitch > 1f);
+        Assert.True(pops[^1].Pitch > 1f, $"{pops[^1].Pitch} is not > 1");
 
         // Men trickling in one by one pop each, the streak still climbing, up to its cap.
         for (int i = 0; i < 40; i++)

@@ -69,7 +69,7 @@ public class RecorderTests : GameTestBase
             case "rotation by 6 degrees": t.localRotation = MathUtil.YawDegrees(6f); break;
             case "scale by exactly 0.025":
                 t.localScale = new Vector3(1f, 1f, 1.025f);
-                Assert.True(Vector3.Distance(Vector3.One, t.localScale) <= AnimationRecorderItem.MIN_DIFF_SCALE);
+                Assert.True(Vector3.Distance(Vector3.One, t.localScale) <= AnimationRecorderItem.MIN_DIFF_SCALE, $"{Vector3.Distance(Vector3.One, t.localScale)} is not <= {AnimationRecorderItem.MIN_DIFF_SCALE}");
                 break;
             case "scale by 0.03": t.localScale = new Vector3(1.03f, 1f, 1f); break;
             default:

@@ -74,7 +74,7 @@ public class RiskVariantTests : CrowdTestBase
         });
         // The trail lies on one line from the leader (he stood still here).
         var first = Vector3.Normalize(trail[0].transform.position - crowd.transform.position);
-        Assert.All(trail, m => Assert.True(Vector3.Dot(Vector3.Normalize(m.transform.position - crowd.transform.position), first) > 0.999f));
+        Assert.All(trail, m => Assert.True(Vector3.Dot(Vector3.Normalize(m.transform.position - crowd.transform.position), first) > 0.999f, $"{Vector3.Dot(Vector3.Normalize(m.transform.position - crowd.transform.position), first)} is not > 0.999"));
 
         StepSeconds(0.3f); // the next fall finds the rings empty, as does every one after it
         Assert.NotEmpty(_tired);
