@@ -5,7 +5,7 @@ using Ringleader.Engine;
 namespace Ringleader.Game;
 
 /// <summary>
-/// A neutral man's wandering: short random paths on the navigation mesh once the level runs; a
+/// A neutral man, as he wanders: short random paths on the navigation mesh once the level runs; a
 /// man freed from a crowd sprints before he settles into a walk. Switched off while he belongs to
 /// a crowd and after the end of the level.
 /// </summary>

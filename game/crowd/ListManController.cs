@@ -2,7 +2,7 @@ using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>The members of one ring in seat order; every member is a child of the ring's anchor.</summary>
+/// <summary>A ring's seats: the members of one ring in seat order; every member is a child of the ring's anchor.</summary>
 public sealed class ListManController
 {
     /// <summary>The members; a member's index is his seat number.</summary>

@@ -1,6 +1,6 @@
 namespace Ringleader.Game;
 
-/// <summary>One entry of the score list: a crowd and whether it is the player's.</summary>
+/// <summary>A score entry: one crowd on the score list, and whether it is the player's.</summary>
 public sealed class PlayerUI
 {
     public CircleController man;

@@ -25,6 +25,7 @@ public class ProgramStartStaticsTests : GameTestBase
         ["Ringleader.Engine.HookSet.Cache"] = "which hooks a component type overrides: the same in every run",
         ["Ringleader.Engine.HookSet.Named"] = "the methods found by name on a component type: the same in every run",
         ["Ringleader.Engine.RenderRegistry._version"] = "only grows, so that a host comparing it never misses a change",
+        ["Ringleader.Game.FallClipFile.KnownFalls"] = "fall files read before, each kept with its time and size and read again when either changes",
         ["Ringleader.Game.NumberText.Cache"] = "the text of each number shown: the same in every run",
         ["Ringleader.Game.GameStatics.Resets"] = "the resets themselves, registered once per type by its static constructor",
         ["Ringleader.Game.AnalyticsSdk._exitHooked"] = "the flush at process exit is hooked once per process",
