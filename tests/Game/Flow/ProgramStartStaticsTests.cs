@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using System.Text;
+using System.Text.RegularExpressions;
 using Ringleader.Engine;
 using Ringleader.Game;
 
@@ -24,6 +25,7 @@ public class ProgramStartStaticsTests : GameTestBase
     {
         ["Ringleader.Engine.HookSet.Cache"] = "which hooks a component type overrides: the same in every run",
         ["Ringleader.Engine.HookSet.Named"] = "the methods found by name on a component type: the same in every run",
+        ["Ringleader.Engine.Reachability.Override"] = "the host's forced answer, set before a program start (the tests set it)",
         ["Ringleader.Engine.RenderRegistry._version"] = "only grows, so that a host comparing it never misses a change",
         ["Ringleader.Game.FallClipFile.KnownFalls"] = "fall files read before, each kept with its time and size and read again when either changes",
         ["Ringleader.Game.NumberText.Cache"] = "the text of each number shown: the same in every run",
@@ -108,8 +110,11 @@ public class ProgramStartStaticsTests : GameTestBase
                     RuntimeHelpers.RunClassConstructor(t.TypeHandle);
                     foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
-                        if (f.IsLiteral || IsGenerated(f)) continue;
-                        fields[TypeName(t) + "." + f.Name] = Value(f.GetValue(null), 2, assemblies, world);
+                        // An auto-property's value is in a field of the compiler's: named here by the property.
+                        var property = Regex.Match(f.Name, @"^<(\w+)>k__BackingField$");
+                        if (f.IsLiteral || (!property.Success && IsGenerated(f))) continue;
+                        string name = property.Success ? property.Groups[1].Value : f.Name;
+                        fields[TypeName(t) + "." + name] = Value(f.GetValue(null), 2, assemblies, world);
                     }
                 }
             }
