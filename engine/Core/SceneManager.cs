@@ -13,6 +13,9 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    /// <summary>Raised before a load destroys the scene's objects and builds the next, with the index of the scene to come.</summary>
+    public event Action<int>? sceneLoading;
+
     /// <summary>Raised after a scene is built, with its build index.</summary>
     public event Action<int>? sceneLoaded;
 
@@ -44,6 +47,7 @@ public sealed class SceneManager
         if (_pending < 0) return;
         int index = _pending;
         _pending = -1;
+        sceneLoading?.Invoke(index);
         _world.DestroySceneObjects();
         _world.BeginBuild();
         try

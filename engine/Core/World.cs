@@ -56,9 +56,16 @@ public sealed class World
 
     // ---- one frame ----
 
+    /// <summary>
+    /// Raised at the start of every frame, before the clock moves, with the frame's time: what
+    /// the host has fed for the frame (input, the time scale) is in place, nothing has run yet.
+    /// </summary>
+    public event Action<float>? FrameStarting;
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
+        FrameStarting?.Invoke(frameTime);
         Clock.Advance(frameTime);
         RunStarts();
         Physics?.Step(Clock.deltaTime);

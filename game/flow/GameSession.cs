@@ -41,18 +41,38 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null)
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null) : this(options, settings, null) { }
+
+    /// <summary>
+    /// A session whose <paramref name="beforeFirstLoad"/> runs after the program start and before
+    /// the level is first built (a replay puts back what its level started from there); with
+    /// <paramref name="record"/> false its levels are not recorded.
+    /// </summary>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings, Action<World>? beforeFirstLoad, bool record = true)
     {
         World = GameStatics.ProgramStart(options, settings);
         EventManager.OnEndGame += OnEnd;
+        // A new level has not ended, whatever the one before did.
+        World.Scenes.sceneLoaded += OnLoaded;
+        if (record)
+        {
+            Recorder = new ReplayRecorder(World, options.Seed, () => Result().ToLine());
+            Recorder.Attach();
+        }
+        beforeFirstLoad?.Invoke(World);
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
 
     public World World { get; }
 
+    /// <summary>Records every level of the session; null when it does not record.</summary>
+    public ReplayRecorder? Recorder { get; }
+
     public EndGameStatus? LastEnd => _lastEnd;
 
     private void OnEnd(EndGameStatus status) => _lastEnd = status;
+
+    private void OnLoaded(int index) => _lastEnd = null;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
@@ -88,6 +108,8 @@ public sealed class GameSession
     /// <summary>Sends what the analytics buffered; call at the end of a run.</summary>
     public void Close()
     {
+        Recorder?.Detach(); // the level in play ends here: its replay goes out with the result as it stands
+        World.Scenes.sceneLoaded -= OnLoaded;
         EventManager.OnEndGame -= OnEnd;
         AnalyticsSdk.Shutdown();
     }

@@ -1,0 +1,355 @@
+using System.Text.Json.Nodes;
+using Gameplay;
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Tests.Game.Flow;
+
+/// <summary>
+/// Levels recorded as they are played and played back from their replays: the same result line,
+/// the same crowds and the same men in the same places, frame by frame; and the replays that
+/// cannot be played are refused with one line.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ringleader-tests", "replay-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayTests()
+    {
+        Directory.CreateDirectory(_root);
+        Reachability.Override = true;
+    }
+
+    public void Dispose()
+    {
+        AnalyticsSdk.Shutdown();
+        Reachability.Override = null;
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private string NewDir(string name)
+    {
+        var d = Path.Combine(_root, name + "-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>Settings that play <paramref name="rules"/>, the designers' numbers changed by <paramref name="change"/>.</summary>
+    private string Settings(PlayerDataEnum rules, Action<JsonNode>? change = null)
+    {
+        var dir = NewDir("settings");
+        File.WriteAllText(Path.Combine(dir, GameSettingsFiles.PlayerDataFile), $"{{ \"gameVersion\": \"{rules}\" }}");
+        var data = JsonNode.Parse(GameSettingsFiles.ReadShippedDefault(GameSettingsFiles.DataInstallerFile),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        change?.Invoke(data);
+        File.WriteAllText(Path.Combine(dir, GameSettingsFiles.DataInstallerFile), data.ToJsonString());
+        return dir;
+    }
+
+    /// <summary>Where every crowd and every man stands after a frame, and how many men each crowd has.</summary>
+    private static string Trace(World world)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var crowd in world.FindObjectsOfType<CircleController>())
+        {
+            var p = crowd.transform.position;
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{crowd.Name}:{crowd.GetCountMans()}@{p.X:R},{p.Z:R};");
+        }
+        long h = 17;
+        foreach (var man in world.FindObjectsOfType<ColliderMan>())
+        {
+            var p = man.transform.position;
+            h = h * 31 + BitConverter.SingleToInt32Bits(p.X);
+            h = h * 31 + BitConverter.SingleToInt32Bits(p.Y);
+            h = h * 31 + BitConverter.SingleToInt32Bits(p.Z);
+        }
+        return sb.Append(h).ToString();
+    }
+
+    /// <summary>Plays the replay back headless, tracing every frame.</summary>
+    private (ReplayPlayer Player, List<string> Traces) PlayBack(Replay replay, string settings)
+    {
+        var player = new ReplayPlayer(ReplayFile.Read(ReplayFile.Write(replay), "test"), NewDir("playback"), new ListLogSink(), new GameSettingsFiles(settings));
+        var traces = new List<string>();
+        while (player.StepFrame()) traces.Add(Trace(player.Session.World));
+        return (player, traces);
+    }
+
+    private static void AssertSameFrames(List<string> recorded, List<string> played)
+    {
+        Assert.Equal(recorded.Count, played.Count);
+        for (int i = 0; i < recorded.Count; i++)
+            if (recorded[i] != played[i]) Assert.Fail($"frame {i} differs:\n recorded {recorded[i]}\n played   {played[i]}");
+    }
+
+    public static TheoryData<PlayerDataEnum, int> Levels => new()
+    {
+        { PlayerDataEnum.DefaultVersion, 11 },
+        { PlayerDataEnum.RiskAndRewardVersion, 12 },
+        { PlayerDataEnum.StackVersion, 13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void An_autopilot_level_plays_back_headless_exactly(PlayerDataEnum rules, int seed)
+    {
+        string settings = Settings(rules);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        var replays = new List<Replay>();
+        session.Recorder!.LevelFinished += replays.Add;
+        var traces = new List<string>();
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        traces.Add(Trace(session.World));
+        session.Tap();
+        for (int f = 0; f < 125 / GameSession.FrameTime; f++)
+        {
+            session.World.Step(GameSession.FrameTime);
+            traces.Add(Trace(session.World));
+        }
+        string line = session.Result().ToLine();
+        session.Close();
+
+        var replay = Assert.Single(replays);
+        Assert.Equal(line, replay.ResultLine);
+        Assert.Equal(rules, replay.RuleSet);
+        Assert.Equal(seed, replay.Seed);
+        Assert.Contains(replay.Frames, f => f.Presses == 1);
+        Assert.Contains(replay.Frames, f => f.Held && (f.Horizontal != 0f || f.Vertical != 0f));
+
+        var (player, played) = PlayBack(replay, settings);
+        Assert.Equal(PlayerData.Instance!.gameVersion, rules);
+        AssertSameFrames(traces, played);
+        Assert.Equal(line, player.ResultLine());
+        Assert.Null(player.Mismatch());
+        player.Close();
+    }
+
+    [Fact]
+    public void A_level_after_a_restart_plays_back_from_where_it_began()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion, d => d["gameSettings"]!["timerSek"] = 20);
+        var session = new GameSession(new RuntimeOptions { Seed = 5, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        var replays = new List<Replay>();
+        session.Recorder!.LevelFinished += replays.Add;
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        session.Tap();
+        session.Run(22f);
+        // The next level, as the end card's button loads it; the autopilot starts it.
+        session.World.Scenes.LoadScene(GameContent.LevelSceneIndex);
+        session.World.Step(GameSession.FrameTime);
+        Assert.Single(replays);
+        var traces = new List<string>();
+        session.World.Step(GameSession.FrameTime);
+        traces.Add(Trace(session.World));
+        session.Tap();
+        for (int f = 0; f < 15 / GameSession.FrameTime; f++)
+        {
+            session.World.Step(GameSession.FrameTime);
+            traces.Add(Trace(session.World));
+        }
+        string line = session.Result().ToLine();
+        session.Close();
+
+        Assert.Equal(2, replays.Count);
+        var second = replays[1];
+        Assert.True(second.ClockTime > 20, $"the second level began at {second.ClockTime} s");
+        var (player, played) = PlayBack(second, settings);
+        AssertSameFrames(traces, played);
+        Assert.Equal(line, player.ResultLine());
+        player.Close();
+
+        // The first level ends with its load frame, as it was recorded.
+        var (first, _) = PlayBack(replays[0], settings);
+        Assert.Equal(replays[0].ResultLine, first.ResultLine());
+        Assert.Null(first.Mismatch());
+        first.Close();
+    }
+
+    /// <summary>
+    /// A player in the window: frame times that wander about 120 a second and now and then
+    /// stall, a drag that moves every frame, a pause with the time scale at 0, and let-go spells.
+    /// </summary>
+    private static void PlayLikeAHuman(GameSession session, int frames, Action<World> afterFrame)
+    {
+        var rng = new Random(42); // the player's hand, not the game's generator
+        float h = 0f, v = 1f;
+        bool held = false;
+        var clock = session.World.Clock;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f == 2) session.Tap();
+            if (f % 240 == 200) held = false;
+            if (f % 240 == 230) held = true;
+            if (held)
+            {
+                h = Math.Clamp(h + (float)(rng.NextDouble() - 0.5) * 0.2f, -1f, 1f);
+                v = Math.Clamp(v + (float)(rng.NextDouble() - 0.5) * 0.2f, -1f, 1f);
+            }
+            if (f == 3) held = true;
+            bool paused = f >= 1000 && f < 1100;
+            clock.timeScale = paused ? 0f : 1f;
+            Input.primaryPointerHeld = held && !paused;
+            MainUI.Joystick?.SetAxes(ReplayFile.QuantizeAxis(held ? h : 0f), ReplayFile.QuantizeAxis(held ? v : 0f));
+            float dt = f % 500 == 499 ? 0.1f : 1f / 120f + (float)(rng.NextDouble() - 0.5) * 0.002f;
+            session.World.Step(ReplayFile.QuantizeFrameTime(dt));
+            afterFrame(session.World);
+        }
+    }
+
+    [Fact]
+    public void A_level_played_in_the_window_with_varying_frame_times_plays_back_the_same_and_two_minutes_stay_small()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion);
+        var session = new GameSession(new RuntimeOptions { Seed = 21, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        var replays = new List<Replay>();
+        session.Recorder!.LevelFinished += replays.Add;
+        var traces = new List<string>();
+        PlayLikeAHuman(session, 120 * 120, w => traces.Add(Trace(w)));
+        string line = session.Result().ToLine();
+        session.Close();
+
+        var replay = Assert.Single(replays);
+        Assert.Contains(replay.Frames, f => f.TimeScale == 0f);
+        Assert.True(replay.Frames.Select(f => f.FrameTime).Distinct().Count() > 100, "the frame times do not vary");
+        int size = ReplayFile.Write(replay).Length;
+        Assert.True(size < 60_000, $"two minutes at 120 frames a second take {size} bytes");
+
+        var (player, played) = PlayBack(replay, settings);
+        AssertSameFrames(traces, played);
+        Assert.Equal(line, player.ResultLine());
+        player.Close();
+    }
+
+    [Fact]
+    public void A_replay_survives_its_file_bit_for_bit()
+    {
+        var frames = new List<ReplayFrame>
+        {
+            new() { FrameTime = 1f / 60f, TimeScale = 1f },
+            new() { FrameTime = 0.008333f, TimeScale = 1f, Horizontal = 0.5f, Vertical = -0.25f, Held = true, Presses = 2 },
+            new() { FrameTime = 0.008401f, TimeScale = 0f, Horizontal = MathF.Cos(1f), Vertical = -1f, Held = true },
+            new() { FrameTime = 0.1f, TimeScale = 0.5f, Horizontal = 0f, Vertical = float.Epsilon },
+        };
+        var replay = new Replay
+        {
+            Seed = -7, RuleSet = PlayerDataEnum.StackVersion, Map = 1, Level = 41, SettingsDigest = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(),
+            RandomState = (1u, 2u, 3u, uint.MaxValue), ClockTime = 123.456789, ClockUnscaledTime = 130.5, ClockFrames = 9999, ClockTimeScale = 1f,
+            ResultLine = "result: lose | ranking 1. Ünder 3", Frames = frames, Checkpoints = { 7u, 0xDEADBEEF },
+        };
+        var back = ReplayFile.Read(ReplayFile.Write(replay), "x");
+        Assert.Equal(replay.Seed, back.Seed);
+        Assert.Equal(replay.RuleSet, back.RuleSet);
+        Assert.Equal((replay.Map, replay.Level), (back.Map, back.Level));
+        Assert.Equal(replay.SettingsDigest, back.SettingsDigest);
+        Assert.Equal(replay.RandomState, back.RandomState);
+        Assert.Equal((replay.ClockTime, replay.ClockUnscaledTime, replay.ClockFrames), (back.ClockTime, back.ClockUnscaledTime, back.ClockFrames));
+        Assert.Equal(replay.ResultLine, back.ResultLine);
+        Assert.Equal(replay.Checkpoints, back.Checkpoints);
+        Assert.Equal(frames.Count, back.Frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (a, b) = (frames[i], back.Frames[i]);
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.FrameTime), BitConverter.SingleToInt32Bits(b.FrameTime));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.TimeScale), BitConverter.SingleToInt32Bits(b.TimeScale));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.Horizontal), BitConverter.SingleToInt32Bits(b.Horizontal));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.Vertical), BitConverter.SingleToInt32Bits(b.Vertical));
+            Assert.Equal((a.Held, a.Presses), (b.Held, b.Presses));
+        }
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "cut", "is truncated" },
+        { "cut-to-magic", "is truncated" },
+        { "flipped", "is damaged: its checksum does not match" },
+        { "grown", "is damaged: its length does not match" },
+        { "other", "is not a replay file" },
+        { "empty", "is truncated" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_cut_file_is_refused_with_one_line(string damage, string expected)
+    {
+        var replay = new Replay { Frames = { new ReplayFrame { FrameTime = 0.01f, TimeScale = 1f } }, ResultLine = "result: running" };
+        var good = ReplayFile.Write(replay);
+        byte[] bytes = damage switch
+        {
+            "cut" => good[..(good.Length - 10)],
+            "cut-to-magic" => good[..5],
+            "flipped" => good.Select((b, i) => i == good.Length / 2 ? (byte)(b ^ 0x10) : b).ToArray(),
+            "grown" => good.Concat(new byte[] { 0 }).ToArray(),
+            "other" => "{\"level\": 3}"u8.ToArray(),
+            _ => Array.Empty<byte>(),
+        };
+        var path = Path.Combine(_root, "bad" + Replay.Extension);
+        File.WriteAllBytes(path, bytes);
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(path));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains(path, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_replay_of_another_version_or_made_with_other_settings_is_refused_before_it_plays()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion, d => d["gameSettings"]!["timerSek"] = 5);
+        var session = new GameSession(new RuntimeOptions { Seed = 3, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        Replay? replay = null;
+        session.Recorder!.LevelFinished += r => replay = r;
+        session.Run(1f);
+        session.Close();
+        Assert.NotNull(replay);
+
+        var other = new Replay
+        {
+            GameVersion = "0.0.1+elsewhere", Seed = replay!.Seed, SettingsDigest = replay.SettingsDigest, RandomState = replay.RandomState,
+            Frames = replay.Frames, Checkpoints = replay.Checkpoints, ResultLine = replay.ResultLine,
+        };
+        var e = Assert.Throws<ReplayException>(() => new ReplayPlayer(ReplayFile.Read(ReplayFile.Write(other), "old"), NewDir("p"), new ListLogSink(), new GameSettingsFiles(settings)));
+        Assert.Contains("recorded by version 0.0.1+elsewhere of the game; this is version " + Replay.CurrentGameVersion, e.Message);
+
+        string changed = Settings(PlayerDataEnum.DefaultVersion, d => d["gameSettings"]!["timerSek"] = 6);
+        e = Assert.Throws<ReplayException>(() => new ReplayPlayer(replay, NewDir("p"), new ListLogSink(), new GameSettingsFiles(changed)));
+        Assert.Contains("recorded with other settings", e.Message);
+
+        // The same numbers in another layout are the same settings.
+        string relaid = NewDir("relaid");
+        File.Copy(Path.Combine(settings, GameSettingsFiles.PlayerDataFile), Path.Combine(relaid, GameSettingsFiles.PlayerDataFile));
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(settings, GameSettingsFiles.DataInstallerFile)))!;
+        File.WriteAllText(Path.Combine(relaid, GameSettingsFiles.DataInstallerFile), "// the same numbers\n" + node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        var player = new ReplayPlayer(replay, NewDir("p"), new ListLogSink(), new GameSettingsFiles(relaid));
+        player.PlayToEnd();
+        Assert.Null(player.Mismatch());
+        player.Close();
+    }
+
+    [Fact]
+    public void A_playback_that_strays_from_its_recording_says_from_which_frame()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion);
+        var session = new GameSession(new RuntimeOptions { Seed = 8, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        Replay? replay = null;
+        session.Recorder!.LevelFinished += r => replay = r;
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        session.Tap();
+        session.Run(10f);
+        session.Close();
+
+        // The same input from a generator one draw further on: the bots set off elsewhere.
+        var (s0, s1, s2, s3) = replay!.RandomState;
+        var shifted = new Replay
+        {
+            Seed = replay.Seed, SettingsDigest = replay.SettingsDigest, RandomState = (s0 ^ 1, s1, s2, s3), ClockTime = replay.ClockTime,
+            Frames = replay.Frames, Checkpoints = replay.Checkpoints, ResultLine = replay.ResultLine,
+        };
+        var player = new ReplayPlayer(shifted, NewDir("p"), new ListLogSink(), new GameSettingsFiles(settings));
+        player.PlayToEnd();
+        Assert.Equal(Replay.CheckpointInterval, player.DivergedAt);
+        Assert.StartsWith($"the replay played differently from its recording from frame {Replay.CheckpointInterval} on", player.Mismatch());
+        player.Close();
+    }
+}
