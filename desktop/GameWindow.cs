@@ -23,6 +23,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    private static readonly KeyboardKey[] ReplayKeys =
+        { KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Minus, KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.KpSubtract };
+
     private const string PauseText = "Paused \u2014 Esc to quit, any other key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
@@ -34,16 +37,18 @@ public sealed class GameWindow : IDisposable
     private readonly PointerInput _input = new();
     private readonly SoundPlayer? _sound;
     private readonly SoundControls _soundControls = new();
+    private readonly ReplayControls? _replay;
 
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
-    private GameWindow(Options options, GameSession session, int width, int height)
+    private GameWindow(Options options, GameSession session, int width, int height, ReplayPlayer? replay = null)
     {
         _options = options;
         _session = session;
+        if (replay != null) _replay = new ReplayControls(replay);
         // No multisampling: on a software renderer it costs a third of the frame rate with
         // two thousand men, and the boxy men read well without it.
         var flags = ConfigFlags.ResizableWindow;
@@ -65,6 +70,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
     public static int Run(Options options)
     {
+        if (options.Replay != null) return RunReplay(options);
         if (Program.StartSession(options) is not var (session, logFile)) return 2;
         using (logFile)
         {
@@ -72,6 +78,19 @@ public sealed class GameWindow : IDisposable
             using var window = new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight);
             int code = window.Loop();
             session.Close();
+            return code;
+        }
+    }
+
+    /// <summary>Plays a replay in the window, at its own pace, with the playback keys.</summary>
+    private static int RunReplay(Options options)
+    {
+        if (Program.StartReplay(options) is not var (player, files)) return 2;
+        using (files)
+        {
+            using var window = new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, player);
+            int code = window.Loop();
+            player.Close();
             return code;
         }
     }
@@ -103,12 +122,14 @@ public sealed class GameWindow : IDisposable
             // The press that ends a pause does not also steer; under the autopilot a press only
             // serves the overlay's buttons.
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused, Screen.height);
+            if (!autoplay && _replay == null) _input.Update(enabled: !_paused && !wasPaused, Screen.height);
             if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
 
-            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Whole microseconds: what a replay of the level stores compactly.
+            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : ReplayFile.QuantizeFrameTime(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             long stepStart = Stopwatch.GetTimestamp();
-            _session.World.Step(dt);
+            if (_replay != null) _replay.Advance(_paused ? 0f : Raylib.GetFrameTime(), oneFrame: fixedStep);
+            else _session.World.Step(dt);
             if (frame == 0)
             {
                 if (autoplay) _session.Tap();
@@ -172,6 +193,11 @@ public sealed class GameWindow : IDisposable
         {
             SoundControls.ToggleMute();
         }
+        else if (_replay != null)
+        {
+            foreach (var key in ReplayKeys)
+                if (Raylib.IsKeyPressed(key)) _replay.HandleKey(key);
+        }
         if (!_paused && Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
@@ -216,6 +242,7 @@ public sealed class GameWindow : IDisposable
         _overlay.Draw(_session.World, w, h);
 
         _input.Draw();
+        _replay?.Draw(_overlay, w, h);
         if (_paused) DrawPause(w, h);
     }
 

@@ -9,6 +9,7 @@ public sealed record Options
     public float Seconds { get; init; } = 120f;
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
+    public bool SecondsGiven { get; init; }
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
@@ -24,6 +25,9 @@ public sealed record Options
     /// <summary>Frames a screenshot run or a draw benchmark lasts; null for the default.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>A replay file to play back instead of a new level; null for a new level.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Extra neutral men a draw benchmark puts in view; null when no benchmark runs.</summary>
     public int? BenchDraw { get; init; }
 
@@ -35,7 +39,7 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N] [--replay FILE]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -45,7 +49,8 @@ public sealed record Options
         "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
-        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second";
+        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
+        "  --replay FILE       play a saved level back (headless: as fast as it runs, printing its result line)";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -77,7 +82,7 @@ public sealed record Options
                     var v = Value();
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0 || s > 24 * 3600)
                     { error = $"--seconds needs a number of seconds from 0 to 86400, got '{v}'"; return o; }
-                    o = o with { Seconds = s };
+                    o = o with { Seconds = s, SecondsGiven = true };
                     break;
                 }
                 case "--seed":
@@ -117,6 +122,13 @@ public sealed record Options
                     o = o with { Frames = n };
                     break;
                 }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs a replay file"; return o; }
+                    o = o with { Replay = v };
+                    break;
+                }
                 case "--bench-draw":
                 {
                     var v = Value();
@@ -132,6 +144,8 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven))
+            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed and --seconds cannot go with it";
         else if (o.Frames != null && o.Screenshot == null && o.BenchDraw == null)
             error = "--frames goes with --screenshot or --bench-draw";
         return o;

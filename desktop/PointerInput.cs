@@ -104,7 +104,8 @@ public sealed class PointerInput
         if (held && !_wasHeld) joystick?.OnPointerDown();
         _wasHeld = held;
         Input.primaryPointerHeld = held;
-        joystick?.SetAxes(axes.X, axes.Y);
+        // On a grid of 1/1024: what a replay of the level stores compactly.
+        joystick?.SetAxes(ReplayFile.QuantizeAxis(axes.X), ReplayFile.QuantizeAxis(axes.Y));
     }
 
     /// <summary>The floating joystick where the button went down: its base and its knob.</summary>

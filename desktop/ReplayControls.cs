@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Ringleader.Game;
+
+namespace Ringleader.Desktop;
+
+/// <summary>
+/// A replay in the window: its frames played at their own pace (each recorded frame when the
+/// real time it took has passed, times the speed), Space to pause and go on, the left and
+/// right keys (or - and +) for slower and faster; and a bar along the bottom with the speed, the time played and the keys. The game's own camera
+/// follows the player's crowd, as it did when the level was played.
+/// </summary>
+public sealed class ReplayControls
+{
+    public static readonly float[] Speeds = { 0.125f, 0.25f, 0.5f, 1f, 2f, 4f, 8f };
+    private const int NormalSpeed = 3;
+
+    /// <summary>At most this many recorded frames are played in one drawn frame, so that a slow machine still draws.</summary>
+    public const int MaxFramesPerDraw = 64;
+
+    private readonly ReplayPlayer _player;
+    private int _speed = NormalSpeed;
+    private double _owed; // real seconds of play owed to the replay
+    private bool _reportedEnd;
+
+    public ReplayControls(ReplayPlayer player) => _player = player;
+
+    public ReplayPlayer Player => _player;
+
+    public bool Paused { get; private set; }
+
+    public float Speed => Speeds[_speed];
+
+    public void TogglePause() => Paused = !Paused;
+
+    public void Faster() => _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+
+    public void Slower() => _speed = Math.Max(_speed - 1, 0);
+
+    /// <summary>The playback keys; true when one was taken.</summary>
+    public bool HandleKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Space: TogglePause(); return true;
+            case KeyboardKey.Right: case KeyboardKey.Equal: case KeyboardKey.KpAdd: Faster(); return true;
+            case KeyboardKey.Left: case KeyboardKey.Minus: case KeyboardKey.KpSubtract: Slower(); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// Plays the recorded frames that <paramref name="realSeconds"/> of real time at the chosen
+    /// speed cover (exactly one with <paramref name="oneFrame"/>, as a screenshot run does).
+    /// </summary>
+    public void Advance(float realSeconds, bool oneFrame)
+    {
+        if (oneFrame)
+        {
+            _player.StepFrame();
+        }
+        else if (!Paused && !_player.Done)
+        {
+            _owed += realSeconds * Speed;
+            var frames = _player.Replay.Frames;
+            for (int n = 0; n < MaxFramesPerDraw && !_player.Done; n++)
+            {
+                double need = frames[_player.Frame].FrameTime;
+                if (_owed < need) break;
+                _owed -= need;
+                _player.StepFrame();
+            }
+            if (_owed > 0.25) _owed = 0.25; // a stall is not made up for all at once
+        }
+        if (_player.Done && !_reportedEnd)
+        {
+            _reportedEnd = true;
+            Console.WriteLine(_player.ResultLine());
+            if (_player.Mismatch() is { } mismatch) Console.Error.WriteLine("Ringleader: " + mismatch);
+        }
+    }
+
+    /// <summary>The bar along the bottom: what plays, how fast, how far, and the keys.</summary>
+    public void Draw(OverlayRenderer overlay, int w, int h)
+    {
+        float size = MathF.Round(MathF.Max(14f, h / 34f));
+        float barH = size * 2.4f;
+        float top = h - barH;
+        Raylib.DrawRectangle(0, (int)top, w, (int)MathF.Ceiling(barH), new Raylib_cs.Color(10, 14, 24, 190));
+        var frames = _player.Replay.Frames.Count;
+        float done = frames == 0 ? 1f : _player.Frame / (float)frames;
+        Raylib.DrawRectangle(0, (int)top, (int)(w * done), Math.Max(3, (int)(size * 0.2f)), new Raylib_cs.Color(255, 205, 60, 255));
+
+        string state = _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
+        string speed = Speed >= 1f ? Speed.ToString("0", CultureInfo.InvariantCulture) : "1/" + (1f / Speed).ToString("0", CultureInfo.InvariantCulture);
+        string left = string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}  {Clock(_player.Seconds)} / {Clock(_player.Replay.Seconds)}");
+        string right = "Space: pause   Left, Right: slower, faster   Esc: menu";
+        var white = new Engine.Color(1f, 1f, 1f);
+        var leftSize = overlay.MeasureRichText(left, size);
+        overlay.DrawRichText(left, new Vector2(size + leftSize.X * 0.5f, top + barH * 0.55f), size, white, outline: false);
+        float rightSize = size * 0.8f;
+        var rs = overlay.MeasureRichText(right, rightSize);
+        if (size + leftSize.X + size * 2f + rs.X < w)
+            overlay.DrawRichText(right, new Vector2(w - size - rs.X * 0.5f, top + barH * 0.55f), rightSize, new Engine.Color(0.8f, 0.85f, 0.95f), outline: false);
+    }
+
+    private static string Clock(double seconds)
+    {
+        int s = (int)Math.Floor(Math.Max(0, seconds));
+        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+    }
+}
