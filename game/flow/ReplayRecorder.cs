@@ -36,7 +36,20 @@ public sealed class ReplayRecorder
     public event Action<Replay>? LevelFinished;
 
     /// <summary>The replay of the level in play so far (its result line as things stand now); null before a level loads.</summary>
-    public Replay? Snapshot() => _level == null ? null : Finished(_level, _resultLine());
+    public Replay? Snapshot() => _level == null ? null : Finished(_level, SafeResultLine());
+
+    // A level that raised may not have a result to read; its replay is wanted all the more.
+    private string SafeResultLine()
+    {
+        try
+        {
+            return _resultLine();
+        }
+        catch (Exception e)
+        {
+            return $"result: unknown ({e.GetType().Name}: {e.Message})";
+        }
+    }
 
     /// <summary>Frames of the level in play recorded so far.</summary>
     public int FrameCount => _level?.Frames.Count ?? 0;
@@ -137,7 +150,7 @@ public sealed class ReplayRecorder
     private void FinishLevel()
     {
         if (_level == null) return;
-        var done = Finished(_level, _resultLine());
+        var done = Finished(_level, SafeResultLine());
         _level = null;
         WatchJoystick(null);
         LevelFinished?.Invoke(done);
