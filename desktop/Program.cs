@@ -14,8 +14,47 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
         if (options.Replay != null && options.Headless) return RunReplayHeadless(options);
         return options.Headless ? RunHeadless(options) : GameWindow.Run(options);
+    }
+
+    /// <summary>
+    /// Runs that a machine plays (headless, the autopilot, a screenshot, a draw benchmark) leave
+    /// the player's own saves alone: without --data-dir they get a fresh temporary directory.
+    /// </summary>
+    internal static bool UsesTemporaryData(Options options) =>
+        options.DataDir == null && (options.Headless || options.Autoplay || options.Screenshot != null || options.BenchDraw != null || options.Replay != null);
+
+    /// <summary>A new, empty directory under the system's temporary directory.</summary>
+    internal static string NewTemporaryDataDirectory() =>
+        Path.Combine(Path.GetTempPath(), "ringleader-run-" + Guid.NewGuid().ToString("N")[..12]);
+
+    /// <summary>Removes a run's temporary data directory; a failure only leaves it behind.</summary>
+    internal static void RemoveTemporaryData(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Ringleader: could not remove the temporary data directory '{dir}': {e.Message}");
+        }
+    }
+
+    /// <summary>The data directory of a run: --data-dir, a temporary one (said on the first line), or the player's own.</summary>
+    internal static string ChooseDataDirectory(Options options)
+    {
+        if (options.DataDir != null) return options.DataDir;
+        if (!UsesTemporaryData(options)) return DataPaths.DefaultDataDirectory();
+        string dir = NewTemporaryDataDirectory();
+        Console.WriteLine($"data: a temporary directory {dir}, removed at the end (--data-dir DIR keeps the data)");
+        return dir;
     }
 
     /// <summary>What a run holds in its data directory until it ends: the log and the lock.</summary>
@@ -32,7 +71,7 @@ public static class Program
         public DataDirectoryLock Hold { get; }
         public string DataDirectory { get; }
 
-        /// <summary>Where the levels' replays are kept; null for a replay's own run.</summary>
+        /// <summary>Where the levels' replays are kept; null when the run keeps none.</summary>
         public ReplayKeeper? Replays { get; set; }
 
         /// <summary>A directory of the run's own, removed at its end (a replayed level's store).</summary>
@@ -52,17 +91,20 @@ public static class Program
     /// <summary>
     /// Makes the data directory, takes it for this run, opens the log in it and starts a session
     /// with the level loaded; null (with one line on standard error) when the directory, the log,
-    /// the saved progress or a settings file cannot work.
+    /// the saved progress or a settings file cannot work. <paramref name="dataDir"/> is the
+    /// directory the run uses (<see cref="ChooseDataDirectory"/>); the caller removes it at the
+    /// end when it is temporary.
     /// </summary>
-    internal static (GameSession Session, RunFiles Files)? StartSession(Options options)
+    internal static (GameSession Session, RunFiles Files)? StartSession(Options options, string dataDir)
     {
-        if (OpenRunFiles(options) is not { } files) return null;
+        if (OpenRunFiles(dataDir) is not { } files) return null;
         var logFile = files.Log;
-        string dataDir = files.DataDirectory;
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings);
+            // A level ended early by --end-screen is not the game played: it is not kept as a replay.
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
+                record: options.EndScreen == null);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {
@@ -72,13 +114,16 @@ public static class Program
                 return null;
             }
             if (options.Mute) Audio.Settings.MuteForRun();
-            // Every level played goes among the last few replays in the data directory.
-            var keeper = new ReplayKeeper(dataDir, logFile);
-            files.Replays = keeper;
-            session.Recorder!.LevelFinished += replay =>
+            if (session.Recorder is { } recorder)
             {
-                if (keeper.KeepRecent(replay) is { } path) Log.Write("Replay: " + path);
-            };
+                // Every level played goes among the last few replays in the data directory.
+                var keeper = new ReplayKeeper(dataDir, logFile);
+                files.Replays = keeper;
+                recorder.LevelFinished += replay =>
+                {
+                    if (keeper.KeepRecent(replay) is { } path) Log.Write("Replay: " + path);
+                };
+            }
             return (session, files);
         }
         catch (SettingsException e)
@@ -94,9 +139,9 @@ public static class Program
     /// (a replayed level's store is its own: the player's progress is never touched); null, with
     /// one line on standard error, when the replay cannot be played as it was recorded.
     /// </summary>
-    internal static (ReplayPlayer Player, RunFiles Files)? StartReplay(Options options)
+    internal static (ReplayPlayer Player, RunFiles Files)? StartReplay(Options options, string dataDir)
     {
-        if (OpenRunFiles(options) is not { } files) return null;
+        if (OpenRunFiles(dataDir) is not { } files) return null;
         Replay replay;
         try
         {
@@ -110,7 +155,7 @@ public static class Program
         }
         try
         {
-            string playback = Path.Combine(files.DataDirectory, "replay-playback");
+            string playback = Path.Combine(dataDir, "replay-playback");
             if (Directory.Exists(playback)) Directory.Delete(playback, recursive: true);
             Directory.CreateDirectory(playback);
             files.Scratch = playback;
@@ -141,9 +186,8 @@ public static class Program
     }
 
     /// <summary>Makes the data directory, takes it for this run and opens the log in it; null (with one line on standard error) when one cannot work.</summary>
-    private static RunFiles? OpenRunFiles(Options options)
+    private static RunFiles? OpenRunFiles(string dataDir)
     {
-        string dataDir = options.DataDir ?? DataPaths.DefaultDataDirectory();
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -173,35 +217,80 @@ public static class Program
         return new RunFiles(logFile, hold, dataDir);
     }
 
+    /// <summary>
+    /// Ends the level now for --end-screen: the bot leaders fall (a win) or the player's leader
+    /// falls (a loss with time left, so the revival is offered); "revive" also takes the offer.
+    /// </summary>
+    internal static void EndEarly(string endScreen)
+    {
+        if (endScreen == "win") GameSession.FellBotLeaders();
+        else GameSession.FellPlayerLeader();
+        if (endScreen == "revive") MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+    }
+
     /// <summary>Plays a replay without a window as fast as it runs and prints its result line; 1 when it played differently from its recording.</summary>
     private static int RunReplayHeadless(Options options)
     {
-        if (StartReplay(options) is not var (player, files)) return 2;
-        using (files)
+        string dataDir = ChooseDataDirectory(options);
+        try
         {
-            player.PlayToEnd();
-            Console.WriteLine(player.ResultLine());
-            var mismatch = player.Mismatch();
-            player.Close();
-            if (mismatch == null) return 0;
-            Console.Error.WriteLine("Ringleader: " + mismatch);
-            return 1;
+            if (StartReplay(options, dataDir) is not var (player, files)) return 2;
+            using (files)
+            {
+                player.PlayToEnd();
+                Console.WriteLine(player.ResultLine());
+                var mismatch = player.Mismatch();
+                player.Close();
+                if (mismatch == null) return 0;
+                Console.Error.WriteLine("Ringleader: " + mismatch);
+                return 1;
+            }
+        }
+        finally
+        {
+            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
         }
     }
 
     private static int RunHeadless(Options options)
     {
-        if (StartSession(options) is not var (session, logFile)) return 2;
-        using (logFile)
+        string dataDir = ChooseDataDirectory(options);
+        try
         {
-            session.EnableAutopilot();
-            session.Run(GameSession.FrameTime); // the first frame: every component starts
-            session.Tap();
-            session.Run(options.Seconds);
-            Console.WriteLine(session.Result().ToLine());
-            Log.Write("Sound cues: " + Audio.Recorder.Summary());
-            session.Close();
+            if (StartSession(options, dataDir) is not var (session, logFile)) return 2;
+            using (logFile)
+            {
+                session.EnableAutopilot();
+                if (options.Levels is { } levels)
+                {
+                    // A run of levels: --seconds is the cap of the whole run, a level's own length is its timer.
+                    float cap = options.Seconds > 0f && options.SecondsGiven ? options.Seconds : levels * 600f;
+                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine()));
+                    Console.WriteLine(played.ToLine());
+                    session.Close();
+                    return 0;
+                }
+                session.Run(GameSession.FrameTime); // the first frame: every component starts
+                session.Tap();
+                float seconds = options.Seconds;
+                if (options.EndScreen != null)
+                {
+                    // As in the window: the level ends once the advertisements have had time to load.
+                    float before = Math.Min(seconds, GameWindow.EndScreenFrame * GameSession.FrameTime);
+                    session.Run(before);
+                    seconds -= before;
+                    EndEarly(options.EndScreen);
+                }
+                session.Run(seconds);
+                Console.WriteLine(session.Result().ToLine());
+                Log.Write("Sound cues: " + Audio.Recorder.Summary());
+                session.Close();
+            }
+            return 0;
         }
-        return 0;
+        finally
+        {
+            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
+        }
     }
 }

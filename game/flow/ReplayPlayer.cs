@@ -25,7 +25,7 @@ public sealed class ReplayPlayer
         if (!Enum.IsDefined(replay.RuleSet))
             throw new ReplayException($"the replay names rule set {(int)replay.RuleSet}, which this game does not have");
         _replay = replay;
-        Session = new GameSession(new RuntimeOptions { Seed = replay.Seed, LogSink = log, DataDirectory = dataDirectory }, settings, PutBack, record: false);
+        Session = new GameSession(new RuntimeOptions { Seed = replay.Seed, LogSink = log, DataDirectory = dataDirectory }, settings, beforeLevel: () => PutBack(Runtime.World), record: false);
         Session.World.Scenes.sceneLoading += OnSceneLoading;
     }
 

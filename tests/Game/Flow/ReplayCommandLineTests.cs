@@ -45,12 +45,13 @@ public sealed class ReplayCommandLineTests : IDisposable
         string line = RecordOne(7, 70f);
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayKeeper.FolderName), "*" + Replay.Extension));
         Assert.Contains("Replay: " + kept, File.ReadAllText(Path.Combine(Data, "ringleader.log")));
-        string store = File.ReadAllText(Path.Combine(Data, "store.json"));
+        string storePath = Path.Combine(Data, "store.json");
+        string? store = File.Exists(storePath) ? File.ReadAllText(storePath) : null;
 
         var (code, output, err) = Run("--headless", "--replay", kept, "--data-dir", Data);
         Assert.Equal((0, ""), (code, err));
         Assert.Equal(line, output.Trim());
-        Assert.Equal(store, File.ReadAllText(Path.Combine(Data, "store.json")));
+        Assert.Equal(store, File.Exists(storePath) ? File.ReadAllText(storePath) : null);
         Assert.False(Directory.Exists(Path.Combine(Data, "replay-playback")));
         // Playing a replay keeps no replay of its own.
         Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayKeeper.FolderName), "*" + Replay.Extension));
