@@ -308,6 +308,7 @@ public sealed class GameWindow : IDisposable
         if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen && _replay == null)
         {
             // Esc is the advertisement's close control, as a phone's back button is.
+            ReplayRecorder.Current?.NoteAdvertisementClosed();
             AdsSdk.CloseFullScreen();
         }
         else if (!_paused && KeyPressed(KeyboardKey.Escape))

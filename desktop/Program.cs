@@ -162,7 +162,7 @@ public static class Program
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             var player = new ReplayPlayer(replay, playback, files.Log, settings);
             if (options.Mute) Audio.Settings.MuteForRun();
-            Log.Write($"Replay: playing '{options.Replay}' (seed {replay.Seed}, rules {replay.RuleSet}, map {replay.Map}, level {replay.Level + 1}, {replay.Frames.Count} frames)");
+            Log.Write($"Replay: playing '{options.Replay}' (seed {replay.Seed}, rules {replay.RuleSet}, map {replay.Map}, level {replay.Level.Level + 1}, {replay.LevelFrames} frames)");
             return (player, files);
         }
         catch (ReplayException e)

@@ -19,6 +19,9 @@ public sealed class ReplayControls
     /// <summary>At most this many recorded frames are played in one drawn frame, so that a slow machine still draws.</summary>
     public const int MaxFramesPerDraw = 64;
 
+    /// <summary>Work a drawn frame spends on the session's earlier levels before the level itself plays.</summary>
+    public const double CatchUpMilliseconds = 30;
+
     private readonly ReplayPlayer _player;
     private int _speed = NormalSpeed;
     private double _owed; // real seconds of play owed to the replay
@@ -56,7 +59,13 @@ public sealed class ReplayControls
     /// </summary>
     public void Advance(float realSeconds, bool oneFrame)
     {
-        if (oneFrame)
+        if (_player.CatchingUp)
+        {
+            // The session's earlier levels first, as fast as they run, a few hundredths of a second of work a frame.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (_player.CatchingUp && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < CatchUpMilliseconds) _player.StepFrame();
+        }
+        else if (oneFrame)
         {
             _player.StepFrame();
         }
@@ -88,13 +97,15 @@ public sealed class ReplayControls
         float barH = size * 2.4f;
         float top = h - barH;
         Raylib.DrawRectangle(0, (int)top, w, (int)MathF.Ceiling(barH), new Raylib_cs.Color(10, 14, 24, 190));
-        var frames = _player.Replay.Frames.Count;
-        float done = frames == 0 ? 1f : _player.Frame / (float)frames;
+        var replay = _player.Replay;
+        float done = _player.CatchingUp
+            ? _player.Frame / (float)Math.Max(1, replay.LevelStartFrame)
+            : replay.LevelFrames == 0 ? 1f : _player.LevelFrame / (float)replay.LevelFrames;
         Raylib.DrawRectangle(0, (int)top, (int)(w * done), Math.Max(3, (int)(size * 0.2f)), new Raylib_cs.Color(255, 205, 60, 255));
 
-        string state = _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
+        string state = _player.CatchingUp ? $"Replay: playing the levels before level {replay.Level.Level + 1}" : _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
         string speed = Speed >= 1f ? Speed.ToString("0", CultureInfo.InvariantCulture) : "1/" + (1f / Speed).ToString("0", CultureInfo.InvariantCulture);
-        string left = string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}  {Clock(_player.Seconds)} / {Clock(_player.Replay.Seconds)}");
+        string left = string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}  {Clock(_player.Seconds)} / {Clock(replay.Seconds)}");
         string right = "Space: pause   Left, Right: slower, faster   Esc: menu";
         var white = new Engine.Color(1f, 1f, 1f);
         var leftSize = overlay.MeasureRichText(left, size);

@@ -66,15 +66,26 @@ public sealed class World
     public void Step(float frameTime)
     {
         FrameStarting?.Invoke(frameTime);
-        Clock.Advance(frameTime);
-        RunStarts();
-        Physics?.Step(Clock.deltaTime);
-        _updates.RunUpdate();
-        Routines.RunDue();
-        Delayed.RunDue();
-        _lateUpdates.RunLateUpdate();
-        EndOfFrame();
+        InStep = true;
+        try
+        {
+            Clock.Advance(frameTime);
+            RunStarts();
+            Physics?.Step(Clock.deltaTime);
+            _updates.RunUpdate();
+            Routines.RunDue();
+            Delayed.RunDue();
+            _lateUpdates.RunLateUpdate();
+            EndOfFrame();
+        }
+        finally
+        {
+            InStep = false;
+        }
     }
+
+    /// <summary>A frame is running: what happens now is the game's own doing, not the host's.</summary>
+    public bool InStep { get; private set; }
 
     private void RunStarts()
     {

@@ -6,7 +6,7 @@ using System.Text;
 
 namespace Ringleader.Game;
 
-/// <summary>What the player fed one frame of a level: its time, the time scale and the joystick.</summary>
+/// <summary>What the player fed one frame: its time, the time scale and the joystick.</summary>
 public struct ReplayFrame
 {
     /// <summary>The frame's time as the host stepped the game with it.</summary>
@@ -20,19 +20,59 @@ public struct ReplayFrame
 
     /// <summary>The pointer was held in this frame.</summary>
     public bool Held;
+}
 
-    /// <summary>Presses on the joystick just before this frame.</summary>
-    public int Presses;
+/// <summary>What the player did between two frames, besides steering.</summary>
+public enum ReplayEventKind : byte
+{
+    /// <summary>A pointer went down on the joystick.</summary>
+    JoystickPress = 0,
+
+    /// <summary>A button of the overlay was pressed; the argument is its place among the world's buttons.</summary>
+    ButtonPress = 1,
+
+    /// <summary>The full-screen advertisement was closed with the close key.</summary>
+    AdvertisementClosed = 2,
+
+    /// <summary>The host asked for a scene to load at the end of the next frame; the argument is its index.</summary>
+    SceneLoad = 3,
+
+    /// <summary>The host loaded a scene at once; the argument is its index.</summary>
+    SceneLoadNow = 4,
+}
+
+/// <summary>One thing the player did just before frame <see cref="Frame"/>.</summary>
+public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int Argument = 0);
+
+/// <summary>Where a level began: what the game is put back to, or checked against, when it is replayed.</summary>
+public sealed record ReplayStart
+{
+    /// <summary>The saved number of levels won, as the level read it.</summary>
+    public int Level { get; init; }
+    public int Map { get; init; }
+    public Gameplay.PlayerDataEnum RuleSet { get; init; }
+
+    /// <summary>The generator's state as the level began to be built.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) RandomState { get; init; } = (1u, 0u, 0u, 0u);
+
+    public double ClockTime { get; init; }
+    public double ClockUnscaledTime { get; init; }
+    public long ClockFrames { get; init; }
+    public float ClockTimeScale { get; init; } = 1f;
 }
 
 /// <summary>
-/// One level as it was played: what it started from (the game's version, the seed, the rule set,
-/// the map, the level number, a digest of the designers' settings, the generator and the clock)
-/// and the player's input frame by frame, with a digest of the crowds every
-/// <see cref="CheckpointInterval"/> frames and the result line at its end. The game is
-/// deterministic, so this is enough to play the level again exactly.
+/// One level as it was played, and the session's levels before it: the game's version, the seed,
+/// a digest of the designers' settings and of the advertising set-up, where the session's first
+/// level began (<see cref="Start"/>) and where this one did (<see cref="Level"/>), and the
+/// player's input frame by frame from the session's first frame, with a digest of the crowds
+/// every <see cref="CheckpointInterval"/> frames and the result line at the level's end. The
+/// level itself is the frames from <see cref="LevelStartFrame"/> on; the frames before it play
+/// the levels that came first, so that everything a level inherits from them (advertisements
+/// loaded, timers running, the generator) is as it was. The game is deterministic, so this is
+/// enough to play the level again exactly.
 /// </summary>
-public sealed class Replay
+public sealed record Replay
 {
     /// <summary>The layout of the file; a reader refuses any other.</summary>
     public const int FormatVersion = 1;
@@ -50,36 +90,49 @@ public sealed class Replay
 
     public string GameVersion { get; init; } = CurrentGameVersion;
     public int Seed { get; init; }
-    public Gameplay.PlayerDataEnum RuleSet { get; init; }
-    public int Map { get; init; }
-    public int Level { get; init; }
 
     /// <summary>SHA-256 of the designers' settings the level was played with (see <see cref="GameSettingsFiles.Digest"/>).</summary>
     public byte[] SettingsDigest { get; init; } = new byte[32];
 
-    /// <summary>The generator's state as the level began to be built.</summary>
-    public (uint S0, uint S1, uint S2, uint S3) RandomState { get; init; }
+    /// <summary>A digest of the advertising set-up (the SDK key and the ad units; the key itself is never stored).</summary>
+    public ulong AdsDigest { get; init; }
 
-    public double ClockTime { get; init; }
-    public double ClockUnscaledTime { get; init; }
-    public long ClockFrames { get; init; }
-    public float ClockTimeScale { get; init; } = 1f;
+    /// <summary>The run made every advertisement fail to load (--no-ads).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Where the session's first level began: a replay starts the game from here.</summary>
+    public ReplayStart Start { get; init; } = new();
+
+    /// <summary>Where this level began (the same as <see cref="Start"/> for a session's first level).</summary>
+    public ReplayStart Level { get; init; } = new();
+
+    /// <summary>The first frame of this level among <see cref="Frames"/>.</summary>
+    public int LevelStartFrame { get; init; }
 
     /// <summary>The line a headless run prints, as it stood after the last frame.</summary>
     public string ResultLine { get; init; } = "";
 
     public List<ReplayFrame> Frames { get; init; } = new();
 
+    /// <summary>Presses and the like, in the order they came, each before its frame.</summary>
+    public List<ReplayEvent> Events { get; init; } = new();
+
     /// <summary>A digest of the crowds and the generator before frame (i + 1) * <see cref="CheckpointInterval"/>.</summary>
     public List<uint> Checkpoints { get; init; } = new();
 
-    /// <summary>Game seconds the replay covers.</summary>
+    public Gameplay.PlayerDataEnum RuleSet => Level.RuleSet;
+    public int Map => Level.Map;
+
+    /// <summary>Frames of this level.</summary>
+    public int LevelFrames => Frames.Count - LevelStartFrame;
+
+    /// <summary>Game seconds this level covers.</summary>
     public double Seconds
     {
         get
         {
             double s = 0;
-            foreach (var f in Frames) s += f.FrameTime * f.TimeScale;
+            for (int i = LevelStartFrame; i < Frames.Count; i++) s += Frames[i].FrameTime * Frames[i].TimeScale;
             return s;
         }
     }
@@ -114,7 +167,7 @@ public static class ReplayFile
         float.IsFinite(seconds) && seconds > 0f ? MathF.Round(seconds * MicrosecondsPerSecond) / MicrosecondsPerSecond : 0f;
 
     // The flags of a frame's first byte: what changed since the frame before.
-    private const byte TimeChanged = 1, ScaleChanged = 2, HorizontalChanged = 4, VerticalChanged = 8, Held = 16, Pressed = 32;
+    private const byte TimeChanged = 1, ScaleChanged = 2, HorizontalChanged = 4, VerticalChanged = 8, Held = 16;
 
     public static byte[] Write(Replay replay)
     {
@@ -125,19 +178,16 @@ public static class ReplayFile
         w.Write((ushort)Replay.FormatVersion);
         w.Write(replay.GameVersion);
         w.Write(replay.Seed);
-        w.Write((byte)replay.RuleSet);
-        w.Write(replay.Map);
-        w.Write(replay.Level);
         if (replay.SettingsDigest.Length != 32) throw new ArgumentException("the settings digest is a SHA-256 of 32 bytes", nameof(replay));
         w.Write(replay.SettingsDigest);
-        var (s0, s1, s2, s3) = replay.RandomState;
-        w.Write(s0); w.Write(s1); w.Write(s2); w.Write(s3);
-        w.Write(replay.ClockTime);
-        w.Write(replay.ClockUnscaledTime);
-        w.Write(replay.ClockFrames);
-        w.Write(replay.ClockTimeScale);
+        w.Write(replay.AdsDigest);
+        w.Write((byte)(replay.NoAds ? 1 : 0));
+        WriteStart(w, replay.Start);
+        w.Write(replay.LevelStartFrame);
+        if (replay.LevelStartFrame > 0) WriteStart(w, replay.Level);
         w.Write(replay.ResultLine);
         w.Write(replay.Frames.Count);
+        w.Write(replay.Events.Count);
         w.Write(replay.Checkpoints.Count);
         byte[] body = Compress(replay);
         w.Write(body.Length);
@@ -153,6 +203,31 @@ public static class ReplayFile
         return file;
     }
 
+    private static void WriteStart(BinaryWriter w, ReplayStart start)
+    {
+        w.Write(start.Level);
+        w.Write(start.Map);
+        w.Write((byte)start.RuleSet);
+        var (s0, s1, s2, s3) = start.RandomState;
+        w.Write(s0); w.Write(s1); w.Write(s2); w.Write(s3);
+        w.Write(start.ClockTime);
+        w.Write(start.ClockUnscaledTime);
+        w.Write(start.ClockFrames);
+        w.Write(start.ClockTimeScale);
+    }
+
+    private static ReplayStart ReadStart(BinaryReader r) => new()
+    {
+        Level = r.ReadInt32(),
+        Map = r.ReadInt32(),
+        RuleSet = (Gameplay.PlayerDataEnum)r.ReadByte(),
+        RandomState = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
+        ClockTime = r.ReadDouble(),
+        ClockUnscaledTime = r.ReadDouble(),
+        ClockFrames = r.ReadInt64(),
+        ClockTimeScale = r.ReadSingle(),
+    };
+
     private static byte[] Compress(Replay replay)
     {
         using var raw = new MemoryStream();
@@ -165,14 +240,21 @@ public static class ReplayFile
             if (BitConverter.SingleToInt32Bits(f.Horizontal) != BitConverter.SingleToInt32Bits(prev.Horizontal)) flags |= HorizontalChanged;
             if (BitConverter.SingleToInt32Bits(f.Vertical) != BitConverter.SingleToInt32Bits(prev.Vertical)) flags |= VerticalChanged;
             if (f.Held) flags |= Held;
-            if (f.Presses > 0) flags |= Pressed;
             raw.WriteByte(flags);
             if ((flags & TimeChanged) != 0) WriteFrameTime(raw, f.FrameTime, prev.FrameTime);
             if ((flags & ScaleChanged) != 0) WriteFloat(raw, f.TimeScale);
             if ((flags & HorizontalChanged) != 0) WriteAxis(raw, f.Horizontal, prev.Horizontal);
             if ((flags & VerticalChanged) != 0) WriteAxis(raw, f.Vertical, prev.Vertical);
-            if ((flags & Pressed) != 0) WriteVarint(raw, (uint)f.Presses);
             prev = f;
+        }
+        int at = 0;
+        foreach (var e in replay.Events)
+        {
+            if (e.Frame < at || e.Argument < 0) throw new ArgumentException("the events go in the order of their frames, with no negative argument", nameof(replay));
+            WriteVarint(raw, (uint)(e.Frame - at));
+            raw.WriteByte((byte)e.Kind);
+            WriteVarint(raw, (uint)e.Argument);
+            at = e.Frame;
         }
         Span<byte> b = stackalloc byte[4];
         foreach (var c in replay.Checkpoints)
@@ -297,31 +379,30 @@ public static class ReplayFile
                 throw new ReplayException($"replay '{name}' has file format {format}; this game reads format {Replay.FormatVersion}");
             string version = r.ReadString();
             int seed = r.ReadInt32();
-            var rules = (Gameplay.PlayerDataEnum)r.ReadByte();
-            int map = r.ReadInt32();
-            int level = r.ReadInt32();
             var digest = r.ReadBytes(32);
-            var state = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
-            double time = r.ReadDouble(), unscaled = r.ReadDouble();
-            long frames = r.ReadInt64();
-            float scale = r.ReadSingle();
+            ulong ads = r.ReadUInt64();
+            bool noAds = r.ReadByte() != 0;
+            var first = ReadStart(r);
+            int levelStart = r.ReadInt32();
+            var level = levelStart > 0 ? ReadStart(r) : first;
             string line = r.ReadString();
             int frameCount = r.ReadInt32();
+            int eventCount = r.ReadInt32();
             int checkpointCount = r.ReadInt32();
             int bodyLength = r.ReadInt32();
-            if (frameCount < 0 || checkpointCount < 0 || bodyLength < 0 || bodyLength > ms.Length - ms.Position)
+            if (frameCount < 0 || eventCount < 0 || checkpointCount < 0 || levelStart < 0 || levelStart > frameCount || bodyLength < 0 || bodyLength > ms.Length - ms.Position)
                 throw new ReplayException($"replay '{name}' is damaged: its counts do not fit the file");
             var body = r.ReadBytes(bodyLength);
             if (ms.Position != ms.Length) throw new ReplayException($"replay '{name}' is damaged: bytes after its frames");
             var replay = new Replay
             {
-                GameVersion = version, Seed = seed, RuleSet = rules, Map = map, Level = level, SettingsDigest = digest,
-                RandomState = state, ClockTime = time, ClockUnscaledTime = unscaled, ClockFrames = frames, ClockTimeScale = scale,
-                ResultLine = line,
-                Frames = new List<ReplayFrame>(frameCount),
-                Checkpoints = new List<uint>(checkpointCount),
+                GameVersion = version, Seed = seed, SettingsDigest = digest, AdsDigest = ads, NoAds = noAds,
+                Start = first, Level = level, LevelStartFrame = levelStart, ResultLine = line,
+                Frames = new List<ReplayFrame>(Math.Min(frameCount, 1 << 20)),
+                Events = new List<ReplayEvent>(Math.Min(eventCount, 1 << 16)),
+                Checkpoints = new List<uint>(Math.Min(checkpointCount, 1 << 16)),
             };
-            Decompress(body, frameCount, checkpointCount, replay, name);
+            Decompress(body, frameCount, eventCount, checkpointCount, replay, name);
             return replay;
         }
         catch (EndOfStreamException)
@@ -330,7 +411,7 @@ public static class ReplayFile
         }
     }
 
-    private static void Decompress(byte[] body, int frameCount, int checkpointCount, Replay replay, string name)
+    private static void Decompress(byte[] body, int frameCount, int eventCount, int checkpointCount, Replay replay, string name)
     {
         using var z = new BrotliStream(new MemoryStream(body), CompressionMode.Decompress);
         using var raw = new MemoryStream();
@@ -351,7 +432,6 @@ public static class ReplayFile
                 int flags = raw.ReadByte();
                 if (flags < 0) throw new EndOfStreamException();
                 var f = prev;
-                f.Presses = 0;
                 if ((flags & TimeChanged) != 0)
                 {
                     int tag = ReadByte(raw);
@@ -364,11 +444,21 @@ public static class ReplayFile
                 if ((flags & HorizontalChanged) != 0) f.Horizontal = ReadAxis(raw, prev.Horizontal, name, i);
                 if ((flags & VerticalChanged) != 0) f.Vertical = ReadAxis(raw, prev.Vertical, name, i);
                 f.Held = (flags & Held) != 0;
-                if ((flags & Pressed) != 0) f.Presses = (int)Math.Min(ReadVarint(raw), 1000u);
                 if (!float.IsFinite(f.FrameTime) || f.FrameTime < 0f || !float.IsFinite(f.TimeScale) || f.TimeScale < 0f)
                     throw new ReplayException($"replay '{name}' is damaged: frame {i}'s time is not a time");
                 replay.Frames.Add(f);
                 prev = f;
+            }
+            int at = 0;
+            for (int i = 0; i < eventCount; i++)
+            {
+                long frame = at + (long)ReadVarint(raw);
+                int kind = ReadByte(raw);
+                uint argument = ReadVarint(raw);
+                if (frame > frameCount || !Enum.IsDefined((ReplayEventKind)kind) || argument > int.MaxValue)
+                    throw new ReplayException($"replay '{name}' is damaged: event {i} is not one");
+                at = (int)frame;
+                replay.Events.Add(new ReplayEvent(at, (ReplayEventKind)kind, (int)argument));
             }
             Span<byte> b = stackalloc byte[4];
             for (int i = 0; i < checkpointCount; i++)

@@ -35,9 +35,9 @@ public sealed class ReplayKeeper
     /// <summary>Writes a finished level among the recent ones and lets the oldest go; the path, or null when it could not be written.</summary>
     public string? KeepRecent(Replay replay)
     {
-        if (replay.Frames.Count == 0) return null;
+        if (replay.LevelFrames == 0) return null;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string name = string.Create(CultureInfo.InvariantCulture, $"{RecentPrefix}{stamp}-{++_written:000}-level{replay.Level + 1}{Replay.Extension}");
+        string name = string.Create(CultureInfo.InvariantCulture, $"{RecentPrefix}{stamp}-{++_written:000}-level{replay.Level.Level + 1}{Replay.Extension}");
         var path = Write(replay, Folder, name);
         if (path == null) return null;
         LastPath = path;

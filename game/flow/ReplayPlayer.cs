@@ -4,28 +4,38 @@ using Ringleader.Engine;
 namespace Ringleader.Game;
 
 /// <summary>
-/// Plays a replay: a program start with the settings at hand, the level put back where it
-/// began (the level number, the map, the rule set, the generator, the clock), then the
-/// recorded frames one by one with the recorded input fed to the joystick before each. The
-/// saved progress of a replayed level is its own, in a store of its own: the player's is never
-/// touched. A replay of another version of the game or made with other settings is refused
-/// before anything plays.
+/// Plays a replay: a program start with the settings at hand, the game put back where the
+/// session's first level began (the saved level number, the map, the rule set, the generator,
+/// the clock), then the recorded frames one by one, the recorded input fed in before each: the
+/// joystick, the presses on it and on the buttons, the close key on an advertisement. Frames
+/// before the level itself (<see cref="Replay.LevelStartFrame"/>) replay the session's earlier
+/// levels, as fast as they run. The saved progress of a replayed level is its own, in a store
+/// of its own: the player's is never touched. A replay of another version of the game, made
+/// with other settings or another advertising set-up is refused before anything plays.
 /// </summary>
 public sealed class ReplayPlayer
 {
     private readonly Replay _replay;
+    private readonly List<Button> _buttons = new();
     private int _frame;
+    private int _nextEvent;
     private string? _lineAtLoad;
 
     /// <param name="dataDirectory">where the replayed level keeps its store and analytics; a directory of its own</param>
-    public ReplayPlayer(Replay replay, string dataDirectory, ILogSink? log = null, GameSettingsFiles? settings = null)
+    /// <param name="beforeLevel">stages the game as the recording session staged it, after the program start (a test's or a tool's set-up)</param>
+    public ReplayPlayer(Replay replay, string dataDirectory, ILogSink? log = null, GameSettingsFiles? settings = null, Action? beforeLevel = null)
     {
         if (replay.GameVersion != Replay.CurrentGameVersion)
             throw new ReplayException($"the replay was recorded by version {replay.GameVersion} of the game; this is version {Replay.CurrentGameVersion}, which would play it differently");
-        if (!Enum.IsDefined(replay.RuleSet))
-            throw new ReplayException($"the replay names rule set {(int)replay.RuleSet}, which this game does not have");
+        if (!Enum.IsDefined(replay.Start.RuleSet) || !Enum.IsDefined(replay.Level.RuleSet))
+            throw new ReplayException($"the replay names rule set {(int)replay.Level.RuleSet}, which this game does not have");
         _replay = replay;
-        Session = new GameSession(new RuntimeOptions { Seed = replay.Seed, LogSink = log, DataDirectory = dataDirectory }, settings, beforeLevel: () => PutBack(Runtime.World), record: false);
+        Session = new GameSession(new RuntimeOptions { Seed = replay.Seed, LogSink = log, DataDirectory = dataDirectory }, settings, replay.NoAds,
+            beforeLevel: () =>
+            {
+                beforeLevel?.Invoke();
+                PutBack(Runtime.World);
+            }, record: false);
         Session.World.Scenes.sceneLoading += OnSceneLoading;
     }
 
@@ -33,12 +43,18 @@ public sealed class ReplayPlayer
 
     public Replay Replay => _replay;
 
-    /// <summary>Frames played so far.</summary>
+    /// <summary>Frames played so far, the earlier levels' included.</summary>
     public int Frame => _frame;
+
+    /// <summary>The frames of the session's earlier levels are still being played.</summary>
+    public bool CatchingUp => _frame < _replay.LevelStartFrame;
+
+    /// <summary>Frames of the level itself played so far.</summary>
+    public int LevelFrame => Math.Max(0, _frame - _replay.LevelStartFrame);
 
     public bool Done => _frame >= _replay.Frames.Count;
 
-    /// <summary>Game seconds played so far.</summary>
+    /// <summary>Game seconds of the level itself played so far.</summary>
     public double Seconds { get; private set; }
 
     /// <summary>The first frame at which the game stood elsewhere than in the recording, or null while it matches.</summary>
@@ -49,25 +65,36 @@ public sealed class ReplayPlayer
         var data = Assets.FindObjectOfType<DataInstaller>();
         if (data == null || !GameSettingsFiles.Digest(data).AsSpan().SequenceEqual(_replay.SettingsDigest))
             throw new ReplayException($"the replay was recorded with other settings (digest {Short(_replay.SettingsDigest)}; these are {(data != null ? Short(GameSettingsFiles.Digest(data)) : "none")}): run it with the DataInstaller.json it was recorded with (--settings-dir)");
-        if (Gameplay.PlayerData.Instance is { } rules) rules.gameVersion = _replay.RuleSet;
-        MapSpawner.countMap = _replay.Map;
-        world.Store.SetString(GameManager.NameSaveFile, Json.ToJson(new SaveData { level = _replay.Level }));
+        if (ReplayDigest.OfAdvertising() != _replay.AdsDigest)
+            throw new ReplayException($"the replay was recorded with another advertising set-up ({AdsBuildSettings.SdkKeyVariable} and the ad units), under which its levels would play differently");
+        var start = _replay.Start;
+        if (Gameplay.PlayerData.Instance is { } rules) rules.gameVersion = start.RuleSet;
+        MapSpawner.countMap = start.Map;
+        world.Store.SetString(GameManager.NameSaveFile, Json.ToJson(new SaveData { level = start.Level }));
         try
         {
-            world.Random.State = _replay.RandomState;
+            world.Random.State = start.RandomState;
         }
         catch (ArgumentException)
         {
             throw new ReplayException("the replay's generator state is all zeros, which no game starts from");
         }
-        world.Clock.Restore(_replay.ClockTime, _replay.ClockUnscaledTime, _replay.ClockFrames, _replay.ClockTimeScale);
+        world.Clock.Restore(start.ClockTime, start.ClockUnscaledTime, start.ClockFrames, start.ClockTimeScale);
     }
 
     private static string Short(byte[] digest) => Convert.ToHexStringLower(digest.AsSpan(0, Math.Min(6, digest.Length)));
 
-    // A load during the last frame (the game's own restart) ends the level there, as in the recording.
     private void OnSceneLoading(int index)
     {
+        // The level comes to be built as it was in the recording: the generator and the clock where they stood.
+        if (_replay.LevelStartFrame > 0 && _frame == _replay.LevelStartFrame - 1 && DivergedAt == null)
+        {
+            var clock = Session.World.Clock;
+            var at = _replay.Level;
+            if (Session.World.Random.State != at.RandomState || clock.timeAsDouble != at.ClockTime || clock.frameCount != at.ClockFrames)
+                DivergedAt = _frame;
+        }
+        // A load during the last frame (the game's own restart) ends the level there, as in the recording.
         if (_frame == _replay.Frames.Count - 1) _lineAtLoad = Session.Result().ToLine();
     }
 
@@ -82,15 +109,39 @@ public sealed class ReplayPlayer
             if (k < _replay.Checkpoints.Count && ReplayDigest.OfWorld(world) != _replay.Checkpoints[k]) DivergedAt = _frame;
         }
         var f = _replay.Frames[_frame];
-        var joystick = MainUI.Joystick;
-        for (int i = 0; i < f.Presses; i++) joystick?.OnPointerDown();
-        joystick?.SetAxes(f.Horizontal, f.Vertical);
+        var events = _replay.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Frame <= _frame) Apply(events[_nextEvent++]);
+        MainUI.Joystick?.SetAxes(f.Horizontal, f.Vertical);
         Input.primaryPointerHeld = f.Held;
         world.Clock.timeScale = f.TimeScale;
         world.Step(f.FrameTime);
-        Seconds += f.FrameTime * f.TimeScale;
+        if (_frame >= _replay.LevelStartFrame) Seconds += f.FrameTime * f.TimeScale;
         _frame++;
         return true;
+    }
+
+    private void Apply(ReplayEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ReplayEventKind.JoystickPress:
+                MainUI.Joystick?.OnPointerDown();
+                break;
+            case ReplayEventKind.ButtonPress:
+                Session.World.FindObjectsOfType(_buttons, includeInactive: true);
+                if (e.Argument < _buttons.Count) _buttons[e.Argument].Press();
+                _buttons.Clear();
+                break;
+            case ReplayEventKind.AdvertisementClosed:
+                AdsSdk.CloseFullScreen();
+                break;
+            case ReplayEventKind.SceneLoad when e.Argument < Session.World.Scenes.SceneCount:
+                Session.World.Scenes.LoadScene(e.Argument);
+                break;
+            case ReplayEventKind.SceneLoadNow when e.Argument < Session.World.Scenes.SceneCount:
+                Session.World.Scenes.LoadSceneNow(e.Argument);
+                break;
+        }
     }
 
     /// <summary>Plays every frame left.</summary>
@@ -106,7 +157,12 @@ public sealed class ReplayPlayer
     public string? Mismatch()
     {
         if (DivergedAt is { } at)
-            return string.Create(CultureInfo.InvariantCulture, $"the replay played differently from its recording from frame {at} on ({at * 1.0 / Math.Max(1, _replay.Frames.Count):P0} of the way)");
+        {
+            string where = at < _replay.LevelStartFrame
+                ? string.Create(CultureInfo.InvariantCulture, $"in the levels before this one, from frame {at} of {_replay.LevelStartFrame} on")
+                : string.Create(CultureInfo.InvariantCulture, $"from frame {at - _replay.LevelStartFrame} of the level's {_replay.LevelFrames} on");
+            return "the replay played differently from its recording " + where;
+        }
         if (Done && ResultLine() != _replay.ResultLine)
             return $"the replay ended differently from its recording: recorded '{_replay.ResultLine}'";
         return null;

@@ -68,11 +68,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
         var replay = ReplayFile.Read(kept);
         string old = Path.Combine(_dir, "old" + Replay.Extension);
-        File.WriteAllBytes(old, ReplayFile.Write(new Replay
-        {
-            GameVersion = "0.9.0", Seed = replay.Seed, SettingsDigest = replay.SettingsDigest, RandomState = replay.RandomState,
-            Frames = replay.Frames, ResultLine = replay.ResultLine,
-        }));
+        File.WriteAllBytes(old, ReplayFile.Write(replay with { GameVersion = "0.9.0" }));
         string settings = Path.Combine(_dir, "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, GameSettingsFiles.DataInstallerFile),

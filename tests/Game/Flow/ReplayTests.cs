@@ -114,7 +114,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(line, replay.ResultLine);
         Assert.Equal(rules, replay.RuleSet);
         Assert.Equal(seed, replay.Seed);
-        Assert.Contains(replay.Frames, f => f.Presses == 1);
+        Assert.Equal(0, replay.LevelStartFrame);
+        Assert.Equal(new ReplayEvent(1, ReplayEventKind.JoystickPress), Assert.Single(replay.Events)); // the tap after the first frame
         Assert.Contains(replay.Frames, f => f.Held && (f.Horizontal != 0f || f.Vertical != 0f));
 
         var (player, played) = PlayBack(replay, settings);
@@ -154,9 +155,11 @@ public sealed class ReplayTests : IDisposable
 
         Assert.Equal(2, replays.Count);
         var second = replays[1];
-        Assert.True(second.ClockTime > 20, $"the second level began at {second.ClockTime} s");
+        Assert.True(second.Level.ClockTime > 20, $"the second level began at {second.Level.ClockTime} s");
+        Assert.Equal(replays[0].Frames.Count, second.LevelStartFrame); // the first level's frames come first
+        Assert.Equal(0d, second.Start.ClockTime);
         var (player, played) = PlayBack(second, settings);
-        AssertSameFrames(traces, played);
+        AssertSameFrames(traces, played.Skip(second.LevelStartFrame).ToList());
         Assert.Equal(line, player.ResultLine());
         player.Close();
 
@@ -165,6 +168,55 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replays[0].ResultLine, first.ResultLine());
         Assert.Null(first.Mismatch());
         first.Close();
+    }
+
+    /// <summary>The house advertisements on, levels of 30 s, and ten maps in turn so that every level from the second on asks for an interstitial.</summary>
+    private static void WithAdvertisements()
+    {
+        AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB",
+            "0123456789abcdef", "fedcba9876543210", "00112233445566ff");
+        Runtime.Scenes.sceneLoaded += _ =>
+        {
+            var spawner = Runtime.FindObjectOfType<MapSpawner>();
+            if (spawner != null && spawner.maps.Length < 10) spawner.maps = Enumerable.Repeat(spawner.maps[0], 10).ToArray();
+        };
+        // The player's leader falls 10 s into the first level, so that the revival is offered.
+        Runtime.Timer(10f, GameSession.FellPlayerLeader);
+    }
+
+    [Fact]
+    public void Levels_with_a_revival_advertisement_and_interstitials_play_back_exactly_each_after_the_ones_before()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion, d => d["gameSettings"]!["timerSek"] = 30);
+        var session = new GameSession(new RuntimeOptions { Seed = 4, LogSink = new ListLogSink(), DataDirectory = NewDir("data") },
+            new GameSettingsFiles(settings), beforeLevel: WithAdvertisements);
+        var replays = new List<Replay>();
+        session.Recorder!.LevelFinished += replays.Add;
+        var traces = new List<string>();
+        session.World.FrameStarting += _ => traces.Add(Trace(session.World));
+        int interstitials = 0, rewarded = 0;
+        AdsSdk.OnInterstitialDisplayedEvent += _ => interstitials++;
+        AdsSdk.OnRewardedAdDisplayedEvent += _ => rewarded++;
+        session.EnableAutopilot();
+        var played = session.PlayLevels(3, 600f);
+        session.Close();
+        Assert.True(played.RevivalsAsked >= 1 && rewarded >= 1 && interstitials >= 1, played.ToLine());
+        Assert.True(replays.Count >= 3, $"{replays.Count} levels recorded");
+
+        foreach (var replay in replays.Take(3))
+        {
+            // Under an advertisement the game stands still: those frames are in the replay at a time scale of 0.
+            var player = new ReplayPlayer(ReplayFile.Read(ReplayFile.Write(replay), "ads"), NewDir("playback"), new ListLogSink(), new GameSettingsFiles(settings), WithAdvertisements);
+            var seen = new List<string>();
+            player.Session.World.FrameStarting += _ => seen.Add(Trace(player.Session.World));
+            player.PlayToEnd();
+            AssertSameFrames(traces.Take(seen.Count).ToList(), seen);
+            Assert.Equal(replay.ResultLine, player.ResultLine());
+            Assert.Null(player.Mismatch());
+            player.Close();
+        }
+        Assert.Contains(replays, r => r.Frames.Skip(r.LevelStartFrame).Any(f => f.TimeScale == 0f));
+        Assert.Contains(replays, r => r.Events.Any(e => e.Kind == ReplayEventKind.ButtonPress && e.Frame >= r.LevelStartFrame));
     }
 
     /// <summary>
@@ -228,25 +280,31 @@ public sealed class ReplayTests : IDisposable
         var frames = new List<ReplayFrame>
         {
             new() { FrameTime = 1f / 60f, TimeScale = 1f },
-            new() { FrameTime = 0.008333f, TimeScale = 1f, Horizontal = 0.5f, Vertical = -0.25f, Held = true, Presses = 2 },
+            new() { FrameTime = 0.008333f, TimeScale = 1f, Horizontal = 0.5f, Vertical = -0.25f, Held = true },
             new() { FrameTime = 0.008401f, TimeScale = 0f, Horizontal = MathF.Cos(1f), Vertical = -1f, Held = true },
             new() { FrameTime = 0.1f, TimeScale = 0.5f, Horizontal = 0f, Vertical = float.Epsilon },
         };
         var replay = new Replay
         {
-            Seed = -7, RuleSet = PlayerDataEnum.StackVersion, Map = 1, Level = 41, SettingsDigest = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(),
-            RandomState = (1u, 2u, 3u, uint.MaxValue), ClockTime = 123.456789, ClockUnscaledTime = 130.5, ClockFrames = 9999, ClockTimeScale = 1f,
+            Seed = -7, SettingsDigest = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), AdsDigest = 0xFEDCBA9876543210UL, NoAds = true,
+            Start = new ReplayStart { Level = 40, Map = 0, RuleSet = PlayerDataEnum.DefaultVersion, RandomState = (9u, 8u, 7u, 6u) },
+            Level = new ReplayStart
+            {
+                Level = 41, Map = 1, RuleSet = PlayerDataEnum.StackVersion, RandomState = (1u, 2u, 3u, uint.MaxValue),
+                ClockTime = 123.456789, ClockUnscaledTime = 130.5, ClockFrames = 9999, ClockTimeScale = 0f,
+            },
+            LevelStartFrame = 2,
             ResultLine = "result: lose | ranking 1. Ünder 3", Frames = frames, Checkpoints = { 7u, 0xDEADBEEF },
+            Events = { new(0, ReplayEventKind.JoystickPress), new(0, ReplayEventKind.ButtonPress, 300), new(3, ReplayEventKind.AdvertisementClosed), new(4, ReplayEventKind.JoystickPress) },
         };
         var back = ReplayFile.Read(ReplayFile.Write(replay), "x");
-        Assert.Equal(replay.Seed, back.Seed);
-        Assert.Equal(replay.RuleSet, back.RuleSet);
-        Assert.Equal((replay.Map, replay.Level), (back.Map, back.Level));
+        Assert.Equal((replay.Seed, replay.AdsDigest, replay.NoAds, replay.LevelStartFrame), (back.Seed, back.AdsDigest, back.NoAds, back.LevelStartFrame));
+        Assert.Equal(replay.Start, back.Start);
+        Assert.Equal(replay.Level, back.Level);
         Assert.Equal(replay.SettingsDigest, back.SettingsDigest);
-        Assert.Equal(replay.RandomState, back.RandomState);
-        Assert.Equal((replay.ClockTime, replay.ClockUnscaledTime, replay.ClockFrames), (back.ClockTime, back.ClockUnscaledTime, back.ClockFrames));
         Assert.Equal(replay.ResultLine, back.ResultLine);
         Assert.Equal(replay.Checkpoints, back.Checkpoints);
+        Assert.Equal(replay.Events, back.Events);
         Assert.Equal(frames.Count, back.Frames.Count);
         for (int i = 0; i < frames.Count; i++)
         {
@@ -255,7 +313,7 @@ public sealed class ReplayTests : IDisposable
             Assert.Equal(BitConverter.SingleToInt32Bits(a.TimeScale), BitConverter.SingleToInt32Bits(b.TimeScale));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Horizontal), BitConverter.SingleToInt32Bits(b.Horizontal));
             Assert.Equal(BitConverter.SingleToInt32Bits(a.Vertical), BitConverter.SingleToInt32Bits(b.Vertical));
-            Assert.Equal((a.Held, a.Presses), (b.Held, b.Presses));
+            Assert.Equal(a.Held, b.Held);
         }
     }
 
@@ -303,17 +361,16 @@ public sealed class ReplayTests : IDisposable
         session.Close();
         Assert.NotNull(replay);
 
-        var other = new Replay
-        {
-            GameVersion = "0.0.1+elsewhere", Seed = replay!.Seed, SettingsDigest = replay.SettingsDigest, RandomState = replay.RandomState,
-            Frames = replay.Frames, Checkpoints = replay.Checkpoints, ResultLine = replay.ResultLine,
-        };
+        var other = replay! with { GameVersion = "0.0.1+elsewhere" };
         var e = Assert.Throws<ReplayException>(() => new ReplayPlayer(ReplayFile.Read(ReplayFile.Write(other), "old"), NewDir("p"), new ListLogSink(), new GameSettingsFiles(settings)));
         Assert.Contains("recorded by version 0.0.1+elsewhere of the game; this is version " + Replay.CurrentGameVersion, e.Message);
 
         string changed = Settings(PlayerDataEnum.DefaultVersion, d => d["gameSettings"]!["timerSek"] = 6);
         e = Assert.Throws<ReplayException>(() => new ReplayPlayer(replay, NewDir("p"), new ListLogSink(), new GameSettingsFiles(changed)));
         Assert.Contains("recorded with other settings", e.Message);
+
+        e = Assert.Throws<ReplayException>(() => new ReplayPlayer(replay with { AdsDigest = replay.AdsDigest ^ 1 }, NewDir("p"), new ListLogSink(), new GameSettingsFiles(settings)));
+        Assert.Contains("recorded with another advertising set-up", e.Message);
 
         // The same numbers in another layout are the same settings.
         string relaid = NewDir("relaid");
@@ -340,16 +397,12 @@ public sealed class ReplayTests : IDisposable
         session.Close();
 
         // The same input from a generator one draw further on: the bots set off elsewhere.
-        var (s0, s1, s2, s3) = replay!.RandomState;
-        var shifted = new Replay
-        {
-            Seed = replay.Seed, SettingsDigest = replay.SettingsDigest, RandomState = (s0 ^ 1, s1, s2, s3), ClockTime = replay.ClockTime,
-            Frames = replay.Frames, Checkpoints = replay.Checkpoints, ResultLine = replay.ResultLine,
-        };
+        var (s0, s1, s2, s3) = replay!.Start.RandomState;
+        var shifted = replay with { Start = replay.Start with { RandomState = (s0 ^ 1, s1, s2, s3) } };
         var player = new ReplayPlayer(shifted, NewDir("p"), new ListLogSink(), new GameSettingsFiles(settings));
         player.PlayToEnd();
         Assert.Equal(Replay.CheckpointInterval, player.DivergedAt);
-        Assert.StartsWith($"the replay played differently from its recording from frame {Replay.CheckpointInterval} on", player.Mismatch());
+        Assert.StartsWith($"the replay played differently from its recording from frame {Replay.CheckpointInterval} of the level's", player.Mismatch());
         player.Close();
     }
 }
