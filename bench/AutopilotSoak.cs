@@ -23,8 +23,9 @@ namespace Ringleader.Bench;
 /// reactionTime=0.4; repeatable), --pilot edge (instead of the autopilot, run round the edge of the
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
-/// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
-/// only). --check runs the rule check instead (<see cref="SoakCheck"/>, with its own options).
+/// level), --map N (play every level on map N), --why (the last two seconds before each fall of
+/// the player's leader), --quiet (totals only). --check runs the rule check instead
+/// (<see cref="SoakCheck"/>, with its own options).
 /// </para>
 /// </summary>
 public sealed class AutopilotSoak : IBenchmark
@@ -91,7 +92,7 @@ public sealed class AutopilotSoak : IBenchmark
     /// <summary>One soak run: its options and what it counts over all its levels.</summary>
     private sealed class Soak
     {
-        private readonly int _seeds, _first;
+        private readonly int _seeds, _first, _map;
         private readonly float _seconds;
         private readonly bool _trace, _why, _edge, _cost, _quiet;
         private readonly string? _settingsDir;
@@ -106,8 +107,8 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map" };
 
         public Soak(string[] args)
         {
@@ -123,6 +124,8 @@ public sealed class AutopilotSoak : IBenchmark
             _why = args.Contains("--why");
             _cost = args.Contains("--cost");
             _quiet = args.Contains("--quiet");
+            _map = IntOption(args, "--map", 0);
+            if (_map < 0 || _map >= Maps.All().Length) throw new BenchOptionException($"soak --map needs a map from 0 to {Maps.All().Length - 1}, got {_map}");
             _edge = StringOption(args, "--pilot") == "edge";
             _settingsDir = StringOption(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
@@ -165,7 +168,7 @@ public sealed class AutopilotSoak : IBenchmark
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map);
             var r = new LevelResult { Seed = seed };
             try
             {

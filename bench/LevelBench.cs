@@ -14,7 +14,9 @@ namespace Ringleader.Bench;
 /// under revival protection: the crowds, the men and the bots go on for the whole minute.
 /// Options: --seed N (default 2), --seconds S of play measured (default 60), --stress-men N
 /// (default 5000), --warmup S of play before (default 20, on a throw-away level), --mortal (no
-/// protection on the stress level either), --only default|stress.
+/// protection on the stress level either), --only default|stress, --hud-compare N (instead: N
+/// pairs of the default level, with the crowd-size column and the off-screen arrows and without
+/// them, taken in turn; prints the medians of both and what the column and the arrows cost).
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -35,10 +37,16 @@ public sealed class LevelBench : IBenchmark
         int only = Array.IndexOf(args, "--only");
         string which = only >= 0 && only + 1 < args.Length ? args[only + 1] : "both";
 
+        int compare = IntArg(args, "--hud-compare", 0);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(root);
+            if (compare > 0)
+            {
+                CompareHud(root, seed, seconds, warmup, compare);
+                return;
+            }
             // Throw-away play so that the measured frames run compiled code.
             if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
             Figures? normal = which is "both" or "default" ? Play(root, "default", seed, seconds, null, protect: false, report: true) : null;
@@ -53,19 +61,57 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+    /// <summary>
+    /// The default level in pairs, with the column and the arrows and without them, in turn, so
+    /// that the machine's load falls on both alike: the median of the runs' frame medians of each.
+    /// </summary>
+    private static void CompareHud(string root, int seed, float seconds, float warmup, int pairs)
+    {
+        if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
+        var on = new List<double>();
+        var off = new List<double>();
+        var ratios = new List<double>();
+        double bytesOn = 0, bytesOff = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            bool first = i % 2 == 0;
+            double a = 0, b = 0;
+            for (int k = 0; k < 2; k++)
+            {
+                bool hud = k == 0 ? first : !first;
+                var f = Play(root, $"hud-{i}-{k}", seed, seconds, null, protect: false, report: false, hud: hud);
+                (hud ? on : off).Add(f.Median);
+                if (hud) { a = f.Median; bytesOn += f.BytesPerFrame / pairs; }
+                else { b = f.Median; bytesOff += f.BytesPerFrame / pairs; }
+            }
+            ratios.Add(a / b);
+        }
+        on.Sort();
+        off.Sort();
+        ratios.Sort();
+        double withHud = on[on.Count / 2], without = off[off.Count / 2];
+        Console.WriteLine();
+        Console.WriteLine($"default level, seed {seed}, {pairs} pairs of {seconds:0.#} s: frame median with the column and the arrows {withHud:0.000} ms, without {without:0.000} ms");
+        Console.WriteLine($"  runs with:    {string.Join(" ", on.Select(x => x.ToString("0.000")))}");
+        Console.WriteLine($"  runs without: {string.Join(" ", off.Select(x => x.ToString("0.000")))}");
+        Console.WriteLine($"  the column and the arrows cost {(withHud / without - 1) * 100:+0.0;-0.0}% (target <= +5%); the median of the pairs' ratios {(ratios[ratios.Count / 2] - 1) * 100:+0.0;-0.0}%");
+        Console.WriteLine($"  bytes allocated per frame: {bytesOn:0} with, {bytesOff:0} without");
+    }
 
-    private static void Verdict(string what, Figures f, double target) =>
+    internal readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+
+    internal static void Verdict(string what, Figures f, double target) =>
         Console.WriteLine($"{what,-22} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
-    private static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report)
+    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0)
     {
         string dataDir = Path.Combine(root, label);
         Directory.CreateDirectory(dataDir);
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
+        if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
         int bots = GameManager.Instance?.enemySpawn?.enemyList.Count ?? 0;
         var leader = PlayerController.instance?.GetComponent<ColliderMan>();
@@ -99,7 +145,7 @@ public sealed class LevelBench : IBenchmark
         if (!report) return f;
 
         Console.WriteLine();
-        Console.WriteLine($"{label}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
+        Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
             : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
@@ -122,6 +168,16 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         return f;
+    }
+
+    /// <summary>Takes the crowd-size column and the off-screen arrows out of the level: they leave the game's events as they go.</summary>
+    private static int RemoveHud(World world)
+    {
+        var columns = world.FindObjectsOfType<ProgressBar>(includeInactive: true);
+        var arrows = world.FindObjectsOfType<EnemyArrow>(includeInactive: true);
+        foreach (var column in columns) world.DestroyNow(column.gameObject);
+        foreach (var overlay in arrows) world.DestroyNow(overlay.gameObject);
+        return columns.Count + arrows.Count;
     }
 
     /// <summary>A settings directory with the shipped gameplay settings and <paramref name="men"/> neutral men.</summary>

@@ -189,7 +189,7 @@ public sealed class GameWindow : IDisposable
         // Under the autopilot every level that loads is started for it: the first at once, a
         // reloaded one (after the end card's button) on the frame after it loads.
         long tapAfter = -1;
-        void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
+        void OnLoaded(Scene _, LoadSceneMode __) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
         if (autoStart) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())

@@ -13,6 +13,10 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
+    public int Map { get; init; }
+    public bool MapGiven { get; init; }
+
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -54,7 +58,7 @@ public sealed record Options
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
         "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N] [--replay FILE]\n" +
-        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--help]\n" +
+        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -71,6 +75,7 @@ public sealed record Options
         "  --end-screen E      end the first level early: win, lose (the revival offer) or revive (the offer taken)\n" +
         "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
         "  --replay FILE       play a saved level back (headless: as fast as it runs, printing its result line)\n" +
+        "  --map N             start on map N: 0 the field, 1 the beach, 2 the town square (default 0)\n" +
         "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
@@ -161,6 +166,15 @@ public sealed record Options
                     o = o with { BenchDraw = n };
                     break;
                 }
+                case "--map":
+                {
+                    var v = Value();
+                    int maps = Ringleader.Game.Maps.All().Length;
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n >= maps)
+                    { error = $"--map needs a map number from 0 to {maps - 1}, got '{v}'"; return o; }
+                    o = o with { Map = n, MapGiven = true };
+                    break;
+                }
                 case "--no-ads":
                     o = o with { NoAds = true };
                     break;
@@ -187,8 +201,8 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
-        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven || o.Levels != null || o.EndScreen != null))
-            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed, --seconds, --levels and --end-screen cannot go with it";
+        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven || o.Levels != null || o.EndScreen != null || o.MapGiven))
+            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed, --seconds, --levels, --end-screen and --map cannot go with it";
         else if (o.Levels != null && !o.Headless)
             error = "--levels goes with --headless";
         else if (o.EndScreen != null && o.BenchDraw != null)

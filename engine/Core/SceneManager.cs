@@ -1,5 +1,15 @@
 namespace Ringleader.Engine;
 
+/// <summary>A scene of the build list, as the scene-loaded notification names it.</summary>
+public readonly record struct Scene(int buildIndex, string name);
+
+/// <summary>How a scene was loaded: in place of everything else, or beside what is there.</summary>
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}
+
 /// <summary>
 /// The build list of scenes. Loading happens at the end of the frame: every object not kept is
 /// destroyed, the new scene is built (its creation steps run in building order), the
@@ -16,8 +26,11 @@ public sealed class SceneManager
     /// <summary>Raised before a load destroys the scene's objects and builds the next, with the index of the scene to come.</summary>
     public event Action<int>? sceneLoading;
 
-    /// <summary>Raised after a scene is built, with its build index.</summary>
-    public event Action<int>? sceneLoaded;
+    /// <summary>Raised when a load is asked for, with the scene's index and whether it loads at once.</summary>
+    public event Action<int, bool>? loadRequested;
+
+    /// <summary>Raised after a scene is built, with the scene and how it was loaded.</summary>
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int ActiveSceneIndex { get; private set; } = -1;
 
@@ -26,9 +39,6 @@ public sealed class SceneManager
     public string? ActiveSceneName => ActiveSceneIndex >= 0 ? _buildList[ActiveSceneIndex].Name : null;
 
     public void Add(string name, Action build) => _buildList.Add((name, build));
-
-    /// <summary>Raised when a load is asked for, with the scene's index and whether it loads at once.</summary>
-    public event Action<int, bool>? loadRequested;
 
     /// <summary>Asks for <paramref name="index"/> to be loaded at the end of this frame.</summary>
     public void LoadScene(int index) => Request(index, now: false);
@@ -65,6 +75,6 @@ public sealed class SceneManager
             _world.EndBuild();
         }
         ActiveSceneIndex = index;
-        sceneLoaded?.Invoke(index);
+        sceneLoaded?.Invoke(new Scene(index, _buildList[index].Name), LoadSceneMode.Single);
     }
 }

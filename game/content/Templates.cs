@@ -30,6 +30,18 @@ public static class Templates
     /// <summary>A man: neutral until a crowd takes him.</summary>
     public static readonly Template Man = new("Man", () => BuildMan("Man", isLeader: false));
 
+    /// <summary>The gold look of a bonus man until a crowd frees him.</summary>
+    public static readonly Material BonusMaterial = new("Bonus", new Color(1.00f, 0.80f, 0.20f));
+
+    /// <summary>A bonus man, locked in a cage until a crowd frees him; he shows his whole kit.</summary>
+    public static readonly Template BonusMan = new("BonusMan", () =>
+    {
+        var man = BuildMan("BonusMan", isLeader: false);
+        man.tag = ManMaterials.BonusManTag;
+        man.GetComponent<ManMaterials>()!.materialMan = BonusMaterial;
+        return man;
+    });
+
     /// <summary>The falling body borrowed from the pool while a man is down.</summary>
     public static readonly Template Ragdoll = new("Ragdoll", () =>
     {

@@ -58,10 +58,14 @@ public sealed class GameSession
     private EndGameStatus? _lastEnd;
 
     /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run, or to put back where a replayed level began).</param>
+    /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
     /// <param name="record">Whether the session's levels are recorded as replays.</param>
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, bool record = true)
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0, bool record = true)
     {
         World = GameStatics.ProgramStart(options, settings);
+        if (firstMap < 0 || firstMap >= Maps.All().Length)
+            throw new ArgumentOutOfRangeException(nameof(firstMap), firstMap, $"there are maps 0 to {Maps.All().Length - 1}");
+        MapSpawner.countMap = firstMap;
         AdsSdk.NoAds = noAds;
         beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
@@ -90,7 +94,7 @@ public sealed class GameSession
 
     private int _ends;
 
-    private void OnLoaded(int index) => _lastEnd = null;
+    private void OnLoaded(Scene scene, LoadSceneMode mode) => _lastEnd = null;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
@@ -107,6 +111,16 @@ public sealed class GameSession
         var pilot = new SceneObject("Autopilot");
         World.KeepOnSceneLoad(pilot);
         return pilot.AddComponent<Autopilot>();
+    }
+
+    /// <summary>The name of the map being played.</summary>
+    public string MapName => MapSpawner.spawnMap.IsAlive() ? MapSpawner.spawnMap!.name : "-";
+
+    /// <summary>The end card's restart: the scene reloads at the end of the next frame, with the next map.</summary>
+    public void NextLevel()
+    {
+        _lastEnd = null;
+        Runtime.Scenes.LoadScene(GameContent.LevelSceneIndex);
     }
 
     /// <summary>The first touch of the joystick, which starts play.</summary>
@@ -164,7 +178,7 @@ public sealed class GameSession
         var result = new LevelsResult();
         // A level is started on a frame after the one that loaded it, once its panels have started.
         long tapAfter = World.Clock.frameCount;
-        void OnLoaded(int _)
+        void OnLoaded(Scene _, LoadSceneMode __)
         {
             tapAfter = World.Clock.frameCount + 1;
             _lastEnd = null;

@@ -122,7 +122,7 @@ public sealed class ReplayRecorder
         _levelStartFrame = _frames.Count;
     }
 
-    private void OnSceneLoaded(int index) => WatchJoystick(MainUI.Joystick);
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => WatchJoystick(MainUI.Joystick);
 
     private void WatchJoystick(Joystick? joystick)
     {

@@ -42,6 +42,15 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between seeing and acting: a decision reaches the joystick this much later.</summary>
     public float reactionTime = 0.25f;
 
+    /// <summary>What a danger cube in the crowd's way weighs against a heading, in men, besides the men it would fell.</summary>
+    public float hazardCost = 2f;
+
+    /// <summary>How many times the men a danger cube would fell weigh against running through it.</summary>
+    public float hazardShare = 2f;
+
+    /// <summary>What a speed pick-up in the crowd's way is worth, in men, while the crowd is not boosted.</summary>
+    public float pickUpWorth = 1.5f;
+
     /// <summary>Whether the autopilot goes out of its way to meet a crowd that would run into its standing rings.</summary>
     public bool ambushes = true;
 
@@ -120,6 +129,12 @@ public sealed class Autopilot : Component
     private readonly List<Rival> _rivals = new(16);
     private readonly List<Seen> _seen = new(16);
     private readonly List<Vector3> _near = new(256);
+
+    // The map's danger cubes (they stay where the map put them) and its pick-up spots.
+    private readonly List<Vector3> _hazards = new();
+    private SceneObject? _hazardsOf;
+    private bool _lookedAtMap;
+    private readonly List<PickUpSpot> _spots = new();
     private readonly List<Vector3> _free = new(1024);
     private readonly int[] _grid = new int[GridCells * GridCells];
     private readonly Vector3[] _directions = new Vector3[Headings];
@@ -230,6 +245,7 @@ public sealed class Autopilot : Component
         float speed = me.speed;
 
         LookThroughCamera();
+        LookAtTheMap();
         Observe(me, at, dt);
         FindFreeMen(at, myReach, speed);
         var target = BestBunch(at, myReach, out float targetWorth);
@@ -293,6 +309,7 @@ public sealed class Autopilot : Component
             var dir = _directions[k];
             float pull = Sweep(at, dir, speed * horizon, myReach) + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
             pull += Chase(at, dir, myMen, myPass, speed, k);
+            pull += Things(at, dir, speed * horizon, myReach, myMen, me.IsBoost);
             var end = at + u * horizon;
             pull -= 2f * (Outside(end.X) + Outside(end.Z));
             if (k == _lastChoice) pull += 0.5f;
@@ -462,6 +479,52 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Free men our rings would sweep up on a straight run of <paramref name="length"/> units.</summary>
+    /// <summary>Notes the map's danger cubes once a map, and where pick-ups stand now.</summary>
+    private void LookAtTheMap()
+    {
+        var map = MapSpawner.spawnMap;
+        if (!ReferenceEquals(map, _hazardsOf) || !_lookedAtMap)
+        {
+            _lookedAtMap = true;
+            _hazards.Clear();
+            foreach (var cube in Runtime.World.FindAllWithTag(ColliderMan.DangerCubeTag)) _hazards.Add(Flat(cube.transform.position));
+            _hazardsOf = map;
+        }
+        Runtime.World.FindObjectsOfType(_spots);
+    }
+
+    /// <summary>
+    /// What the map's things along a heading are worth: a danger cube in the crowd's way would
+    /// fell the men who run into it, so it counts against; a pick-up counts for while the crowd
+    /// is not boosted.
+    /// </summary>
+    private float Things(Vector3 at, Vector3 dir, float length, float myReach, int myMen, bool boosted)
+    {
+        float worth = 0f;
+        // The men of the rings who run over a cube fall: those in a band as wide as the cube and
+        // a man, a share of the whole disc of the rings.
+        const float band = 1.25f;
+        float width = myReach + band;
+        float share = Math.Clamp(band / MathF.Max(myReach, band), 0f, 1f);
+        foreach (var p in _hazards)
+        {
+            var o = p - at;
+            float along = Vector3.Dot(o, dir);
+            if (along < -myReach || along > length + myReach) continue;
+            if ((o - dir * along).Length() < width) worth -= hazardCost + hazardShare * share * myMen;
+        }
+        if (boosted) return worth;
+        foreach (var spot in _spots)
+        {
+            if (!spot.current.IsAlive()) continue;
+            var o = Flat(spot.transform.position) - at;
+            float along = Vector3.Dot(o, dir);
+            if (along < 0f || along > length) continue;
+            if ((o - dir * along).Length() < myReach + 0.6f) worth += pickUpWorth;
+        }
+        return worth;
+    }
+
     private float Sweep(Vector3 at, Vector3 dir, float length, float myReach)
     {
         float width = myReach + 0.6f;

@@ -66,8 +66,9 @@ public class BotSpawnOnTheLevelTests : GameTestBase
         // Each bot's men wear its colour; its arrow shows it; it stands on the mesh at height 0.
         Assert.All(bots, b => Assert.All(b.GetMen(), m => Assert.Same(b.manMaterials!.materialMan, m.GetComponent<ManMaterials>()!.materialMan)));
         var arrows = MainUI.GetPanel<GameplayMenu>()!.EnemyArrow!.arrows;
-        Assert.Equal(bots.Select(b => b.manMaterials!.materialMan!.color), arrows.Select(a => a.color));
-        Assert.Equal(bots.Select(b => b.transform), arrows.Select(a => a.target));
+        Assert.Equal(bots.Select(b => b.manMaterials!.materialMan!.color), arrows.Select(a => a.image[0].color));
+        Assert.All(arrows, a => Assert.All(a.image, i => Assert.Equal(a.image[0].color, i.color)));
+        Assert.Equal(bots, arrows.Select(a => a.Target));
         Assert.All(bots, b => Assert.True(Navigation.Active!.IsOnMesh(b.transform.position)));
         Assert.All(bots, b => Assert.Equal(0f, b.transform.position.Y));
         Assert.All(bots, b => Assert.Equal(10f, b.speed));

@@ -82,19 +82,22 @@ public sealed class ReplayTests : IDisposable
             if (recorded[i] != played[i]) Assert.Fail($"frame {i} differs:\n recorded {recorded[i]}\n played   {played[i]}");
     }
 
-    public static TheoryData<PlayerDataEnum, int> Levels => new()
+    public static TheoryData<PlayerDataEnum, int, int> Levels => new()
     {
-        { PlayerDataEnum.DefaultVersion, 11 },
-        { PlayerDataEnum.RiskAndRewardVersion, 12 },
-        { PlayerDataEnum.StackVersion, 13 },
+        { PlayerDataEnum.DefaultVersion, 0, 11 },
+        { PlayerDataEnum.RiskAndRewardVersion, 0, 12 },
+        { PlayerDataEnum.StackVersion, 0, 13 },
+        { PlayerDataEnum.DefaultVersion, 1, 14 },
+        { PlayerDataEnum.RiskAndRewardVersion, 1, 15 },
+        { PlayerDataEnum.StackVersion, 1, 16 },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void An_autopilot_level_plays_back_headless_exactly(PlayerDataEnum rules, int seed)
+    public void An_autopilot_level_plays_back_headless_exactly(PlayerDataEnum rules, int map, int seed)
     {
         string settings = Settings(rules);
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings), firstMap: map);
         var replays = new List<Replay>();
         session.Recorder!.LevelFinished += replays.Add;
         var traces = new List<string>();
@@ -112,14 +115,14 @@ public sealed class ReplayTests : IDisposable
 
         var replay = Assert.Single(replays);
         Assert.Equal(line, replay.ResultLine);
-        Assert.Equal(rules, replay.RuleSet);
-        Assert.Equal(seed, replay.Seed);
+        Assert.Equal((rules, map, seed), (replay.RuleSet, replay.Map, replay.Seed));
         Assert.Equal(0, replay.LevelStartFrame);
         Assert.Equal(new ReplayEvent(1, ReplayEventKind.JoystickPress), Assert.Single(replay.Events)); // the tap after the first frame
         Assert.Contains(replay.Frames, f => f.Held && (f.Horizontal != 0f || f.Vertical != 0f));
 
         var (player, played) = PlayBack(replay, settings);
-        Assert.Equal(PlayerData.Instance!.gameVersion, rules);
+        Assert.Equal(rules, PlayerData.Instance!.gameVersion);
+        Assert.StartsWith(Maps.All()[map].Name, MapSpawner.spawnMap!.name);
         AssertSameFrames(traces, played);
         Assert.Equal(line, player.ResultLine());
         Assert.Null(player.Mismatch());
@@ -175,7 +178,7 @@ public sealed class ReplayTests : IDisposable
     {
         AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB",
             "0123456789abcdef", "fedcba9876543210", "00112233445566ff");
-        Runtime.Scenes.sceneLoaded += _ =>
+        Runtime.Scenes.sceneLoaded += (_, _) =>
         {
             var spawner = Runtime.FindObjectOfType<MapSpawner>();
             if (spawner != null && spawner.maps.Length < 10) spawner.maps = Enumerable.Repeat(spawner.maps[0], 10).ToArray();
