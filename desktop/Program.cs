@@ -102,9 +102,8 @@ public static class Program
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            // A level ended early by --end-screen is not the game played: it is not kept as a replay.
             var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
-                firstMap: options.Map, record: options.EndScreen == null);
+                firstMap: options.Map);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {
@@ -223,9 +222,7 @@ public static class Program
     /// </summary>
     internal static void EndEarly(string endScreen)
     {
-        if (endScreen == "win") GameSession.FellBotLeaders();
-        else GameSession.FellPlayerLeader();
-        if (endScreen == "revive") MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+        GameSession.EndEarly(endScreen switch { "win" => 0, "lose" => 1, _ => 2 });
     }
 
     /// <summary>Plays a replay without a window as fast as it runs and prints its result line; 1 when it played differently from its recording.</summary>

@@ -137,6 +137,19 @@ public sealed class GameSession
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);
     }
 
+    /// <summary>
+    /// Ends the level at once, for a look at the end panel: 0 every bot leader falls (a win), 1
+    /// the player's leader falls (a loss with time left, so the revival is offered), 2 as 1 and
+    /// the revival is taken. A recorded level records it.
+    /// </summary>
+    public static void EndEarly(int how)
+    {
+        ReplayRecorder.Current?.NoteEndedEarly(how);
+        if (how == 0) FellBotLeaders();
+        else FellPlayerLeader();
+        if (how == 2) MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+    }
+
     /// <summary>The player's leader falls as if a rival's man had touched him: his crowd goes with him and the level is lost.</summary>
     public static void FellPlayerLeader()
     {

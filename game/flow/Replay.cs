@@ -39,6 +39,9 @@ public enum ReplayEventKind : byte
 
     /// <summary>The host loaded a scene at once; the argument is its index.</summary>
     SceneLoadNow = 4,
+
+    /// <summary>The host ended the level at once (a look at the end panel): 0 the bots fall, 1 the player falls, 2 the player falls and takes the revival.</summary>
+    LevelEndedEarly = 5,
 }
 
 /// <summary>One thing the player did just before frame <see cref="Frame"/>.</summary>

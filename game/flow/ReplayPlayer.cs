@@ -135,6 +135,9 @@ public sealed class ReplayPlayer
             case ReplayEventKind.AdvertisementClosed:
                 AdsSdk.CloseFullScreen();
                 break;
+            case ReplayEventKind.LevelEndedEarly:
+                GameSession.EndEarly(e.Argument);
+                break;
             case ReplayEventKind.SceneLoad when e.Argument < Session.World.Scenes.SceneCount:
                 Session.World.Scenes.LoadScene(e.Argument);
                 break;

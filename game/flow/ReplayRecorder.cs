@@ -90,6 +90,9 @@ public sealed class ReplayRecorder
     /// <summary>The player closed the full-screen advertisement with the close key (not through one of its buttons).</summary>
     public void NoteAdvertisementClosed() => Note(ReplayEventKind.AdvertisementClosed, 0);
 
+    /// <summary>The host is ending the level at once (see <see cref="GameSession.EndEarly"/>).</summary>
+    public void NoteEndedEarly(int how) => Note(ReplayEventKind.LevelEndedEarly, how);
+
     // Only what comes from outside the game is recorded: a press made by the game's own code
     // during a frame happens again by itself when the frame is replayed.
     private void Note(ReplayEventKind kind, int argument)

@@ -173,6 +173,41 @@ public sealed class ReplayTests : IDisposable
         first.Close();
     }
 
+    [Fact]
+    public void The_end_panels_keep_control_keeps_the_level_under_its_name_once_and_a_watched_replay_offers_none()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion);
+        string data = NewDir("data");
+        var session = new GameSession(new RuntimeOptions { Seed = 6, LogSink = new ListLogSink(), DataDirectory = data }, new GameSettingsFiles(settings));
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        session.Tap();
+        session.Run(3f);
+        GameSession.EndEarly(0);
+        session.Run(1f);
+        var end = MainUI.GetPanel<EndGameMenu>()!;
+        Assert.True(end.keepReplay!.activeInHierarchy);
+        Assert.True(end.keepReplay.GetComponent<Button>()!.Press());
+        Assert.True(end.keepReplay.GetComponent<Button>()!.Press()); // a second press keeps nothing more
+        string line = session.Result().ToLine();
+        session.Run(0.5f);
+        session.Close();
+
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayKeeper.FolderName, ReplayKeeper.KeptFolderName)));
+        Assert.StartsWith("Level 1 win ", Path.GetFileName(kept));
+        Assert.Equal("Kept", end.textKeepReplay!.text);
+        var replay = ReplayFile.Read(kept);
+        Assert.Equal(line, replay.ResultLine);
+        Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.LevelEndedEarly);
+
+        var player = new ReplayPlayer(replay, NewDir("playback"), new ListLogSink(), new GameSettingsFiles(settings));
+        player.PlayToEnd();
+        Assert.Equal(line, player.ResultLine());
+        Assert.Null(player.Mismatch());
+        Assert.False(MainUI.GetPanel<EndGameMenu>()!.keepReplay!.activeSelf);
+        player.Close();
+    }
+
     /// <summary>The house advertisements on, levels of 30 s, and ten maps in turn so that every level from the second on asks for an interstitial.</summary>
     private static void WithAdvertisements()
     {
