@@ -8,7 +8,7 @@ namespace Ringleader.Desktop;
 /// <summary>
 /// A replay in the window: its frames played at their own pace (each recorded frame when the
 /// real time it took has passed, times the speed), Space to pause and go on, the left and
-/// right keys (or - and +) for slower and faster; and a bar along the bottom with the speed, the time played and the keys. The game's own camera
+/// right keys (or - and +) for slower and faster; and a panel at the top right with the speed, the time played and the keys. The game's own camera
 /// follows the player's crowd, as it did when the level was played.
 /// </summary>
 public sealed class ReplayControls
@@ -90,30 +90,36 @@ public sealed class ReplayControls
         }
     }
 
-    /// <summary>The bar along the bottom: what plays, how fast, how far, and the keys.</summary>
+    /// <summary>
+    /// The playback panel at the top right, clear of the timer, the crowd column, the banner and
+    /// the arrows along the edges: what plays, how fast and how far, a progress line along its
+    /// foot, and the keys.
+    /// </summary>
     public void Draw(OverlayRenderer overlay, int w, int h)
     {
-        float size = MathF.Round(MathF.Max(14f, h / 34f));
-        float barH = size * 2.4f;
-        float top = h - barH;
-        Raylib.DrawRectangle(0, (int)top, w, (int)MathF.Ceiling(barH), new Raylib_cs.Color(10, 14, 24, 190));
+        float k = h / 720f;
+        float width = 430f * k, height = 78f * k;
+        float left = w - width - 44f * k, top = 18f * k;
+        var panel = new Rectangle(left, top, width, height);
+        Raylib.DrawRectangleRounded(panel, 0.35f, 8, new Raylib_cs.Color(10, 14, 24, 200));
         var replay = _player.Replay;
         float done = _player.CatchingUp
             ? _player.Frame / (float)Math.Max(1, replay.LevelStartFrame)
             : replay.LevelFrames == 0 ? 1f : _player.LevelFrame / (float)replay.LevelFrames;
-        Raylib.DrawRectangle(0, (int)top, (int)(w * done), Math.Max(3, (int)(size * 0.2f)), new Raylib_cs.Color(255, 205, 60, 255));
+        float line = MathF.Max(3f, 5f * k);
+        float inset = 18f * k;
+        Raylib.DrawRectangle((int)(left + inset), (int)(top + height - line - 8f * k), (int)(width - 2 * inset), (int)line, new Raylib_cs.Color(60, 66, 84, 255));
+        Raylib.DrawRectangle((int)(left + inset), (int)(top + height - line - 8f * k), (int)((width - 2 * inset) * Math.Clamp(done, 0f, 1f)), (int)line, new Raylib_cs.Color(255, 205, 60, 255));
 
-        string state = _player.CatchingUp ? $"Replay: playing the levels before level {replay.Level.Level + 1}" : _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
+        string state = _player.CatchingUp ? $"Replay: catching up to level {replay.Level.Level + 1}" : _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
         string speed = Speed >= 1f ? Speed.ToString("0", CultureInfo.InvariantCulture) : "1/" + (1f / Speed).ToString("0", CultureInfo.InvariantCulture);
-        string left = string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}  {Clock(_player.Seconds)} / {Clock(replay.Seconds)}");
-        string right = "Space: pause   Left, Right: slower, faster   Esc: menu";
-        var white = new Engine.Color(1f, 1f, 1f);
-        var leftSize = overlay.MeasureRichText(left, size);
-        overlay.DrawRichText(left, new Vector2(size + leftSize.X * 0.5f, top + barH * 0.55f), size, white, outline: false);
-        float rightSize = size * 0.8f;
-        var rs = overlay.MeasureRichText(right, rightSize);
-        if (size + leftSize.X + size * 2f + rs.X < w)
-            overlay.DrawRichText(right, new Vector2(w - size - rs.X * 0.5f, top + barH * 0.55f), rightSize, new Engine.Color(0.8f, 0.85f, 0.95f), outline: false);
+        string title = _player.CatchingUp ? state : string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}   {Clock(_player.Seconds)} / {Clock(replay.Seconds)}");
+        const string keys = "Space: pause   Left, Right: slower, faster   Esc: menu";
+        float titleSize = MathF.Round(24f * k), keySize = MathF.Round(16f * k);
+        var ts = overlay.MeasureRichText(title, titleSize);
+        overlay.DrawRichText(title, new Vector2(left + inset + ts.X * 0.5f, top + 20f * k), titleSize, new Engine.Color(1f, 1f, 1f), outline: false);
+        var ks = overlay.MeasureRichText(keys, keySize);
+        overlay.DrawRichText(keys, new Vector2(left + inset + ks.X * 0.5f, top + 45f * k), keySize, new Engine.Color(0.78f, 0.83f, 0.94f), outline: false);
     }
 
     private static string Clock(double seconds)

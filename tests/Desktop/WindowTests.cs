@@ -116,7 +116,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_saved_level_plays_back_in_the_window_with_the_playback_bar()
+    public void A_saved_level_plays_back_in_the_window_with_the_playback_panel()
     {
         // A level played headless keeps its replay in the data directory.
         var display = Display.Find();
@@ -126,16 +126,16 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, output + error);
         string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.rlreplay"));
 
-        // Ten seconds into its thirty: the level plays on the field, and along the bottom the bar
-        // shows the playback, a third of it gold.
+        // Ten seconds into its thirty: the level plays on the field, and at the top right the
+        // playback panel shows the state and the time over a progress line, a third of it gold.
         var shot = Shoot("replay.png", "--replay", replay, "--frames", "600");
         Assert.Equal("playing", shot.Level);
         Assert.True(shot.Share(Pixels.IsGrass) > 0.4, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
-        int played = shot.Count(IsGold, 0, 668, 380, 676), ahead = shot.Count(IsGold, 480, 668, 1280, 676);
-        Assert.True(played > 800 && ahead < 100, $"the progress line: {played} gold pixels played, {ahead} ahead");
-        int dark = shot.Count(p => p.R < 70 && p.G < 80 && p.B < 90, 0, 680, 1280, 720);
-        Assert.True(dark > 1280 * 40 / 2, $"the playback bar: {dark} dark pixels");
-        AssertLightText(shot, (0, 680, 400, 720), minPixels: 300, what: "the playback state and time");
+        int played = shot.Count(IsGold, 824, 81, 930, 90), ahead = shot.Count(IsGold, 990, 81, 1218, 90);
+        Assert.True(played > 400 && ahead < 50, $"the progress line: {played} gold pixels played, {ahead} ahead");
+        int dark = shot.Count(p => p.R < 50 && p.G < 70 && p.B < 100, 820, 20, 1230, 95);
+        Assert.True(dark > 15000, $"the playback panel: {dark} dark pixels");
+        AssertLightText(shot, (820, 25, 1100, 55), minPixels: 300, what: "the playback state and time");
     }
 
     [SkippableTheory]
