@@ -16,7 +16,8 @@ namespace Ringleader.Bench;
 /// by time, crowd sizes, the player's final rank, how lively the level stayed (free neutral men
 /// and standing bot leaders along the way) and how the bot leaders fell.
 /// <para>
-/// Options: --seeds K (default 40), --first N (the first seed, default 1), --seconds S (default
+/// Options: --variant default|stack|risk|all (or a comma list: each rule set plays the same
+/// seeds and gets its own report, then a line each side by side), --seeds K (default 40), --first N (the first seed, default 1), --seconds S (default
 /// 120), --settings-dir DIR (read the settings from DIR), --set path=value (change one value of
 /// the DataInstaller.json in use for this run, e.g. --set gameSettings.CountStayMan=200;
 /// repeatable), --pilot-set field=value (set a public field of the autopilot, e.g. --pilot-set
@@ -36,8 +37,44 @@ public sealed class AutopilotSoak : IBenchmark
 
     public void Run(string[] args)
     {
-        if (args.Contains("--check")) Environment.ExitCode = SoakCheck.Run(args);
-        else new Soak(args).Run();
+        if (args.Contains("--check"))
+        {
+            Environment.ExitCode = SoakCheck.Run(args);
+            return;
+        }
+        // --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
+        // same seeds; without it, the rule set in the settings.
+        var named = StringOption(args, "--variant");
+        var variants = new List<Gameplay.PlayerDataEnum?>();
+        if (named == null) variants.Add(null);
+        else
+        {
+            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
+            {
+                if (!RuleVariants.TryParse(name, out var v))
+                {
+                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
+                    return;
+                }
+                variants.Add(v);
+            }
+        }
+        var summary = new List<string>();
+        foreach (var v in variants)
+        {
+            if (v != null) Console.WriteLine($"-- rules {RuleVariants.Name(v.Value)}");
+            var rs = new Soak(args, v).Run();
+            if (v == null) continue;
+            var ci = CultureInfo.InvariantCulture;
+            int n = Math.Max(1, rs.Count);
+            summary.Add(string.Create(ci,
+                $"  {RuleVariants.Name(v.Value),-8} wins {rs.Count(r => r.Outcome.StartsWith("win", StringComparison.Ordinal)),3}/{rs.Count} | falls {rs.Count(r => r.Outcome == "lose-fall"),3} (early {rs.Count(r => r.Early)}) | losses by time {rs.Count(r => r.Outcome == "lose-time"),3} | you at the end {rs.Average(r => (double)r.YouEnd):0.0} (peak {rs.Average(r => (double)r.YouPeak):0.0}) | top bot {rs.Average(r => (double)r.TopBot):0.0}"));
+        }
+        if (summary.Count > 1)
+        {
+            Console.WriteLine("per rule set:");
+            foreach (var line in summary) Console.WriteLine(line);
+        }
     }
 
     private const float EarlySeconds = 20f;
@@ -107,11 +144,14 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant" };
 
-        public Soak(string[] args)
+        private readonly Gameplay.PlayerDataEnum? _variant;
+
+        public Soak(string[] args, Gameplay.PlayerDataEnum? variant)
         {
+            _variant = variant;
             for (int i = 0; i < args.Length; i++)
             {
                 if (!Known.Contains(args[i])) throw new BenchOptionException($"soak does not know the option '{args[i]}'");
@@ -135,19 +175,19 @@ public sealed class AutopilotSoak : IBenchmark
             }
         }
 
-        public void Run()
+        public List<LevelResult> Run()
         {
+            var results = new List<LevelResult>();
             if (_seeds == 0)
             {
                 Console.WriteLine("soak: --seeds 0, nothing ran");
-                return;
+                return results;
             }
             string work = Path.Combine(Path.GetTempPath(), "ringleader-soak-" + Environment.ProcessId);
             Directory.CreateDirectory(work);
             try
             {
                 string? settingsDir = _sets.Count > 0 ? WriteSettings(_settingsDir, _sets, Path.Combine(work, "settings")) : _settingsDir;
-                var results = new List<LevelResult>();
                 var watch = Stopwatch.StartNew();
                 for (int seed = _first; seed < _first + _seeds; seed++)
                 {
@@ -162,13 +202,14 @@ public sealed class AutopilotSoak : IBenchmark
             {
                 try { Directory.Delete(work, recursive: true); } catch (IOException) { }
             }
+            return results;
         }
 
         private LevelResult Play(int seed, string? settingsDir, string dataDir)
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map, variant: _variant);
             var r = new LevelResult { Seed = seed };
             try
             {

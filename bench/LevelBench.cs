@@ -14,7 +14,9 @@ namespace Ringleader.Bench;
 /// under revival protection: the crowds, the men and the bots go on for the whole minute.
 /// Options: --seed N (default 2), --seconds S of play measured (default 60), --stress-men N
 /// (default 5000), --warmup S of play before (default 20, on a throw-away level), --mortal (no
-/// protection on the stress level either), --only default|stress, --hud-compare N (instead: N
+/// protection on the stress level either), --only default|stress, --variant default|stack|risk|all
+/// (or a comma list; each rule set plays both levels, the stack one with its columns of sit men),
+/// --hud-compare N (instead: N
 /// pairs of the default level, with the crowd-size column and the off-screen arrows and without
 /// them, taken in turn; prints the medians of both and what the column and the arrows cost).
 /// </summary>
@@ -37,6 +39,23 @@ public sealed class LevelBench : IBenchmark
         int only = Array.IndexOf(args, "--only");
         string which = only >= 0 && only + 1 < args.Length ? args[only + 1] : "both";
 
+        int variantAt = Array.IndexOf(args, "--variant");
+        string? named = variantAt >= 0 && variantAt + 1 < args.Length ? args[variantAt + 1] : null;
+        var variants = new List<Gameplay.PlayerDataEnum?>();
+        if (named == null) variants.Add(null);
+        else
+        {
+            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
+            {
+                if (!RuleVariants.TryParse(name, out var v))
+                {
+                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
+                    return;
+                }
+                variants.Add(v);
+            }
+        }
+
         int compare = IntArg(args, "--hud-compare", 0);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
         try
@@ -48,12 +67,18 @@ public sealed class LevelBench : IBenchmark
                 return;
             }
             // Throw-away play so that the measured frames run compiled code.
-            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
-            Figures? normal = which is "both" or "default" ? Play(root, "default", seed, seconds, null, protect: false, report: true) : null;
-            Figures? stress = which is "both" or "stress" ? Play(root, "stress", seed, seconds, stressMen, protect, report: true) : null;
+            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0]);
+            var verdicts = new List<(string What, Figures F, double Target)>();
+            foreach (var variant in variants)
+            {
+                string rules = variant is { } v ? " " + RuleVariants.Name(v) : "";
+                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant: variant) : null;
+                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant: variant) : null;
+                if (normal is Figures n) verdicts.Add(("level" + rules, n, DefaultTargetMs));
+                if (stress is Figures st) verdicts.Add(($"stress{rules} ({stressMen} men)", st, StressTargetMs));
+            }
             Console.WriteLine();
-            if (normal is Figures n) Verdict("default", n, DefaultTargetMs);
-            if (stress is Figures s) Verdict($"stress ({stressMen} men)", s, StressTargetMs);
+            foreach (var (what, f, target) in verdicts) Verdict(what, f, target);
         }
         finally
         {
@@ -101,14 +126,15 @@ public sealed class LevelBench : IBenchmark
     internal readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
 
     internal static void Verdict(string what, Figures f, double target) =>
-        Console.WriteLine($"{what,-22} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
+        Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
-    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0)
+    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
+        Gameplay.PlayerDataEnum? variant = null)
     {
-        string dataDir = Path.Combine(root, label);
+        string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
-        var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map);
+        var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map, variant: variant);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
         if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");

@@ -297,6 +297,11 @@ public sealed class GameWindow : IDisposable
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
+        else if (PressedRuleKey() is { } rules)
+        {
+            // 1, 2 and 3 pick a rule set on the start panel, as its buttons do.
+            MainUI.GetPanel<StartGameMenu>()?.ChooseVariant(rules);
+        }
         else if (KeyPressed(KeyboardKey.M))
         {
             SoundControls.ToggleMute();
@@ -318,6 +323,14 @@ public sealed class GameWindow : IDisposable
             clock.timeScale = 0f;
         }
         return false;
+    }
+
+    private int? PressedRuleKey()
+    {
+        if (KeyPressed(KeyboardKey.One) || KeyPressed(KeyboardKey.Kp1)) return 0;
+        if (KeyPressed(KeyboardKey.Two) || KeyPressed(KeyboardKey.Kp2)) return 1;
+        if (KeyPressed(KeyboardKey.Three) || KeyPressed(KeyboardKey.Kp3)) return 2;
+        return null;
     }
 
     /// <summary>The frame rate and vertical sync the game asks for; a measured run draws as fast as it can.</summary>

@@ -13,6 +13,9 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The rule set of this run; null for the remembered choice or the designers' default.</summary>
+    public Gameplay.PlayerDataEnum? Variant { get; init; }
+
     /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
     public int Map { get; init; }
     public bool MapGiven { get; init; }
@@ -57,8 +60,8 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N] [--replay FILE]\n" +
-        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--help]\n" +
+        "                  [--variant default|stack|risk] [--autoplay] [--mute] [--screenshot FILE --frames N]\n" +
+        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--replay FILE] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -66,6 +69,7 @@ public sealed record Options
         "                      data directory; a fresh temporary one for --headless, --autoplay,\n" +
         "                      --screenshot and --bench-draw runs, removed at the end)\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
+        "  --variant V         the rule set of this run: default, stack or risk (default: the last one chosen)\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
@@ -136,6 +140,14 @@ public sealed record Options
                     o = o with { SettingsDir = v };
                     break;
                 }
+                case "--variant":
+                {
+                    var v = Value();
+                    if (!Ringleader.Game.RuleVariants.TryParse(v, out var variant))
+                    { error = $"--variant needs default, stack or risk, got '{v}'"; return o; }
+                    o = o with { Variant = variant };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -201,8 +213,8 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
-        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven || o.Levels != null || o.EndScreen != null || o.MapGiven))
-            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed, --seconds, --levels, --end-screen and --map cannot go with it";
+        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven || o.Levels != null || o.EndScreen != null || o.MapGiven || o.Variant != null))
+            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed, --seconds, --levels, --end-screen, --map and --variant cannot go with it";
         else if (o.Levels != null && !o.Headless)
             error = "--levels goes with --headless";
         else if (o.EndScreen != null && o.BenchDraw != null)

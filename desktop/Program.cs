@@ -103,7 +103,7 @@ public static class Program
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
-                firstMap: options.Map);
+                firstMap: options.Map, variant: options.Variant);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {

@@ -33,6 +33,9 @@ public sealed class FigureMeshes : IDisposable
         [FigurePart.LegR] = 0.75f,
     };
 
+    /// <summary>The figure standing still, playing nothing.</summary>
+    private static readonly FigureClip RestClip = new("Rest", false, (0f, new FigurePose()));
+
     private readonly ClipSet[] _sets;
     private readonly Mesh _mesh;
     private readonly Texture2D _poses;
@@ -95,8 +98,8 @@ public sealed class FigureMeshes : IDisposable
         {
             for (int c = 0; c < set.Clips.Length; c++)
                 for (int f = 0; f < FramesPerClip; f++)
-                    WriteRow(texels, width, set.FirstRow + c * FramesPerClip + f, set.Clips[c].Sample(FrameTime(set.Clips[c], f)));
-            WriteRow(texels, width, set.RestPose, new FigurePose());
+                    WriteRow(texels, width, set.FirstRow + c * FramesPerClip + f, set.Clips[c], FrameTime(set.Clips[c], f));
+            WriteRow(texels, width, set.RestPose, RestClip, 0f);
         }
         fixed (float* p = texels)
         {
@@ -138,14 +141,14 @@ public sealed class FigureMeshes : IDisposable
             : clip.Length * frame / (FramesPerClip - 1);
 
     /// <summary>
-    /// One pose's row: for each part the first three rows of S P S in column-vector form, P its
+    /// One pose's row (a clip at a time): for each part the first three rows of S P S in column-vector form, P its
     /// figure-space matrix and S the drawing's mirror (see <see cref="Mirror"/>).
     /// </summary>
-    private static void WriteRow(float[] texels, int width, int row, in FigurePose pose)
+    private static void WriteRow(float[] texels, int width, int row, FigureClip clip, float time)
     {
         for (int part = 0; part < Figure.Parts.Length; part++)
         {
-            var m = pose.PartMatrix(Figure.Parts[part], Matrix4x4.Identity);
+            var m = clip.PartMatrix(part, time);
             for (int i = 0; i < 3; i++)
             {
                 int at = ((row * width) + part * TexelsPerPart + i) * 4;

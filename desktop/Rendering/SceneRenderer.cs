@@ -99,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
         _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
         _litMaterial = MakeMaterial(_lit.Shader);
-        _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips);
+        _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips, Figure.SitClips);
         _figureMaterial = MakeMaterial(_faceted.Shader);
         unsafe { _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses; }
         _discMaterial = MakeMaterial(_discShader.Shader);
@@ -309,6 +309,23 @@ public sealed class SceneRenderer : IDisposable
             if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
+            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
+            _stats.MenDrawn++;
+        }
+
+        // Sit men ride on the men below them, in the crowd's colour and a pose of their own, in
+        // the same instanced draw as the men.
+        var sitPoses = _figures[2];
+        float now = Runtime.Time.time;
+        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
+        for (int i = 0; i < riders.Count; i++)
+        {
+            var r = riders[i];
+            var world = r.transform.localToWorldMatrix;
+            float size = UpScale(world);
+            var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            int pose = sitPoses.PoseOf(0, now, Phase(r));
             _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
             _stats.MenDrawn++;
         }

@@ -14,7 +14,9 @@ namespace Ringleader.Engine;
 /// transform, a ground-plane grid finds the pairs that may touch, exact tests keep the touching
 /// ones, and the pairs that did not touch in the previous step are announced:
 /// <see cref="Component.OnTriggerEnter"/> goes to both sides, pairs in the creation order of their
-/// colliders, the older collider's side first. Once warm a step allocates nothing.
+/// colliders, the older collider's side first. Once warm a step allocates nothing. Bodies that turn
+/// (solid bodies, held by joints) are stepped at a fixed rate in PhysicsWorld.Solid.cs, inside the
+/// move of the bodies; a step without them does not go there.
 ///
 /// Balls and upright capsules (a standing man's, turned any way about y) are round: the grid tests
 /// them by the distance between their cores, which for two balls is the exact test. For a capsule
@@ -22,7 +24,7 @@ namespace Ringleader.Engine;
 /// there the shapes' own test decides (see <see cref="RoundingSlack"/>), and the contacts are the
 /// same as testing every pair of shapes.
 /// </summary>
-public sealed class PhysicsWorld : IFrameStage
+public sealed partial class PhysicsWorld : IFrameStage
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -407,6 +409,7 @@ public sealed class PhysicsWorld : IFrameStage
     {
         // Every body kinematic under a volume (a crowd standing or walking): nothing moves here.
         if (_bodyCount > 0 && !(_movingBodies == 0 && _bodiesSeen == _bodyCount)) Integrate(dt);
+        else _solidCount = 0;
         if (_movingBodies > 0) PushOutOfStatics();
     }
 
@@ -414,12 +417,19 @@ public sealed class PhysicsWorld : IFrameStage
     private void Integrate(float dt)
     {
         int gather = _gatherNumber;
+        BeginSolids();
         for (int b = 0; b < _bodySlots; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
             var rb = _bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
+            // A body that turns is stepped with the other solid bodies, below.
+            if (!rb.freezeRotation)
+            {
+                AddSolid(b, rb);
+                continue;
+            }
             var v = rb.velocity;
             if (rb.useGravity) v += Gravity * dt;
             v += rb.PendingAcceleration * dt;
@@ -461,6 +471,7 @@ public sealed class PhysicsWorld : IFrameStage
             rb.isGrounded = grounded;
             rb.velocity = v;
         }
+        StepSolids(dt);
     }
 
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
@@ -488,6 +499,7 @@ public sealed class PhysicsWorld : IFrameStage
         {
             if (_bodyFirst[b] < 0) continue;
             var rb = _bodies[b]!;
+            if (!rb.freezeRotation) continue;   // a solid body meets the statics in its own step
             for (int iteration = 0; iteration < PushIterations; iteration++)
             {
                 bool moved = false;

@@ -69,6 +69,26 @@ public static class LevelOverlay
         startMenu.level = Label(level.gameObject, "Level 1", 70f, TextAlignment.MiddleCenter, outline: 6f);
         startMenu.level.shadowOffset = new Vector2(0f, -4f);
 
+        // The three rule sets, side by side under the level: a title and one line each; the
+        // one in force is lit.
+        startMenu.variants = RuleVariants.All;
+        startMenu.variantFaces = new Image[RuleVariants.All.Length];
+        startMenu.chosenColor = Green;
+        startMenu.otherColor = Glass;
+        for (int i = 0; i < RuleVariants.All.Length; i++)
+        {
+            var variant = RuleVariants.All[i];
+            var card = Element("Rules" + RuleVariants.Title(variant), start.transform)
+                .Place(Top, new Vector2((i - 1) * 330f, -152f), new Vector2(310f, 92f));
+            startMenu.variantFaces[i] = Pill(card.gameObject, Glass, 26f);
+            var title = Element("Title", card.transform).Place(Top, new Vector2(0f, -4f), new Vector2(300f, 48f));
+            Label(title.gameObject, (i + 1) + "  " + RuleVariants.Title(variant), 38f, TextAlignment.MiddleCenter, outline: 4f);
+            var line = Element("Line", card.transform).Place(Bottom, new Vector2(0f, 6f), new Vector2(300f, 36f));
+            Label(line.gameObject, RuleVariants.Line(variant), 21f, TextAlignment.MiddleCenter, outline: 3f);
+            int index = i;
+            card.gameObject.AddComponent<Button>().onClick += () => startMenu.ChooseVariant(index);
+        }
+
         // What to do before the first touch; the tutorial takes its place once play starts.
         var hint = Element("StartHint", start.transform).Place(Bottom, new Vector2(0f, 92f), new Vector2(520f, 66f));
         Pill(hint.gameObject, Glass, 33f);

@@ -27,6 +27,23 @@ public static class Templates
         return puff;
     });
 
+    /// <summary>
+    /// A sit man of the stack rules: a plain figure riding on a man's shoulders, with nothing of
+    /// his own but his look and the part that counts him in a column.
+    /// </summary>
+    public static readonly Template SitMan = new("SitMan", () =>
+    {
+        var sit = new SceneObject("SitMan");
+        var renderer = sit.AddComponent<MeshRenderer>();
+        renderer.mesh = SitManMesh;
+        renderer.material = NeutralMaterial;
+        sit.AddComponent<UpperMan>().upperMan = null;
+        return sit;
+    });
+
+    /// <summary>The mesh name of a sit man: the man's figure in its riding pose.</summary>
+    public const string SitManMesh = "sitman";
+
     /// <summary>A man: neutral until a crowd takes him.</summary>
     public static readonly Template Man = new("Man", () => BuildMan("Man", isLeader: false));
 
@@ -114,7 +131,16 @@ public static class Templates
         var self = man.AddComponent<ColliderMan>();
         self.isMainMan = isLeader;
         self.poofEffect = Puff;
-        var shadow = new SceneObject("Shadow", man.transform);
+        // The stack rules: the sit-man template, and the column on his shoulders. The man's only
+        // child is his figure (with the kit and the shadow under it), so that the sit men he
+        // carries are his children from index 1 on.
+        var upper = man.AddComponent<UpperMan>();
+        upper.upperMan = SitMan;
+        self.upperMan = upper;
+        var column = man.AddComponent<ColliderManStackVersion>();
+        column.colliderMan = self;
+        self.colliderManStackVersion = column;
+        var shadow = new SceneObject("Shadow", figure.transform);
         shadow.AddComponent<MeshRenderer>().mesh = "shadow";
         shadow.AddComponent<Shadow>();
         return figure.transform;

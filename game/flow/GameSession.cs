@@ -11,7 +11,8 @@ public sealed record SessionResult(
     bool? PlayerWin,
     int TimeLeft,
     int SavedLevel,
-    IReadOnlyList<(string Name, int Men, bool Player)> Ranking)
+    IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
+    string Rules = "default")
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -19,6 +20,7 @@ public sealed record SessionResult(
         var sb = new StringBuilder();
         sb.Append("result: ");
         sb.Append(PlayerWin switch { true => "win", false => "lose", null => "running" });
+        sb.Append(" | rules ").Append(Rules);
         sb.Append(CultureInfo.InvariantCulture, $" | seconds {Seconds:0.##} | time left {TimeLeft} | levels won {SavedLevel} | ranking ");
         for (int i = 0; i < Ranking.Count; i++)
         {
@@ -60,9 +62,10 @@ public sealed class GameSession
     /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run, or to put back where a replayed level began).</param>
     /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
     /// <param name="record">Whether the session's levels are recorded as replays.</param>
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0, bool record = true)
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0,
+        Gameplay.PlayerDataEnum? variant = null, bool record = true)
     {
-        World = GameStatics.ProgramStart(options, settings);
+        World = GameStatics.ProgramStart(options, settings, variant);
         if (firstMap < 0 || firstMap >= Maps.All().Length)
             throw new ArgumentOutOfRangeException(nameof(firstMap), firstMap, $"there are maps 0 to {Maps.All().Length - 1}");
         MapSpawner.countMap = firstMap;
@@ -134,7 +137,8 @@ public sealed class GameSession
             .OrderByDescending(e => e.Men)
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
-        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);
+        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
+            RuleVariants.Name(RuleVariants.Current));
     }
 
     /// <summary>

@@ -42,6 +42,14 @@ public sealed class MapSpawner : Component
 
     public static int GetCountMap() => countMap;
 
+    /// <summary>The next scene load places the map placed last again (the level is rebuilt, not moved on).</summary>
+    public static void RepeatLastMap()
+    {
+        int n = Instance.IsAlive() ? Instance!.maps.Length : 0;
+        if (n == 0) return;
+        countMap = (countMap - 1 + n) % n;
+    }
+
     protected override void Awake()
     {
         if (Instance.IsAlive() && Instance != this)

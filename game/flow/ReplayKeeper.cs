@@ -32,10 +32,11 @@ public sealed class ReplayKeeper
     /// <summary>Where the last level's replay went; null before one was written.</summary>
     public string? LastPath { get; private set; }
 
-    /// <summary>Writes a finished level among the recent ones and lets the oldest go; the path, or null when it could not be written.</summary>
+    /// <summary>Writes a finished level among the recent ones and lets the oldest go; the path, or null when it was never started or could not be written.</summary>
     public string? KeepRecent(Replay replay)
     {
-        if (replay.LevelFrames == 0) return null;
+        // A level never started (the start panel left for another rule set, say) is not worth one of the five.
+        if (!replay.Events.Any(e => e.Kind == ReplayEventKind.JoystickPress && e.Frame >= replay.LevelStartFrame)) return null;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string name = string.Create(CultureInfo.InvariantCulture, $"{RecentPrefix}{stamp}-{++_written:000}-level{replay.Level.Level + 1}{Replay.Extension}");
         var path = Write(replay, Folder, name);

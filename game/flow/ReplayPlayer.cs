@@ -31,7 +31,7 @@ public sealed class ReplayPlayer
             throw new ReplayException($"the replay names rule set {(int)replay.Level.RuleSet}, which this game does not have");
         _replay = replay;
         Session = new GameSession(new RuntimeOptions { Seed = replay.Seed, LogSink = log, DataDirectory = dataDirectory }, settings, replay.NoAds,
-            beforeLevel: () =>
+            variant: replay.Start.RuleSet, beforeLevel: () =>
             {
                 beforeLevel?.Invoke();
                 PutBack(Runtime.World);
@@ -68,7 +68,6 @@ public sealed class ReplayPlayer
         if (ReplayDigest.OfAdvertising() != _replay.AdsDigest)
             throw new ReplayException($"the replay was recorded with another advertising set-up ({AdsBuildSettings.SdkKeyVariable} and the ad units), under which its levels would play differently");
         var start = _replay.Start;
-        if (Gameplay.PlayerData.Instance is { } rules) rules.gameVersion = start.RuleSet;
         MapSpawner.countMap = start.Map;
         world.Store.SetString(GameManager.NameSaveFile, Json.ToJson(new SaveData { level = start.Level }));
         try

@@ -201,6 +201,26 @@ public class BotCatchUpTests : BotTestBase
     }
 
     [Fact]
+    public void Under_the_risk_rules_a_bot_whose_fallen_men_are_streaming_back_gains_nothing_until_they_are_back()
+    {
+        Gameplay.PlayerData.Instance!.gameVersion = Gameplay.PlayerDataEnum.RiskAndRewardVersion;
+        var player = PlayerCrowd(new Vector3(60, 0, 60));
+        var bot = BotCrowd(new Vector3(-60, 0, -60));
+        Step();
+        Grow(player, 3);
+        var risk = bot.CircleControllerRiskVersion();
+        risk.CountMaxReturn = 5;
+        risk.countReturn = 1; // the first of five men sent back has arrived
+
+        var times = PayOuts(bot, 5.5f, t =>
+        {
+            if (MathF.Abs(t - 3.5f) < Frame / 2) risk.countReturn = 0; // all back: the count starts again
+        });
+        // Checks at 1, 2 and 3 s are held; from the check at 4 s one man a check.
+        Assert.Equal(new[] { 4.2f, 5.4f }, times.Select(t => MathF.Round(t * 10f) / 10f));
+    }
+
+    [Fact]
     public void After_the_end_the_catch_up_goes_on_but_its_men_stay_neutral()
     {
         var player = PlayerCrowd(new Vector3(60, 0, 60));

@@ -75,6 +75,20 @@ public class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("stack")]
+    [InlineData("risk")]
+    public void A_headless_run_under_each_rule_set_gives_the_same_result_for_the_same_seed(string rules)
+    {
+        var first = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
+        var second = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
+        Assert.Equal(0, first.Code);
+        Assert.Equal("", first.Err);
+        Assert.Contains("| rules " + rules + " |", first.Out);
+        Assert.Contains("ranking 1. ", first.Out);
+        Assert.Equal(first.Out, second.Out);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
     [InlineData("--seconds", "-1")]
@@ -82,6 +96,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--settings-dir")]
+    [InlineData("--variant", "hard")]
+    [InlineData("--variant", "Stack")]
+    [InlineData("--variant")]
     [InlineData("--end-screen", "draw")]
     [InlineData("--end-screen")]
     [InlineData("--levels", "0")]

@@ -98,11 +98,11 @@ public sealed class ReplayCommandLineTests : IDisposable
     public void The_last_five_levels_are_kept_and_a_kept_name_never_leaves_its_folder()
     {
         var keeper = new ReplayKeeper(_dir, new ListLogSink());
-        var replay = new Replay { Frames = { new ReplayFrame { FrameTime = 0.01f, TimeScale = 1f } } };
+        var replay = new Replay { Frames = { new ReplayFrame { FrameTime = 0.01f, TimeScale = 1f } }, Events = { new ReplayEvent(0, ReplayEventKind.JoystickPress) } };
         var written = Enumerable.Range(0, 7).Select(_ => keeper.KeepRecent(replay)!).ToList();
         var left = Directory.GetFiles(keeper.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(written.Skip(2).Select(Path.GetFileName).Order(StringComparer.Ordinal), left);
-        Assert.Null(keeper.KeepRecent(new Replay())); // a level with no frame is not worth a file
+        Assert.Null(keeper.KeepRecent(replay with { Events = new() })); // a level never started is not worth a file
 
         var named = keeper.KeepAs(replay, "../../my best/level")!;
         Assert.Equal(keeper.KeptFolder, Path.GetDirectoryName(named));

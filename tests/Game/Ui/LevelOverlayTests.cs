@@ -110,13 +110,21 @@ public class LevelOverlayTests : GameTestBase
     }
 
     [Fact]
-    public void The_start_panel_has_no_button_that_would_take_the_first_touch()
+    public void The_start_panel_has_only_the_rule_set_buttons_at_the_top_and_the_first_touch_elsewhere_starts_play()
     {
         LoadLevel();
         Step();
         var buttons = new List<Button>();
         MainUI.Instance!.gameObject.GetComponentsInChildren(buttons, includeInactive: false);
-        Assert.Empty(buttons);
+        Assert.Equal(new[] { "RulesClassic", "RulesStack", "RulesRisk" }, buttons.Select(b => b.gameObject.name));
+        // Under the level's badge, clear of it and of the middle of the screen.
+        var badge = On(MainUI.GetPanel<StartGameMenu>()!.level!);
+        foreach (var b in buttons)
+        {
+            var r = On(b);
+            Assert.False(Overlap(r, badge));
+            Assert.True(MathF.Abs(r.center.Y - badge.center.Y) < 220f, $"{b.gameObject.name} at {r} is far from the top");
+        }
         Assert.False(Ringleader.Engine.Overlay.Click(World, new Vector2(640, 360)));
     }
 
