@@ -174,6 +174,35 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_rule_set_picked_on_the_start_panel_rebuilds_the_level_and_its_replay_plays_the_picked_rules()
+    {
+        string settings = Settings(PlayerDataEnum.DefaultVersion);
+        var session = new GameSession(new RuntimeOptions { Seed = 9, LogSink = new ListLogSink(), DataDirectory = NewDir("data") }, new GameSettingsFiles(settings));
+        var replays = new List<Replay>();
+        session.Recorder!.LevelFinished += replays.Add;
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        var stack = MainUI.GetPanel<StartGameMenu>()!.gameObject.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "RulesStack");
+        Assert.True(stack.Press());
+        session.Run(0.1f); // the rebuild, at the end of the next frame, and the new panels' start
+        Assert.Single(replays); // the level left on its start panel
+        session.Tap();
+        session.Run(20f);
+        string line = session.Result().ToLine();
+        session.Close();
+
+        var replay = replays[1];
+        Assert.Equal((PlayerDataEnum.DefaultVersion, PlayerDataEnum.StackVersion), (replay.Start.RuleSet, replay.RuleSet));
+        Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.ButtonPress && e.Frame < replay.LevelStartFrame);
+        var player = new ReplayPlayer(ReplayFile.Read(ReplayFile.Write(replay), "picked"), NewDir("playback"), new ListLogSink(), new GameSettingsFiles(settings));
+        player.PlayToEnd();
+        Assert.Equal(PlayerDataEnum.StackVersion, PlayerData.Instance!.gameVersion);
+        Assert.Equal(line, player.ResultLine());
+        Assert.Null(player.Mismatch());
+        player.Close();
+    }
+
+    [Fact]
     public void The_end_panels_keep_control_keeps_the_level_under_its_name_once_and_a_watched_replay_offers_none()
     {
         string settings = Settings(PlayerDataEnum.DefaultVersion);
