@@ -434,6 +434,8 @@ public static class ReplayFile
             {
                 int flags = raw.ReadByte();
                 if (flags < 0) throw new EndOfStreamException();
+                if ((flags & ~(TimeChanged | ScaleChanged | HorizontalChanged | VerticalChanged | Held)) != 0)
+                    throw new ReplayException($"replay '{name}' is damaged: frame {i} is not one");
                 var f = prev;
                 if ((flags & TimeChanged) != 0)
                 {
