@@ -102,8 +102,9 @@ public static class Program
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
+            // A draw benchmark puts men in the level from outside the game: it is no level to replay.
             var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
-                firstMap: options.Map, variant: options.Variant);
+                firstMap: options.Map, variant: options.Variant, record: options.BenchDraw == null);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {
