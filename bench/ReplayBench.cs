@@ -103,7 +103,7 @@ public sealed class ReplayBench : IBenchmark
     }
 
     /// <summary>A player in the window: frame times about 1/120 s that wander and now and then stall, a drag that moves every frame, a pause, let-go spells.</summary>
-    internal static void PlayLikeAPlayer(GameSession session, int frames)
+    public static void PlayLikeAPlayer(GameSession session, int frames, Action<World>? afterFrame = null)
     {
         var rng = new Random(42); // the player's hand, not the game's generator
         float h = 0f, v = 1f;
@@ -126,6 +126,7 @@ public sealed class ReplayBench : IBenchmark
             MainUI.Joystick?.SetAxes(ReplayFile.QuantizeAxis(held ? h : 0f), ReplayFile.QuantizeAxis(held ? v : 0f));
             float dt = f % 500 == 499 ? 0.1f : 1f / 120f + (float)(rng.NextDouble() - 0.5) * 0.002f;
             session.World.Step(ReplayFile.QuantizeFrameTime(dt));
+            afterFrame?.Invoke(session.World);
         }
     }
 }

@@ -286,37 +286,6 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(replays, r => r.Events.Any(e => e.Kind == ReplayEventKind.ButtonPress && e.Frame >= r.LevelStartFrame));
     }
 
-    /// <summary>
-    /// A player in the window: frame times that wander about 120 a second and now and then
-    /// stall, a drag that moves every frame, a pause with the time scale at 0, and let-go spells.
-    /// </summary>
-    private static void PlayLikeAHuman(GameSession session, int frames, Action<World> afterFrame)
-    {
-        var rng = new Random(42); // the player's hand, not the game's generator
-        float h = 0f, v = 1f;
-        bool held = false;
-        var clock = session.World.Clock;
-        for (int f = 0; f < frames; f++)
-        {
-            if (f == 2) session.Tap();
-            if (f % 240 == 200) held = false;
-            if (f % 240 == 230) held = true;
-            if (held)
-            {
-                h = Math.Clamp(h + (float)(rng.NextDouble() - 0.5) * 0.2f, -1f, 1f);
-                v = Math.Clamp(v + (float)(rng.NextDouble() - 0.5) * 0.2f, -1f, 1f);
-            }
-            if (f == 3) held = true;
-            bool paused = f >= 1000 && f < 1100;
-            clock.timeScale = paused ? 0f : 1f;
-            Input.primaryPointerHeld = held && !paused;
-            MainUI.Joystick?.SetAxes(ReplayFile.QuantizeAxis(held ? h : 0f), ReplayFile.QuantizeAxis(held ? v : 0f));
-            float dt = f % 500 == 499 ? 0.1f : 1f / 120f + (float)(rng.NextDouble() - 0.5) * 0.002f;
-            session.World.Step(ReplayFile.QuantizeFrameTime(dt));
-            afterFrame(session.World);
-        }
-    }
-
     [Fact]
     public void A_level_played_in_the_window_with_varying_frame_times_plays_back_the_same_and_two_minutes_stay_small()
     {
@@ -325,7 +294,9 @@ public sealed class ReplayTests : IDisposable
         var replays = new List<Replay>();
         session.Recorder!.LevelFinished += replays.Add;
         var traces = new List<string>();
-        PlayLikeAHuman(session, 120 * 120, w => traces.Add(Trace(w)));
+        // As a player in the window plays: frame times about 1/120 s that wander and stall, a drag that
+        // moves every frame, a pause at a time scale of 0, let-go spells.
+        Ringleader.Bench.ReplayBench.PlayLikeAPlayer(session, 120 * 120, w => traces.Add(Trace(w)));
         string line = session.Result().ToLine();
         session.Close();
 
