@@ -263,7 +263,7 @@ public static class Program
                 {
                     // A run of levels: --seconds is the cap of the whole run, a level's own length is its timer.
                     float cap = options.Seconds > 0f && options.SecondsGiven ? options.Seconds : levels * 600f;
-                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine() + " | map " + session.MapName));
+                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine()));
                     Console.WriteLine(played.ToLine());
                     session.Close();
                     return 0;

@@ -27,7 +27,13 @@ public sealed class ReplayControls
     private double _owed; // real seconds of play owed to the replay
     private bool _reportedEnd;
 
-    public ReplayControls(ReplayPlayer player) => _player = player;
+    private readonly double _length; // game seconds of the level, summed once
+
+    public ReplayControls(ReplayPlayer player)
+    {
+        _player = player;
+        _length = player.Replay.Seconds;
+    }
 
     public ReplayPlayer Player => _player;
 
@@ -113,7 +119,7 @@ public sealed class ReplayControls
 
         string state = _player.CatchingUp ? $"Replay: catching up to level {replay.Level.Level + 1}" : _player.Done ? "Replay ended" : Paused ? "Replay paused" : "Replay";
         string speed = Speed >= 1f ? Speed.ToString("0", CultureInfo.InvariantCulture) : "1/" + (1f / Speed).ToString("0", CultureInfo.InvariantCulture);
-        string title = _player.CatchingUp ? state : string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}   {Clock(_player.Seconds)} / {Clock(replay.Seconds)}");
+        string title = _player.CatchingUp ? state : string.Create(CultureInfo.InvariantCulture, $"{state}  \u00d7{speed}   {Clock(_player.Seconds)} / {Clock(_length)}");
         const string keys = "Space: pause   Left, Right: slower, faster   Esc: menu";
         float titleSize = MathF.Round(24f * k), keySize = MathF.Round(16f * k);
         var ts = overlay.MeasureRichText(title, titleSize);

@@ -12,7 +12,8 @@ public sealed record SessionResult(
     int TimeLeft,
     int SavedLevel,
     IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
-    string Rules = "default")
+    string Rules = "default",
+    string? Map = null)
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -29,6 +30,7 @@ public sealed record SessionResult(
             sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(r.Player ? " (you)" : "")} {r.Men}");
         }
         if (Ranking.Count == 0) sb.Append("-");
+        if (Map != null) sb.Append(" | map ").Append(Map);
         return sb.ToString();
     }
 }
@@ -129,7 +131,8 @@ public sealed class GameSession
     /// <summary>The first touch of the joystick, which starts play.</summary>
     public void Tap() => MainUI.Joystick?.OnPointerDown();
 
-    public SessionResult Result()
+    /// <summary>How the level stands; with <paramref name="withMap"/> the line names the map too (as a run of levels prints each one).</summary>
+    public SessionResult Result(bool withMap = false)
     {
         // Largest first, as the end of a level by time ranks them; stable among equals.
         var ranking = MansScore.mans
@@ -138,7 +141,7 @@ public sealed class GameSession
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
-            RuleVariants.Name(RuleVariants.Current));
+            RuleVariants.Name(RuleVariants.Current), withMap ? MapName : null);
     }
 
     /// <summary>
@@ -228,7 +231,9 @@ public sealed class GameSession
                 if (_ends > reportedEnds)
                 {
                     reportedEnds = _ends;
-                    onLevel?.Invoke(Result());
+                    var shown = Result(withMap: true);
+                    Recorder?.NoteResultShown(shown.ToLine(), withMap: true);
+                    onLevel?.Invoke(shown);
                 }
                 if (end.panelReward != null && end.panelReward.activeInHierarchy)
                 {

@@ -112,8 +112,14 @@ public sealed record Replay
     /// <summary>The first frame of this level among <see cref="Frames"/>.</summary>
     public int LevelStartFrame { get; init; }
 
-    /// <summary>The line a headless run prints, as it stood after the last frame.</summary>
+    /// <summary>The line a headless run prints, as it stood after the last frame, or after <see cref="ResultFrame"/> frames.</summary>
     public string ResultLine { get; init; } = "";
+
+    /// <summary>After how many of the frames the result line was printed (a run of levels prints each as its end panel shows); -1 after the last.</summary>
+    public int ResultFrame { get; init; } = -1;
+
+    /// <summary>The printed line names the map.</summary>
+    public bool ResultWithMap { get; init; }
 
     public List<ReplayFrame> Frames { get; init; } = new();
 
@@ -189,6 +195,8 @@ public static class ReplayFile
         w.Write(replay.LevelStartFrame);
         if (replay.LevelStartFrame > 0) WriteStart(w, replay.Level);
         w.Write(replay.ResultLine);
+        w.Write(replay.ResultFrame);
+        w.Write((byte)(replay.ResultWithMap ? 1 : 0));
         w.Write(replay.Frames.Count);
         w.Write(replay.Events.Count);
         w.Write(replay.Checkpoints.Count);
@@ -389,18 +397,20 @@ public static class ReplayFile
             int levelStart = r.ReadInt32();
             var level = levelStart > 0 ? ReadStart(r) : first;
             string line = r.ReadString();
+            int resultFrame = r.ReadInt32();
+            bool resultWithMap = r.ReadByte() != 0;
             int frameCount = r.ReadInt32();
             int eventCount = r.ReadInt32();
             int checkpointCount = r.ReadInt32();
             int bodyLength = r.ReadInt32();
-            if (frameCount < 0 || eventCount < 0 || checkpointCount < 0 || levelStart < 0 || levelStart > frameCount || bodyLength < 0 || bodyLength > ms.Length - ms.Position)
+            if (frameCount < 0 || eventCount < 0 || checkpointCount < 0 || levelStart < 0 || levelStart > frameCount || resultFrame < -1 || resultFrame > frameCount || bodyLength < 0 || bodyLength > ms.Length - ms.Position)
                 throw new ReplayException($"replay '{name}' is damaged: its counts do not fit the file");
             var body = r.ReadBytes(bodyLength);
             if (ms.Position != ms.Length) throw new ReplayException($"replay '{name}' is damaged: bytes after its frames");
             var replay = new Replay
             {
                 GameVersion = version, Seed = seed, SettingsDigest = digest, AdsDigest = ads, NoAds = noAds,
-                Start = first, Level = level, LevelStartFrame = levelStart, ResultLine = line,
+                Start = first, Level = level, LevelStartFrame = levelStart, ResultLine = line, ResultFrame = resultFrame, ResultWithMap = resultWithMap,
                 Frames = new List<ReplayFrame>(Math.Min(frameCount, 1 << 20)),
                 Events = new List<ReplayEvent>(Math.Min(eventCount, 1 << 16)),
                 Checkpoints = new List<uint>(Math.Min(checkpointCount, 1 << 16)),

@@ -20,6 +20,7 @@ public sealed class ReplayPlayer
     private int _frame;
     private int _nextEvent;
     private string? _lineAtLoad;
+    private string? _lineShown;
 
     /// <param name="dataDirectory">where the replayed level keeps its store and analytics; a directory of its own</param>
     /// <param name="beforeLevel">stages the game as the recording session staged it, after the program start (a test's or a tool's set-up)</param>
@@ -116,6 +117,7 @@ public sealed class ReplayPlayer
         world.Step(f.FrameTime);
         if (_frame >= _replay.LevelStartFrame) Seconds += f.FrameTime * f.TimeScale;
         _frame++;
+        if (_frame == _replay.ResultFrame) _lineShown = Session.Result(_replay.ResultWithMap).ToLine();
         return true;
     }
 
@@ -152,8 +154,9 @@ public sealed class ReplayPlayer
         while (StepFrame()) { }
     }
 
-    /// <summary>The result line after the frames played (at the last, as the recording saw it).</summary>
-    public string ResultLine() => Done && _lineAtLoad != null ? _lineAtLoad : Session.Result().ToLine();
+    /// <summary>The result line after the frames played (at the last, as the recording saw it; where the recording printed it, that line).</summary>
+    public string ResultLine() =>
+        _lineShown ?? (Done && _lineAtLoad != null ? _lineAtLoad : Session.Result(_replay.ResultWithMap && _replay.ResultFrame >= 0).ToLine());
 
     /// <summary>Where the playback differs from the recording, in one line; null when it played as recorded.</summary>
     public string? Mismatch()

@@ -26,6 +26,9 @@ public sealed class ReplayRecorder
     private ReplayStart? _first;
     private ReplayStart? _level;
     private int _levelStartFrame;
+    private int _resultFrame = -1;
+    private string? _resultShown;
+    private bool _resultWithMap;
     private Joystick? _joystick;
     private ReplayFrame _last = new() { TimeScale = 1f };
     private bool _attached;
@@ -90,6 +93,18 @@ public sealed class ReplayRecorder
     /// <summary>The player closed the full-screen advertisement with the close key (not through one of its buttons).</summary>
     public void NoteAdvertisementClosed() => Note(ReplayEventKind.AdvertisementClosed, 0);
 
+    /// <summary>
+    /// The level's result line was printed now, before the level is left (a run of levels prints
+    /// each one as its end panel shows): its replay prints the line as it stood at this frame.
+    /// </summary>
+    public void NoteResultShown(string line, bool withMap)
+    {
+        if (_level == null) return;
+        _resultFrame = _frames.Count;
+        _resultShown = line;
+        _resultWithMap = withMap;
+    }
+
     /// <summary>The host is ending the level at once (see <see cref="GameSession.EndEarly"/>).</summary>
     public void NoteEndedEarly(int how) => Note(ReplayEventKind.LevelEndedEarly, how);
 
@@ -122,6 +137,8 @@ public sealed class ReplayRecorder
         if (index != GameContent.LevelSceneIndex) return;
         _level = Begin();
         _first ??= _level;
+        _resultFrame = -1;
+        _resultShown = null;
         _levelStartFrame = _frames.Count;
     }
 
@@ -169,7 +186,7 @@ public sealed class ReplayRecorder
     private void FinishLevel()
     {
         if (_level == null) return;
-        var done = Finished(SafeResultLine());
+        var done = Finished(_resultShown ?? SafeResultLine());
         _level = null;
         LevelFinished?.Invoke(done);
     }
@@ -187,6 +204,8 @@ public sealed class ReplayRecorder
             Level = _level!,
             LevelStartFrame = _levelStartFrame,
             ResultLine = line,
+            ResultFrame = _resultShown != null ? _resultFrame : -1,
+            ResultWithMap = _resultShown != null && _resultWithMap,
             Frames = new List<ReplayFrame>(_frames),
             Events = new List<ReplayEvent>(_events),
             Checkpoints = new List<uint>(_checkpoints),

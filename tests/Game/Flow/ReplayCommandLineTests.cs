@@ -58,6 +58,23 @@ public sealed class ReplayCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Each_level_of_a_run_of_levels_replays_to_the_line_it_printed_on_its_end_panel()
+    {
+        var (code, output, err) = Run("--headless", "--levels", "2", "--seed", "4", "--data-dir", Data);
+        Assert.Equal((0, ""), (code, err));
+        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("result: ", StringComparison.Ordinal)).ToList();
+        var kept = Directory.GetFiles(Path.Combine(Data, ReplayKeeper.FolderName), "*" + Replay.Extension).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(2, printed.Count);
+        Assert.True(kept.Count >= 2, string.Join(", ", kept));
+        for (int i = 0; i < 2; i++)
+        {
+            var (c, o, e) = Run("--headless", "--replay", kept[i], "--data-dir", Data);
+            Assert.Equal((0, ""), (c, e));
+            Assert.Equal(printed[i], o.Trim());
+        }
+    }
+
+    [Fact]
     public void Replays_that_cannot_be_played_as_recorded_are_refused_with_one_line_and_exit_2()
     {
         RecordOne(3, 2f);

@@ -332,7 +332,7 @@ public sealed class ReplayTests : IDisposable
                 ClockTime = 123.456789, ClockUnscaledTime = 130.5, ClockFrames = 9999, ClockTimeScale = 0f,
             },
             LevelStartFrame = 2,
-            ResultLine = "result: lose | ranking 1. Ünder 3", Frames = frames, Checkpoints = { 7u, 0xDEADBEEF },
+            ResultLine = "result: lose | ranking 1. Ünder 3", ResultFrame = 3, ResultWithMap = true, Frames = frames, Checkpoints = { 7u, 0xDEADBEEF },
             Events = { new(0, ReplayEventKind.JoystickPress), new(0, ReplayEventKind.ButtonPress, 300), new(3, ReplayEventKind.AdvertisementClosed), new(4, ReplayEventKind.JoystickPress) },
         };
         var back = ReplayFile.Read(ReplayFile.Write(replay), "x");
@@ -340,7 +340,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replay.Start, back.Start);
         Assert.Equal(replay.Level, back.Level);
         Assert.Equal(replay.SettingsDigest, back.SettingsDigest);
-        Assert.Equal(replay.ResultLine, back.ResultLine);
+        Assert.Equal((replay.ResultLine, replay.ResultFrame, replay.ResultWithMap), (back.ResultLine, back.ResultFrame, back.ResultWithMap));
         Assert.Equal(replay.Checkpoints, back.Checkpoints);
         Assert.Equal(replay.Events, back.Events);
         Assert.Equal(frames.Count, back.Frames.Count);
