@@ -101,7 +101,9 @@ public sealed class PlayerController : Singleton<PlayerController>
         {
             float h = MainUI.Horizontal;
             float v = MainUI.Vertical;
-            if ((h != 0f || v != 0f) && Input.primaryPointerHeld)
+            bool held = Input.primaryPointerHeld;
+            ReplayRecorder.Current?.NoteSteering(h, v, held);
+            if ((h != 0f || v != 0f) && held)
             {
                 animationController?.SetRunAnim();
                 listMan.ResetRotate();
