@@ -26,7 +26,9 @@ public sealed record SessionResult(
         {
             if (i > 0) sb.Append(", ");
             var r = Ranking[i];
-            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(r.Player ? " (you)" : "")} {r.Men}");
+            // The player's crowd is already called "YOU"; only another name needs the mark.
+            bool mark = r.Player && !string.Equals(r.Name, PlayerController.PlayerName, StringComparison.OrdinalIgnoreCase);
+            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(mark ? " (you)" : "")} {r.Men}");
         }
         if (Ranking.Count == 0) sb.Append("-");
         return sb.ToString();
