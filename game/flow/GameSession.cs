@@ -12,7 +12,8 @@ public sealed record SessionResult(
     int TimeLeft,
     int SavedLevel,
     IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
-    string Rules = "default")
+    string Rules = "default",
+    bool RevivalOffered = false)
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -31,6 +32,8 @@ public sealed record SessionResult(
             sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(mark ? " (you)" : "")} {r.Men}");
         }
         if (Ranking.Count == 0) sb.Append("-");
+        // A fall with time left is not yet the level's end when the revival is offered.
+        if (RevivalOffered) sb.Append(" | revival offered");
         return sb.ToString();
     }
 }
@@ -204,7 +207,7 @@ public sealed class GameSession
                 if (_ends > reportedEnds)
                 {
                     reportedEnds = _ends;
-                    onLevel?.Invoke(Result());
+                    onLevel?.Invoke(Result() with { RevivalOffered = end.panelReward != null && end.panelReward.activeInHierarchy });
                 }
                 if (end.panelReward != null && end.panelReward.activeInHierarchy)
                 {
