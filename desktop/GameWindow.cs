@@ -40,6 +40,7 @@ public sealed class GameWindow : IDisposable
     private readonly PointerInput _input = new();
     private readonly SoundPlayer? _sound;
     private readonly SoundControls _soundControls = new();
+    private readonly ReplayControls? _replay;
 
     // What the devices did since the last frame: every press of the left button and every key
     // that went down, however soon it came up again.
@@ -52,10 +53,11 @@ public sealed class GameWindow : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
-    private GameWindow(Options options, GameSession session, int width, int height, bool placeOnScreen)
+    private GameWindow(Options options, GameSession session, int width, int height, bool placeOnScreen, ReplayPlayer? replay = null)
     {
         _options = options;
         _session = session;
+        if (replay != null) _replay = new ReplayControls(replay);
         // No multisampling: on a software renderer it costs a third of the frame rate with
         // two thousand men, and the boxy men read well without it.
         var flags = ConfigFlags.ResizableWindow;
@@ -104,6 +106,7 @@ public sealed class GameWindow : IDisposable
             Console.Error.WriteLine(NoDisplayLine);
             return 2;
         }
+        if (options.Replay != null) return RunReplay(options);
         string dataDir = Program.ChooseDataDirectory(options);
         try
         {
@@ -128,6 +131,38 @@ public sealed class GameWindow : IDisposable
                 int code;
                 using (window) code = window.Loop();
                 session.Close();
+                return code;
+            }
+        }
+        finally
+        {
+            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
+        }
+    }
+
+    /// <summary>Plays a replay in the window, at its own pace, with the playback keys.</summary>
+    private static int RunReplay(Options options)
+    {
+        string dataDir = Program.ChooseDataDirectory(options);
+        try
+        {
+            if (Program.StartReplay(options, dataDir) is not var (player, files)) return 2;
+            using (files)
+            {
+                GameWindow window;
+                try
+                {
+                    window = new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, placeOnScreen: options.Screenshot == null, player);
+                }
+                catch (NoDisplayException)
+                {
+                    Console.Error.WriteLine(NoDisplayLine);
+                    player.Close();
+                    return 2;
+                }
+                int code;
+                using (window) code = window.Loop();
+                player.Close();
                 return code;
             }
         }
@@ -177,14 +212,17 @@ public sealed class GameWindow : IDisposable
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
             // A full-screen advertisement takes every press for itself, as it would on a phone.
             bool advert = AdsSdk.IsShowingFullScreen;
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
-            if ((autoplay || advert) && !_paused && !wasPaused)
+            // A replay is played by its file alone: the devices only drive the playback.
+            if (!autoplay && _replay == null) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
+            if ((autoplay || advert) && _replay == null && !_paused && !wasPaused)
                 foreach (var at in presses) _overlay.HandleClick(at);
             _placement?.Follow(_session);
 
-            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Whole microseconds: what a replay of the level stores compactly.
+            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : ReplayFile.QuantizeFrameTime(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             long stepStart = Stopwatch.GetTimestamp();
-            _session.World.Step(dt);
+            if (_replay != null) _replay.Advance(_paused ? 0f : Raylib.GetFrameTime(), oneFrame: fixedStep);
+            else _session.World.Step(dt);
             if (frame == 0)
             {
                 if (autoStart) _session.Tap();
@@ -276,9 +314,14 @@ public sealed class GameWindow : IDisposable
         {
             SoundControls.ToggleMute();
         }
-        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen)
+        if (!_paused && _replay != null)
+        {
+            for (int i = 0; i < _keyCount; i++) _replay.HandleKey((KeyboardKey)_keysPressed[i]);
+        }
+        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen && _replay == null)
         {
             // Esc is the advertisement's close control, as a phone's back button is.
+            ReplayRecorder.Current?.NoteAdvertisementClosed();
             AdsSdk.CloseFullScreen();
         }
         else if (!_paused && KeyPressed(KeyboardKey.Escape))
@@ -332,6 +375,7 @@ public sealed class GameWindow : IDisposable
         // The overlay: the panels, their texts with sprite tags, images and buttons.
         _overlay.Draw(_session.World, w, h, 0);
 
+        _replay?.Draw(_overlay, w, h);
         if (_paused) DrawPause(w, h);
     }
 

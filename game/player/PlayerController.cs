@@ -107,7 +107,9 @@ public sealed class PlayerController : Component
         {
             float h = MainUI.Horizontal;
             float v = MainUI.Vertical;
-            if ((h != 0f || v != 0f) && Input.primaryPointerHeld)
+            bool held = Input.primaryPointerHeld;
+            ReplayRecorder.Current?.NoteSteering(h, v, held);
+            if ((h != 0f || v != 0f) && held)
             {
                 animationController?.SetRunAnim();
                 listMan.ResetRotate();

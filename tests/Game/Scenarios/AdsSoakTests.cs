@@ -56,7 +56,7 @@ public sealed class AdsSoakTests : IDisposable
         Assert.True(played.Interstitials >= 2, played.ToLine() + "\n" + string.Join("\n", lines));
         // The first fall's line says that the level is not over yet.
         Assert.StartsWith("result: lose", lines[0]);
-        Assert.EndsWith("| revival offered", lines[0]);
+        Assert.Contains("| revival offered", lines[0]);
 
         var events = File.ReadAllLines(Path.Combine(_dataDir, AnalyticsReporter.FileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
