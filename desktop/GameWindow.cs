@@ -177,9 +177,13 @@ public sealed class GameWindow : IDisposable
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
         bool autoplay = _options.Autoplay || _options.BenchDraw != null;
         // --end-screen starts it too, and ends it once the advertisements have had time to load;
-        // the player keeps the devices (to press the end card's buttons, and to play on after a revival).
+        // until then the autopilot keeps the leader out of harm (a leader left standing may fall
+        // first, and a win card would show a loss), then the player has the devices (to press the
+        // end card's buttons, and to play on after a revival).
         bool autoStart = autoplay || _options.EndScreen != null;
-        if (_options.Autoplay) _session.EnableAutopilot();
+        bool pilotUntilEnd = _options.EndScreen != null && !_options.Autoplay;
+        autoplay |= pilotUntilEnd;
+        var pilot = _options.Autoplay || pilotUntilEnd ? _session.EnableAutopilot() : null;
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
         int frames = measured ? _options.FrameCount : int.MaxValue;
@@ -229,7 +233,11 @@ public sealed class GameWindow : IDisposable
                 tapAfter = -1;
                 _session.Tap();
             }
-            if (_options.EndScreen != null && frame == EndScreenFrame) Program.EndEarly(_options.EndScreen);
+            if (_options.EndScreen != null && frame == EndScreenFrame)
+            {
+                Program.EndEarly(_options.EndScreen);
+                if (pilotUntilEnd && pilot != null) { pilot.enabled = false; autoplay = false; }
+            }
             _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
@@ -382,7 +390,9 @@ public sealed class GameWindow : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private string LevelState() =>
-        _session.LastEnd is { } end ? (end.playerWin ? "won" : "lost") : GameManager.IsEndGame ? "waiting for the first touch" : "playing";
+        _session.LastEnd is { } end
+            ? GameManager.IsEndGame ? (end.playerWin ? "won" : "lost") : "playing on after a revival"
+            : GameManager.IsEndGame ? "waiting for the first touch" : "playing";
 
     /// <summary>The player's crowd colour and the neutral men's, for whoever looks at the picture.</summary>
     private static string CrowdColours()

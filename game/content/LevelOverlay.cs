@@ -141,6 +141,8 @@ public static class LevelOverlay
         var arrows = Element("EnemyArrows", gameplay.transform).Stretch();
         var enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
         enemyArrow.arrowTemplate = ArrowTemplate;
+        enemyArrow.keepClear.Add(timer);
+        enemyArrow.keepClear.Add(kills);
         gameplayMenu.enemyArrow = enemyArrow;
         return gameplayMenu;
     }

@@ -13,7 +13,8 @@ public sealed record SessionResult(
     int SavedLevel,
     IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
     string Rules = "default",
-    string? Map = null)
+    string? Map = null,
+    bool RevivalOffered = false)
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -27,9 +28,13 @@ public sealed record SessionResult(
         {
             if (i > 0) sb.Append(", ");
             var r = Ranking[i];
-            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(r.Player ? " (you)" : "")} {r.Men}");
+            // The player's crowd is already called "YOU"; only another name needs the mark.
+            bool mark = r.Player && !string.Equals(r.Name, PlayerController.PlayerName, StringComparison.OrdinalIgnoreCase);
+            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(mark ? " (you)" : "")} {r.Men}");
         }
         if (Ranking.Count == 0) sb.Append("-");
+        // A fall with time left is not yet the level's end while the revival is offered.
+        if (RevivalOffered) sb.Append(" | revival offered");
         if (Map != null) sb.Append(" | map ").Append(Map);
         return sb.ToString();
     }
@@ -141,7 +146,7 @@ public sealed class GameSession
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
-            RuleVariants.Name(RuleVariants.Current), withMap ? MapName : null);
+            RuleVariants.Name(RuleVariants.Current), withMap ? MapName : null, RevivalOnOffer());
     }
 
     /// <summary>
@@ -156,6 +161,10 @@ public sealed class GameSession
         else FellPlayerLeader();
         if (how == 2) MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
     }
+
+    /// <summary>The end card is offering the revival: the level may yet go on.</summary>
+    private static bool RevivalOnOffer() =>
+        MainUI.GetPanel<EndGameMenu>() is { } end && end.gameObject.activeInHierarchy && end.panelReward != null && end.panelReward.activeInHierarchy;
 
     /// <summary>The player's leader falls as if a rival's man had touched him: his crowd goes with him and the level is lost.</summary>
     public static void FellPlayerLeader()

@@ -10,6 +10,9 @@ namespace Ringleader.Game;
 /// </summary>
 public sealed class PlayerController : Singleton<PlayerController>
 {
+    /// <summary>The name the player's crowd carries on its label, the column and the end card.</summary>
+    public const string PlayerName = "YOU";
+
     /// <summary>The leader's visible body, turned to face the way he moves. Set in the scene.</summary>
     public Transform? bodyRotate;
 
@@ -54,7 +57,7 @@ public sealed class PlayerController : Singleton<PlayerController>
         _subscribed = true;
         if (listMan != null)
         {
-            listMan.Name = "YOU";
+            listMan.Name = PlayerName;
             listMan.Flag = "<sprite=1>";
         }
     }

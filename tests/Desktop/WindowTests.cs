@@ -102,12 +102,20 @@ public sealed class WindowTests : IDisposable
             var advert = Shoot("advert.png", "--end-screen", "revive", "--frames", "300", "--seed", "3");
             Assert.True(advert.Share(Pixels.IsGrass) < 0.01, $"the game shows through the advertisement: grass covers {advert.Share(Pixels.IsGrass):P1}");
 
-            // A win: the table at once with the button that goes on.
-            var win = Shoot("win.png", "--end-screen", "win", "--frames", "200", "--seed", "3");
-            Assert.Equal("won", win.Level);
-            Assert.True(win.Count(IsButtonGreen, NextButton.X0, NextButton.Y0, NextButton.X1, NextButton.Y1) > 8000, "no next-level button");
-            Assert.True(win.Count(IsKeepBlue, KeepReplayButton.X0, KeepReplayButton.Y0, KeepReplayButton.X1, KeepReplayButton.Y1) > 5000, "no keep-replay control");
-            Assert.True(win.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) < 500, "a revival offered after a win");
+            // The advertisement watched: the leader is back and the level goes on.
+            var revived = Shoot("revived.png", "--end-screen", "revive", "--frames", "1000", "--seed", "4", "--map", "1", "--variant", "risk");
+            Assert.Equal("playing on after a revival", revived.Level);
+
+            // A win: the table at once with the button that goes on; also on a seed and map where
+            // a leader left standing falls before the win is called.
+            foreach (var seed in new[] { new[] { "--seed", "3" }, new[] { "--seed", "4", "--map", "1", "--variant", "risk" } })
+            {
+                var win = Shoot($"win-{seed[1]}.png", new[] { "--end-screen", "win", "--frames", "200" }.Concat(seed).ToArray());
+                Assert.Equal("won", win.Level);
+                Assert.True(win.Count(IsButtonGreen, NextButton.X0, NextButton.Y0, NextButton.X1, NextButton.Y1) > 8000, "no next-level button");
+                Assert.True(win.Count(IsKeepBlue, KeepReplayButton.X0, KeepReplayButton.Y0, KeepReplayButton.X1, KeepReplayButton.Y1) > 5000, "no keep-replay control");
+                Assert.True(win.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) < 500, "a revival offered after a win");
+            }
         }
         finally
         {

@@ -5,32 +5,9 @@ using Ringleader.Game;
 namespace Ringleader.Tests.Game.Flow;
 
 /// <summary>The replays a run keeps in its data directory, and <c>--replay</c> without a window.</summary>
-public sealed class ReplayCommandLineTests : IDisposable
+public sealed class ReplayCommandLineTests : ProgramRunFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ringleader-cli", Guid.NewGuid().ToString("N"));
-    private readonly TextWriter _out = Console.Out;
-    private readonly TextWriter _err = Console.Error;
-
-    public void Dispose()
-    {
-        Console.SetOut(_out);
-        Console.SetError(_err);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        int code = Program.Main(args);
-        Console.SetOut(_out);
-        Console.SetError(_err);
-        return (code, o.ToString(), e.ToString());
-    }
-
-    private string Data => Path.Combine(_dir, "data");
+    private string Data => Path.Combine(Dir, "data");
 
     private string RecordOne(int seed, float seconds)
     {
@@ -81,12 +58,12 @@ public sealed class ReplayCommandLineTests : IDisposable
         var kept = Directory.GetFiles(Path.Combine(Data, ReplayKeeper.FolderName), "*" + Replay.Extension).Single();
         var bytes = File.ReadAllBytes(kept);
 
-        string cut = Path.Combine(_dir, "cut" + Replay.Extension);
+        string cut = Path.Combine(Dir, "cut" + Replay.Extension);
         File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
         var replay = ReplayFile.Read(kept);
-        string old = Path.Combine(_dir, "old" + Replay.Extension);
+        string old = Path.Combine(Dir, "old" + Replay.Extension);
         File.WriteAllBytes(old, ReplayFile.Write(replay with { GameVersion = "0.9.0" }));
-        string settings = Path.Combine(_dir, "settings");
+        string settings = Path.Combine(Dir, "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, GameSettingsFiles.DataInstallerFile),
             GameSettingsFiles.ReadShippedDefault(GameSettingsFiles.DataInstallerFile).Replace("\"timerSek\": 120", "\"timerSek\": 90"));
@@ -96,7 +73,7 @@ public sealed class ReplayCommandLineTests : IDisposable
             (new[] { "--replay", cut }, "is truncated"),
             (new[] { "--replay", old }, "recorded by version 0.9.0 of the game"),
             (new[] { "--replay", kept, "--settings-dir", settings }, "recorded with other settings"),
-            (new[] { "--replay", Path.Combine(_dir, "none" + Replay.Extension) }, "cannot be read"),
+            (new[] { "--replay", Path.Combine(Dir, "none" + Replay.Extension) }, "cannot be read"),
         })
         {
             var (code, output, err) = Run(new[] { "--headless", "--data-dir", Data }.Concat(args).ToArray());
@@ -114,7 +91,7 @@ public sealed class ReplayCommandLineTests : IDisposable
     [Fact]
     public void The_last_five_levels_are_kept_and_a_kept_name_never_leaves_its_folder()
     {
-        var keeper = new ReplayKeeper(_dir, new ListLogSink());
+        var keeper = new ReplayKeeper(Dir, new ListLogSink());
         var replay = new Replay { Frames = { new ReplayFrame { FrameTime = 0.01f, TimeScale = 1f } }, Events = { new ReplayEvent(0, ReplayEventKind.JoystickPress) } };
         var written = Enumerable.Range(0, 7).Select(_ => keeper.KeepRecent(replay)!).ToList();
         var left = Directory.GetFiles(keeper.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
