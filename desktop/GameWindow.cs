@@ -17,8 +17,8 @@ public sealed class GameWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    public const int BenchWidth = 960;
-    public const int BenchHeight = 540;
+    public const int BenchWidth = 1280;
+    public const int BenchHeight = 720;
 
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -103,6 +103,7 @@ public sealed class GameWindow : IDisposable
             if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            bench?.Protect();
             long stepStart = Stopwatch.GetTimestamp();
             _session.World.Step(dt);
             if (frame == 0)

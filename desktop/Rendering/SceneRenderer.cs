@@ -17,6 +17,9 @@ public struct FrameStats
     public int MenCulled;
     public int BodiesDrawn;
 
+    /// <summary>Milliseconds spent sorting what is in view into the batches, before any drawing call.</summary>
+    public double GatherMs;
+
     /// <summary>Milliseconds the scene's drawing calls took on this thread (a software renderer transforms vertices here).</summary>
     public double SubmitMs;
 }
@@ -154,7 +157,9 @@ public sealed class SceneRenderer : IDisposable
 
         DrawGround();
         DrawBoxes();
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(volume);
+        _stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
