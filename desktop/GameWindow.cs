@@ -23,7 +23,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    private const string PauseText = "Paused \u2014 Esc to quit, any key to resume";
+    /// <summary>The result pictures of the end panel: the win, then the loss.</summary>
+    public const string ResultSheetFile = "results.png";
+
+    /// <summary>Frames of play before --end-screen ends the level: time for the advertisements to load.</summary>
+    public const int EndScreenFrame = 150;
+
+    private const string PauseText = "Paused \u2014 Esc to quit, any other key to resume";
     private static readonly Engine.Color PauseColour = new(1f, 1f, 1f);
 
     private readonly Options _options;
@@ -32,13 +38,21 @@ public sealed class GameWindow : IDisposable
     private readonly LabelRenderer _labels;
     private readonly OverlayRenderer _overlay;
     private readonly PointerInput _input = new();
+    private readonly SoundPlayer? _sound;
+    private readonly SoundControls _soundControls = new();
+
+    // What the devices did since the last frame: every press of the left button and every key
+    // that went down, however soon it came up again.
+    private readonly Vector2[] _pressBuffer = new Vector2[16];
+    private readonly int[] _keysPressed = new int[32];
+    private int _keyCount;
 
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
-    private GameWindow(Options options, GameSession session, int width, int height)
+    private GameWindow(Options options, GameSession session, int width, int height, bool placeOnScreen)
     {
         _options = options;
         _session = session;
@@ -46,29 +60,80 @@ public sealed class GameWindow : IDisposable
         // two thousand men, and the boxy men read well without it.
         var flags = ConfigFlags.ResizableWindow;
         if (RenderSettings.vSyncCount > 0 && options.Screenshot == null && options.BenchDraw == null) flags |= ConfigFlags.VSyncHint;
+        // A window sized from its screen opens hidden, and shows once it has its size.
+        if (placeOnScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Ringleader");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException();
         Raylib.SetWindowMinSize(480, 270);
+        if (placeOnScreen) _placement = WindowPlacement.Open(_session);
+        ButtonEvents.Install();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; the window's close button quits
         _scene = new SceneRenderer();
         _overlay = OverlayRenderer.Load();
+        string results = Path.Combine(AppContext.BaseDirectory, "assets", ResultSheetFile);
+        if (File.Exists(results)) _overlay.AddSheet(EndGameMenu.ResultSheet, results, 2, 1, 1f / 32f);
         _labels = new LabelRenderer(_overlay);
         // A press that a button of the overlay takes does not also steer.
         _input.PressTaken = _overlay.HandleClick;
+        _sound = SoundPlayer.Open();
+        Engine.Audio.Output = _sound;
     }
 
+    /// <summary>The one line a run without a display prints before it exits with code 2.</summary>
+    public const string NoDisplayLine =
+        "Ringleader: no display found (DISPLAY is not set, or its display cannot be opened); " +
+        "to play without a window, run with --headless";
+
+    private sealed class NoDisplayException : Exception;
+
+    private WindowPlacement? _placement;
+
     /// <summary>Runs the game in a window until it is closed, or for the frames a screenshot or a benchmark asks for.</summary>
-    public static int Run(Options options)
+    public static int Run(Options options) => Run(options, prepare: null);
+
+    /// <summary>
+    /// As <see cref="Run(Options)"/>, with <paramref name="prepare"/> run on the session once its
+    /// level is loaded and before the window opens: a tool stages a scene to look at with it.
+    /// </summary>
+    internal static int Run(Options options, Action<GameSession>? prepare)
     {
-        if (Program.StartSession(options) is not var (session, logFile)) return 2;
-        using (logFile)
+        if (!DisplayCheck.CanOpen())
         {
-            bool bench = options.BenchDraw != null;
-            using var window = new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight);
-            int code = window.Loop();
-            session.Close();
-            return code;
+            Console.Error.WriteLine(NoDisplayLine);
+            return 2;
+        }
+        string dataDir = Program.ChooseDataDirectory(options);
+        try
+        {
+            if (Program.StartSession(options, dataDir) is not var (session, logFile)) return 2;
+            using (logFile)
+            {
+                prepare?.Invoke(session);
+                // A screenshot or a benchmark draws at a fixed size; play opens at the size the screen and the store give.
+                bool bench = options.BenchDraw != null;
+                bool measured = bench || options.Screenshot != null;
+                GameWindow window;
+                try
+                {
+                    window = new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight, placeOnScreen: !measured);
+                }
+                catch (NoDisplayException)
+                {
+                    Console.Error.WriteLine(NoDisplayLine);
+                    session.Close();
+                    return 2;
+                }
+                int code;
+                using (window) code = window.Loop();
+                session.Close();
+                return code;
+            }
+        }
+        finally
+        {
+            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
         }
     }
 
@@ -76,6 +141,9 @@ public sealed class GameWindow : IDisposable
     {
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
         bool autoplay = _options.Autoplay || _options.BenchDraw != null;
+        // --end-screen starts it too, and ends it once the advertisements have had time to load;
+        // the player keeps the devices (to press the end card's buttons, and to play on after a revival).
+        bool autoStart = autoplay || _options.EndScreen != null;
         if (_options.Autoplay) _session.EnableAutopilot();
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
@@ -87,20 +155,28 @@ public sealed class GameWindow : IDisposable
         // reloaded one (after the end card's button) on the frame after it loads.
         long tapAfter = -1;
         void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
-        if (autoplay) _session.World.Scenes.sceneLoaded += OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())
         {
             bool wasPaused = _paused;
-            if (HandleWindowKeys()) break;
+            _keyCount = 0;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+                if (_keyCount < _keysPressed.Length) _keysPressed[_keyCount++] = key;
+            var presses = ButtonEvents.TakePresses(_pressBuffer);
+            if (HandleWindowKeys(presses.Length > 0)) break;
 
             Screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.height = Math.Max(1, Raylib.GetScreenHeight());
             // The press that ends a pause does not also steer; under the autopilot a press only
             // serves the overlay's buttons.
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused, Screen.height);
-            if (autoplay && !_paused && !wasPaused && Raylib.IsMouseButtonPressed(MouseButton.Left)) _overlay.HandleClick(Raylib.GetMousePosition());
+            // A full-screen advertisement takes every press for itself, as it would on a phone.
+            bool advert = AdsSdk.IsShowingFullScreen;
+            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
+            if ((autoplay || advert) && !_paused && !wasPaused)
+                foreach (var at in presses) _overlay.HandleClick(at);
+            _placement?.Follow(_session);
 
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             bench?.Protect();
@@ -108,14 +184,16 @@ public sealed class GameWindow : IDisposable
             _session.World.Step(dt);
             if (frame == 0)
             {
-                if (autoplay) _session.Tap();
+                if (autoStart) _session.Tap();
                 bench?.Spawn();
             }
-            else if (frame >= tapAfter && tapAfter >= 0)
+            else if (frame >= tapAfter && tapAfter >= 0 && !AdsSdk.IsShowingFullScreen)
             {
                 tapAfter = -1;
                 _session.Tap();
             }
+            if (_options.EndScreen != null && frame == EndScreenFrame) Program.EndEarly(_options.EndScreen);
+            _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
 
@@ -137,37 +215,65 @@ public sealed class GameWindow : IDisposable
             frame++;
             if (last) break;
         }
-        if (autoplay) _session.World.Scenes.sceneLoaded -= OnLoaded;
+        if (autoStart) _session.World.Scenes.sceneLoaded -= OnLoaded;
         bench?.Report(_scene, LevelState());
         return code;
     }
 
-    /// <summary>F11, and Esc for the pause; true when the player quits from the pause.</summary>
-    private bool HandleWindowKeys()
+    /// <summary>A key went down since the last frame (it may be up again already).</summary>
+    private bool KeyPressed(KeyboardKey key)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        for (int i = 0; i < _keyCount; i++)
+            if (_keysPressed[i] == (int)key) return true;
+        return false;
+    }
+
+    private bool SteerKeyPressed() =>
+        KeyPressed(KeyboardKey.W) || KeyPressed(KeyboardKey.A) || KeyPressed(KeyboardKey.S) || KeyPressed(KeyboardKey.D) ||
+        KeyPressed(KeyboardKey.Up) || KeyPressed(KeyboardKey.Down) || KeyPressed(KeyboardKey.Left) || KeyPressed(KeyboardKey.Right);
+
+    /// <summary>F11, F3 for the frame rate, and Esc for the pause; true when the player quits from the pause.</summary>
+    private bool HandleWindowKeys(bool clicked)
+    {
+        if (KeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _placement?.FullScreenChanged(_session);
+        }
+        if (KeyPressed(KeyboardKey.F3)) MainUI.Instance?.SetShowFps(!MainUI.Instance.showFps);
         var clock = _session.World.Clock;
         if (_paused)
         {
             bool resume = false;
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            for (int i = 0; i < _keyCount; i++)
             {
+                int key = _keysPressed[i];
                 if (key == (int)KeyboardKey.Escape) return true;
-                if (key != (int)KeyboardKey.F11) resume = true;
+                if (key != (int)KeyboardKey.F11 && key != (int)KeyboardKey.F3 && !_soundControls.HandleKey((KeyboardKey)key)) resume = true;
             }
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) resume = true;
+            bool pressed = clicked;
+            bool onSound = _soundControls.HandlePointer(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), Screen.width, Screen.height);
+            if (pressed && !onSound) resume = true;
             if (resume)
             {
                 _paused = false;
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (KeyPressed(KeyboardKey.M))
+        {
+            SoundControls.ToggleMute();
+        }
+        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen)
+        {
+            // Esc is the advertisement's close control, as a phone's back button is.
+            AdsSdk.CloseFullScreen();
+        }
+        else if (!_paused && KeyPressed(KeyboardKey.Escape))
         {
             _paused = true;
             _timeScaleBeforePause = clock.timeScale;
             clock.timeScale = 0f;
-            while (Raylib.GetKeyPressed() != 0) { } // this Esc is not also the key that resumes
         }
         return false;
     }
@@ -196,16 +302,16 @@ public sealed class GameWindow : IDisposable
         var camera = Camera.main;
         var sky = camera?.backgroundColor ?? new Engine.Color(0.55f, 0.75f, 0.95f);
         Raylib.ClearBackground(new Raylib_cs.Color(Byte(sky.r), Byte(sky.g), Byte(sky.b), (byte)255));
-        if (camera != null)
-        {
-            _scene.Draw(camera, w, h);
-            _labels.Draw(camera, w, h);
-        }
+        if (camera != null) _scene.Draw(camera, w, h);
+        // Canvases below the game's own (the advertising banner) lie under the crowds' labels.
+        _overlay.DrawBelow(_session.World, w, h, 0);
+        // The floating joystick under the labels, so that it never hides a crowd's count.
+        _input.Draw();
+        if (camera != null) _labels.Draw(camera, w, h, _session.World);
 
         // The overlay: the panels, their texts with sprite tags, images and buttons.
-        _overlay.Draw(_session.World, w, h);
+        _overlay.Draw(_session.World, w, h, 0);
 
-        _input.Draw();
         if (_paused) DrawPause(w, h);
     }
 
@@ -213,7 +319,8 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 24, 150));
         float size = MathF.Round(MathF.Max(20f, h / 16f));
-        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.5f), size, PauseColour, outline: true);
+        _overlay.DrawRichText(PauseText, new Vector2(w * 0.5f, h * 0.4f), size, PauseColour, outline: true);
+        _soundControls.Draw(_overlay, w, h);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -254,6 +361,9 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _placement?.Close(_session);
+        Engine.Audio.Output = null;
+        _sound?.Dispose();
         _scene.Dispose();
         _overlay.Unload();
         Raylib.CloseWindow();

@@ -7,10 +7,17 @@ public sealed record Options
 {
     public bool Headless { get; init; }
     public float Seconds { get; init; } = 120f;
+    public bool SecondsGiven { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
+
+    /// <summary>--help or -h: print the usage and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The sound starts muted for this run; the player's kept choice is left as it is.</summary>
+    public bool Mute { get; init; }
 
     /// <summary>The autopilot plays in the window, and the start is tapped for it.</summary>
     public bool Autoplay { get; init; }
@@ -24,6 +31,17 @@ public sealed record Options
     /// <summary>Extra neutral men a draw benchmark puts in view; null when no benchmark runs.</summary>
     public int? BenchDraw { get; init; }
 
+    /// <summary>Every advertisement load fails for the run; the game is otherwise the same.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Ends the first level at once to show the end panel: "win", "lose" (the revival offer) or "revive" (the offer taken).</summary>
+    public string? EndScreen { get; init; }
+
+    /// <summary>Levels a headless run plays one after another, the end panel played as a player would; null plays one level for --seconds.</summary>
+    public int? Levels { get; init; }
+
+    public static readonly string[] EndScreens = { "win", "lose", "revive" };
+
     public const int DefaultScreenshotFrames = 120;
     public const int DefaultBenchFrames = 300;
     public const int MaxBenchMen = 50000;
@@ -32,16 +50,24 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
+        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
-        "  --data-dir DIR      where the saved progress, the log and analytics go\n" +
+        "  --data-dir DIR      where the saved progress, the log and analytics go (default: the user's\n" +
+        "                      data directory; a fresh temporary one for --headless, --autoplay,\n" +
+        "                      --screenshot and --bench-draw runs, removed at the end)\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
+        "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
         "  --frames N          frames a screenshot or a draw benchmark lasts\n" +
-        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second";
+        "  --bench-draw N      start the level with N extra men in view and report draw calls and frames per second\n" +
+        "  --no-ads            every advertisement load fails (the revival offer reports not_available)\n" +
+        "  --end-screen E      end the first level early: win, lose (the revival offer) or revive (the offer taken)\n" +
+        "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
+        "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -59,18 +85,24 @@ public sealed record Options
             }
             switch (a)
             {
+                case "--help":
+                case "-h":
+                    return new Options { Help = true };
                 case "--headless":
                     o = o with { Headless = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
+                case "--mute":
+                    o = o with { Mute = true };
+                    break;
                 case "--seconds":
                 {
                     var v = Value();
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0 || s > 24 * 3600)
                     { error = $"--seconds needs a number of seconds from 0 to 86400, got '{v}'"; return o; }
-                    o = o with { Seconds = s };
+                    o = o with { Seconds = s, SecondsGiven = true };
                     break;
                 }
                 case "--seed":
@@ -118,6 +150,25 @@ public sealed record Options
                     o = o with { BenchDraw = n };
                     break;
                 }
+                case "--no-ads":
+                    o = o with { NoAds = true };
+                    break;
+                case "--end-screen":
+                {
+                    var v = Value();
+                    if (v == null || Array.IndexOf(EndScreens, v) < 0)
+                    { error = $"--end-screen needs one of {string.Join(", ", EndScreens)}, got '{v}'"; return o; }
+                    o = o with { EndScreen = v };
+                    break;
+                }
+                case "--levels":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 10_000)
+                    { error = $"--levels needs a whole number of levels from 1 to 10000, got '{v}'"; return o; }
+                    o = o with { Levels = n };
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return o;
@@ -125,6 +176,10 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Levels != null && !o.Headless)
+            error = "--levels goes with --headless";
+        else if (o.EndScreen != null && o.BenchDraw != null)
+            error = "--end-screen and --bench-draw do not go together";
         else if (o.Frames != null && o.Screenshot == null && o.BenchDraw == null)
             error = "--frames goes with --screenshot or --bench-draw";
         return o;

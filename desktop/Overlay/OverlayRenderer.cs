@@ -88,7 +88,27 @@ public sealed unsafe class OverlayRenderer : IDisposable
     /// canvas order, each element over the ones before it. Keeps <see cref="Screen"/> in step
     /// with that size, since the layout reads it.
     /// </summary>
-    public void Draw(World world, int screenWidth, int screenHeight)
+    public void Draw(World world, int screenWidth, int screenHeight) => Draw(world, screenWidth, screenHeight, int.MinValue);
+
+    /// <summary>
+    /// As <see cref="Draw(World, int, int)"/>, but only the canvases whose sorting order is at least
+    /// <paramref name="fromOrder"/> (the ones below it having been drawn by <see cref="DrawBelow"/>).
+    /// </summary>
+    public void Draw(World world, int screenWidth, int screenHeight, int fromOrder)
+    {
+        DrawCanvases(world, screenWidth, screenHeight, fromOrder, int.MaxValue);
+        _texts.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws the canvases whose sorting order is below <paramref name="order"/>, such as the
+    /// advertising banner, which lies under the crowds' labels; the frame goes on with
+    /// <see cref="Draw(World, int, int, int)"/> from that order.
+    /// </summary>
+    public void DrawBelow(World world, int screenWidth, int screenHeight, int order) =>
+        DrawCanvases(world, screenWidth, screenHeight, int.MinValue, order - 1);
+
+    private void DrawCanvases(World world, int screenWidth, int screenHeight, int minOrder, int maxOrder)
     {
         _world = world;
         _height = screenHeight;
@@ -102,6 +122,7 @@ public sealed unsafe class OverlayRenderer : IDisposable
             var flip = new Matrix3x2(1f, 0f, 0f, -1f, 0f, screenHeight);
             foreach (var canvas in _canvases)
             {
+                if (canvas.sortingOrder < minOrder || canvas.sortingOrder > maxOrder) continue;
                 Engine.Overlay.CollectGraphics(canvas, _graphics);
                 foreach (var g in _graphics)
                 {
@@ -116,7 +137,36 @@ public sealed unsafe class OverlayRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         _canvases.Clear();
-        _texts.EndFrame();
+    }
+
+    /// <summary>
+    /// The window rectangles (pixels, y from the top) of what the overlay shows this frame, for
+    /// whatever must keep clear of it: every visible image and text of the active canvases that
+    /// covers less than <paramref name="largestShare"/> of the window (a dimmed backdrop does
+    /// not count). <paramref name="results"/> is cleared first; nothing is allocated once it has room.
+    /// </summary>
+    public void CollectPanels(World world, int screenWidth, int screenHeight, List<Rect> results, float largestShare = 0.3f)
+    {
+        results.Clear();
+        if (Screen.width != screenWidth) Screen.width = screenWidth;
+        if (Screen.height != screenHeight) Screen.height = screenHeight;
+        Canvas.GetActive(world, _canvases);
+        float screenArea = (float)screenWidth * screenHeight;
+        foreach (var canvas in _canvases)
+        {
+            Engine.Overlay.CollectGraphics(canvas, _graphics);
+            foreach (var g in _graphics)
+            {
+                if (g.color.a <= 0.02f) continue;
+                if (g is Text t && string.IsNullOrEmpty(t.text)) continue;
+                var r = g.rectTransform!.screenRect;
+                if (r.width <= 0f || r.height <= 0f || r.width * r.height > screenArea * largestShare) continue;
+                if (r.xMax <= 0f || r.yMax <= 0f || r.xMin >= screenWidth || r.yMin >= screenHeight) continue;
+                results.Add(new Rect(r.xMin, screenHeight - r.yMax, r.width, r.height));
+            }
+        }
+        _graphics.Clear();
+        _canvases.Clear();
     }
 
     /// <summary>
@@ -147,6 +197,21 @@ public sealed unsafe class OverlayRenderer : IDisposable
         var style = new TextStyleValues(pixelHeight, TextAlignment.MiddleCenter, outline ? pixelHeight * 0.1f : 0f,
             ink, Vector2.Zero, default, 0f, 1.1f, color);
         return DrawPrepared(_texts.Get(text), style, new Rect(0f, 0f, 0f, 0f), m, 1f);
+    }
+
+    /// <summary>The height of the capitals of a text <see cref="DrawRichText"/> draws <paramref name="pixelHeight"/> pixels high.</summary>
+    public float CapHeight(float pixelHeight)
+    {
+        var face = _fonts.For(pixelHeight);
+        return (face.CapBottom - face.CapTop) * pixelHeight;
+    }
+
+    /// <summary>The font size whose capitals are <paramref name="capPixels"/> high.</summary>
+    public float SizeForCaps(float capPixels)
+    {
+        float guess = capPixels / 0.55f;
+        float caps = CapHeight(guess);
+        return caps > 0f ? MathF.Round(guess * capPixels / caps) : MathF.Round(guess);
     }
 
     /// <summary>The size in pixels that <see cref="DrawRichText"/> would draw.</summary>

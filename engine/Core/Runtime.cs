@@ -30,6 +30,8 @@ public static class Runtime
         Screen.Reset();
         Camera.Reset();
         Input.Reset();
+        Audio.Reset();
+        Button.ResetPressed();
         Navigation.Reset();
         Assets.Clear();
         _world = new World(options);

@@ -13,10 +13,16 @@ public sealed class Button : Component
     /// <summary>Raised when the button is pressed.</summary>
     public event Action? onClick;
 
+    /// <summary>Raised before <see cref="onClick"/> whenever any button is pressed (the press sound listens).</summary>
+    public static event Action<Button>? Pressed;
+
+    internal static void ResetPressed() => Pressed = null;
+
     /// <summary>Presses the button: raises <see cref="onClick"/> when it is interactable, enabled and on an active object.</summary>
     public bool Press()
     {
         if (!interactable || !isActiveAndEnabled) return false;
+        Pressed?.Invoke(this);
         onClick?.Invoke();
         return true;
     }

@@ -22,6 +22,12 @@ public sealed class Canvas : Component
     /// </summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>
+    /// When above 0, the scale is kept small enough that the canvas is at least this many units
+    /// wide, so that a row laid out for the reference width still fits a narrow, tall screen.
+    /// </summary>
+    public float minimumWidth;
+
     /// <summary>Canvases with a higher order are drawn later, on top, and are hit first.</summary>
     public int sortingOrder;
 
@@ -37,7 +43,8 @@ public sealed class Canvas : Component
         float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(width / referenceResolution.X);
         float logH = MathF.Log2(height / referenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * match);
+        return minimumWidth > 0f ? MathF.Min(scale, width / minimumWidth) : scale;
     }
 
     /// <summary>The size of the screen in canvas units.</summary>

@@ -8,7 +8,8 @@ namespace Ringleader.Game;
 /// the joystick, the frame-rate readout and the three panels. Start: the level number big at the
 /// top, a hint to start near the bottom, and the tutorial that replaces it at the first touch.
 /// Gameplay: the timer at the top centre, the kill counter at the top left, the arrows overlay.
-/// End: the result and the button that goes on to the next level, over a dimmed screen.
+/// End: the result with its picture and the reason, then the revival offer or the score table
+/// with the button that goes on, on a card over a dimmed screen, clear of the banner strip.
 /// </summary>
 public static class LevelOverlay
 {
@@ -33,20 +34,27 @@ public static class LevelOverlay
         var scaler = canvas.AddComponent<Canvas>();
         scaler.referenceResolution = ReferenceResolution;
         scaler.matchWidthOrHeight = 0.5f;
-        var host = canvas.AddComponent<MainUI>();
-        host.showFps = true;
+        // The top row (kills, timer, frame rate) needs about 720 units: a tall window scales it down to fit.
+        scaler.minimumWidth = 760f;
 
         var joystickObject = new SceneObject("Joystick", canvas.transform);
-        host.joystick = joystickObject.AddComponent<Joystick>();
+        var joystick = joystickObject.AddComponent<Joystick>();
 
         var fps = Element("Fps", canvas.transform).Place(TopRight, new Vector2(-14f, -10f), new Vector2(120f, 24f));
-        host.fpsText = Label(fps.gameObject, "", 20f, TextAlignment.UpperRight, outline: 2.5f);
-        host.fpsText.color = new Color(1f, 1f, 1f, 0.8f);
+        var fpsText = Label(fps.gameObject, "", 20f, TextAlignment.UpperRight, outline: 2.5f);
+        fpsText.color = new Color(1f, 1f, 1f, 0.8f);
 
         var startMenu = BuildStart(canvas.transform);
         var gameplayMenu = BuildGameplay(canvas.transform, settings);
         var endMenu = BuildEnd(canvas.transform);
 
+        // The host comes after the panels, so that the end panel's own first frame (which hides
+        // it) runs before the host opens the start panel, and never after the host shows it.
+        var host = canvas.AddComponent<MainUI>();
+        // The frame-rate readout is for whoever measures: F3 shows it.
+        host.showFps = false;
+        host.joystick = joystick;
+        host.fpsText = fpsText;
         host.menus = new List<UIMenu> { startMenu, gameplayMenu, endMenu };
     }
 
@@ -101,28 +109,119 @@ public static class LevelOverlay
         return gameplayMenu;
     }
 
+    /// <summary>The size of every row of the score table but the player's, and of the player's.</summary>
+    public static readonly Vector2 RowSize = new(520f, 28f), PlayerRowSize = new(560f, 36f);
+
+    /// <summary>The result pictures on the results sheet.</summary>
+    public static readonly Sprite WinPicture = new(EndGameMenu.ResultSheet, 0), LosePicture = new(EndGameMenu.ResultSheet, 1);
+
     private static EndGameMenu BuildEnd(Transform canvas)
     {
         var end = Element("EndPanel", canvas).Stretch();
         var endMenu = end.gameObject.AddComponent<EndGameMenu>();
         end.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.09f, 0.45f);
 
-        var card = Box("Card", end.transform, Centre, new Vector2(0f, 10f), new Vector2(560f, 330f), CardGlass, 44f, softness: 26f);
+        // The card stands clear of the banner strip at the bottom of the screen.
+        var card = Box("Card", end.transform, Centre, new Vector2(0f, 28f), new Vector2(600f, 560f), CardGlass, 44f, softness: 26f);
 
-        var result = Element("Result", card.transform).Place(Top, new Vector2(0f, -36f), new Vector2(520f, 120f));
-        endMenu.resultText = Label(result.gameObject, "", 84f, TextAlignment.MiddleCenter, outline: 7f);
-        endMenu.resultText.color = Gold;
-        endMenu.resultText.shadowOffset = new Vector2(0f, -5f);
+        var picture = Element("ResultPicture", card.transform).Place(Top, new Vector2(-170f, -14f), new Vector2(100f, 100f));
+        endMenu.resaultSprite = picture.gameObject.AddComponent<Image>();
+        endMenu.resaultSprite.preserveAspect = true;
+        endMenu.win = WinPicture;
+        endMenu.lose = LosePicture;
 
-        // A chunky button: a dark lip below a bright face.
-        var restart = Element("Restart", card.transform).Place(Bottom, new Vector2(0f, 38f), new Vector2(320f, 96f));
-        Pill(restart.gameObject, DarkGreen, 38f);
-        var face = Element("Face", restart.transform).Stretch(bottom: 8f);
-        Pill(face.gameObject, Green, 38f);
-        Label(face.gameObject, "Continue", 44f, TextAlignment.MiddleCenter, outline: 5f);
-        var button = restart.gameObject.AddComponent<Button>();
-        button.onClick += endMenu.OnClickRestart;
+        var result = Element("Result", card.transform).Place(Top, new Vector2(60f, -14f), new Vector2(380f, 100f));
+        endMenu.textStatusGame = Label(result.gameObject, "", 80f, TextAlignment.MiddleCenter, outline: 7f);
+        endMenu.textStatusGame.color = Gold;
+        endMenu.textStatusGame.shadowOffset = new Vector2(0f, -5f);
+
+        var reason = Element("Reason", card.transform).Place(Top, new Vector2(0f, -116f), new Vector2(560f, 38f));
+        endMenu.textReason = Label(reason.gameObject, "", 28f, TextAlignment.MiddleCenter, outline: 3f);
+
+        endMenu.panelReward = BuildOffer(card.transform, endMenu);
+        endMenu.panelTable = BuildTable(card.transform, endMenu);
         return endMenu;
+    }
+
+    /// <summary>The revival offer: its words, the draining bar and the revive control.</summary>
+    private static SceneObject BuildOffer(Transform card, EndGameMenu endMenu)
+    {
+        var offer = Element("Revival", card).Place(Top, new Vector2(0f, -160f), new Vector2(560f, 390f));
+        Label(Element("Title", offer.transform).Place(Top, new Vector2(0f, -6f), new Vector2(560f, 56f)).gameObject,
+            "Revive and play on!", 46f, TextAlignment.MiddleCenter, outline: 5f);
+        Label(Element("Hint", offer.transform).Place(Top, new Vector2(0f, -64f), new Vector2(560f, 36f)).gameObject,
+            "Watch a video to get your leader back", 26f, TextAlignment.MiddleCenter, outline: 3f).color = new Color(0.85f, 0.88f, 1f);
+
+        var track = Element("Track", offer.transform).Place(Top, new Vector2(0f, -120f), new Vector2(440f, 28f));
+        Pill(track.gameObject, Ink, 14f);
+        var bar = Element("Bar", track.transform).Stretch(4f, 4f, 4f, 4f);
+        endMenu.progressBarAd = Pill(bar.gameObject, Gold, 10f);
+        endMenu.progressBarAd.type = ImageType.Filled;
+
+        var revive = Element("Revive", offer.transform).Place(Top, new Vector2(0f, -180f), new Vector2(340f, 100f));
+        Pill(revive.gameObject, DarkGreen, 42f);
+        var face = Element("Face", revive.transform).Stretch(bottom: 8f);
+        Pill(face.gameObject, Green, 42f);
+        var icon = Element("Play", face.transform).Place(new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(40f, 44f));
+        icon.gameObject.AddComponent<Image>().shape = ImageShape.Triangle;
+        Label(Element("Text", face.transform).Stretch(left: 70f).gameObject, "Revive", 48f, TextAlignment.MiddleCenter, outline: 5f);
+        revive.gameObject.AddComponent<Button>().onClick += endMenu.OnClickReward;
+        return offer.gameObject;
+    }
+
+    /// <summary>The score table with its rows, and the control that goes on below it.</summary>
+    private static SceneObject BuildTable(Transform card, EndGameMenu endMenu)
+    {
+        var panel = Element("TablePanel", card).Place(Top, new Vector2(0f, -160f), new Vector2(560f, 390f));
+        var rows = Element("TableScore", panel.transform).Place(Top, Vector2.Zero, new Vector2(560f, 318f));
+        var layout = rows.gameObject.AddComponent<VerticalLayout>();
+        layout.spacing = 2f;
+        var table = rows.gameObject.AddComponent<TableScore>();
+        table.scoreTemplate = ScoreRow;
+        table.defoltPlayerSize = RowSize;
+        table.playerSize = PlayerRowSize;
+
+        var next = Element("Next", panel.transform).Place(Bottom, Vector2.Zero, new Vector2(300f, 66f));
+        Pill(next.gameObject, DarkGreen, 34f);
+        var face = Element("Face", next.transform).Stretch(bottom: 7f);
+        Pill(face.gameObject, Green, 34f);
+        endMenu.textNext = Label(face.gameObject, "Next level", 36f, TextAlignment.MiddleCenter, outline: 5f);
+        next.gameObject.AddComponent<Button>().onClick += endMenu.OnClickRestart;
+        return panel.gameObject;
+    }
+
+    /// <summary>One row of the score table: rank, flag, name and size, over a band that only the player's row shows.</summary>
+    public static readonly Template ScoreRow = new("FragmentScore", () =>
+    {
+        var row = new SceneObject("FragmentScore");
+        var rect = row.AddComponent<RectTransform>();
+        rect.sizeDelta = RowSize;
+        var fragment = row.AddComponent<FragmentScore>();
+        var band = Element("Highlight", row.transform).Stretch(-6f, -1f, -6f, -1f);
+        fragment.highlight = Pill(band.gameObject, new Color(1f, 0.80f, 0.18f, 0.30f), 14f);
+        fragment.position = Label(Column(row.transform, "Position", 0f, 64f), "", 24f, TextAlignment.MiddleRight, outline: 3f);
+        fragment.flag = Label(Column(row.transform, "Flag", 76f, 50f), "", 24f, TextAlignment.MiddleCenter, outline: 0f);
+        fragment.name = Label(Column(row.transform, "Name", 140f, 280f), "", 24f, TextAlignment.MiddleLeft, outline: 3f);
+        var score = Element("Score", row.transform);
+        score.anchorMin = new Vector2(1f, 0f);
+        score.anchorMax = Vector2.One;
+        score.pivot = new Vector2(1f, 0.5f);
+        score.anchoredPosition = new Vector2(-10f, 0f);
+        score.sizeDelta = new Vector2(100f, 0f);
+        fragment.score = Label(score.gameObject, "", 24f, TextAlignment.MiddleRight, outline: 3f);
+        return row;
+    });
+
+    /// <summary>A column of a row, its full height, <paramref name="width"/> wide at <paramref name="x"/> from the left.</summary>
+    private static SceneObject Column(Transform row, string name, float x, float width)
+    {
+        var r = Element(name, row);
+        r.anchorMin = Vector2.Zero;
+        r.anchorMax = new Vector2(0f, 1f);
+        r.pivot = new Vector2(0f, 0.5f);
+        r.anchoredPosition = new Vector2(x, 0f);
+        r.sizeDelta = new Vector2(width, 0f);
+        return r.gameObject;
     }
 
     // ---- building blocks ----

@@ -11,8 +11,18 @@ namespace Ringleader.Game;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Where the camera sits relative to the player's leader.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 22f, -16f);
+    /// <summary>
+    /// The camera's vertical field of view, in degrees: narrow enough that men at the corners of
+    /// the view still stand upright rather than smear into shapes that look fallen.
+    /// </summary>
+    public const float CameraFieldOfView = 35f;
+
+    /// <summary>
+    /// Where the camera sits relative to the player's leader: along its view, as far back as
+    /// frames the same stretch of ground about the leader as a 50-degree view from 22 up and
+    /// 16 back did (the distance grows by tan 25 degrees over tan 17.5 degrees).
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 32.55f, -23.65f);
 
     /// <summary>How far the camera looks down, in degrees.</summary>
     public const float CameraPitch = 54f;
@@ -25,6 +35,9 @@ public static class LevelScene
         var ads = new SceneObject("AdsManager");
         var adsManager = ads.AddComponent<AdsManager>();
         adsManager.Interstitial = ads.AddComponent<Interstitial>();
+        adsManager.Rewarded = ads.AddComponent<Rewarded>();
+        adsManager.Banner = ads.AddComponent<Banner>();
+        adsManager.houseAds = settings.DataInstaller.houseAds;
 
         var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
         mapSpawner.maps = Maps.All();
@@ -43,7 +56,7 @@ public static class LevelScene
 
         // The camera looks down on the leader from behind and above; it never turns.
         var camera = new SceneObject("Main Camera");
-        camera.AddComponent<Camera>().fieldOfView = 50f;
+        camera.AddComponent<Camera>().fieldOfView = CameraFieldOfView;
         camera.transform.rotation = MathUtil.Euler(CameraPitch, 0f, 0f);
         var follow = camera.AddComponent<FollowPlayer>();
         follow.target = player.transform;
@@ -68,6 +81,7 @@ public static class LevelScene
         score.enemySpawn = enemySpawn;
 
         LevelOverlay.Build(settings);
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
     }
 
 }

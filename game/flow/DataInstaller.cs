@@ -9,6 +9,9 @@ public sealed class DataInstaller
     public GameSettings gameSettings = new();
     public Enemy enemy = new();
 
+    /// <summary>The house advertisements: load time, length and how often a load fails.</summary>
+    public HouseAdSettings houseAds = new();
+
     /// <summary>A roster colour chosen uniformly at random.</summary>
     public ManMaterial GetRandomMaterial() => enemy.Materials[Runtime.Random.Range(0, enemy.Materials.Count)];
 }

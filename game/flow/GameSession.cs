@@ -31,6 +31,22 @@ public sealed record SessionResult(
     }
 }
 
+/// <summary>What <see cref="GameSession.PlayLevels"/> went through.</summary>
+public sealed class LevelsResult
+{
+    /// <summary>Levels played to their table and left through the control that goes on.</summary>
+    public int Levels;
+    public int Wins;
+    /// <summary>Revival offers seen, and revivals asked for on them.</summary>
+    public int Offers;
+    public int RevivalsAsked;
+    /// <summary>Interstitials that were shown.</summary>
+    public int Interstitials;
+
+    public string ToLine() =>
+        $"levels: {Levels} | won {Wins} | revival offers {Offers} | revivals asked {RevivalsAsked} | interstitials {Interstitials}";
+}
+
 /// <summary>
 /// One run of the game without a window: program start, the level scene, the first touch, then
 /// game time at a fixed frame rate.
@@ -41,9 +57,12 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null)
+    /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run).</param>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null)
     {
         World = GameStatics.ProgramStart(options, settings);
+        AdsSdk.NoAds = noAds;
+        beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
@@ -52,7 +71,13 @@ public sealed class GameSession
 
     public EndGameStatus? LastEnd => _lastEnd;
 
-    private void OnEnd(EndGameStatus status) => _lastEnd = status;
+    private void OnEnd(EndGameStatus status)
+    {
+        _lastEnd = status;
+        _ends++;
+    }
+
+    private int _ends;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
@@ -83,6 +108,113 @@ public sealed class GameSession
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);
+    }
+
+    /// <summary>The player's leader falls as if a rival's man had touched him: his crowd goes with him and the level is lost.</summary>
+    public static void FellPlayerLeader()
+    {
+        var leader = PlayerController.instance;
+        if (!leader.IsAlive() || !leader!.gameObject.activeSelf) return;
+        Fell(leader.GetComponent<CircleController>(), leader.gameObject, player: true);
+    }
+
+    /// <summary>Every bot leader falls as if one of the player's men had touched him: the level is won.</summary>
+    public static void FellBotLeaders()
+    {
+        var spawn = GameManager.Instance?.enemySpawn;
+        if (spawn == null) return;
+        foreach (var crowd in spawn.enemyList.ToList())
+            if (crowd.IsAlive()) Fell(crowd, crowd.gameObject, player: false);
+    }
+
+    private static void Fell(CircleController? crowd, SceneObject leader, bool player)
+    {
+        if (crowd != null)
+        {
+            crowd.OnDiedCircles();
+            crowd.OnPlayerDied?.Invoke();
+            crowd.OnEnemyDied?.Invoke(crowd);
+        }
+        if (player) leader.SetActive(false);
+        else Runtime.Destroy(leader);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="levels"/> levels one after another as a player would: each level is
+    /// started once no advertisement covers it; on the end panel the revival is taken whenever
+    /// it is offered (a second after the offer appears), and the control that goes on is
+    /// pressed a second after the table shows. Stops after <paramref name="maxSeconds"/> of
+    /// frames at most. <paramref name="onLevel"/> hears each level's result as it ends.
+    /// </summary>
+    public LevelsResult PlayLevels(int levels, float maxSeconds, Action<SessionResult>? onLevel = null)
+    {
+        var result = new LevelsResult();
+        // A level is started on a frame after the one that loaded it, once its panels have started.
+        long tapAfter = World.Clock.frameCount;
+        void OnLoaded(int _)
+        {
+            tapAfter = World.Clock.frameCount + 1;
+            _lastEnd = null;
+        }
+        void OnFullScreen(string _) => result.Interstitials++;
+        World.Scenes.sceneLoaded += OnLoaded;
+        AdsSdk.OnInterstitialDisplayedEvent += OnFullScreen;
+        float tableSeen = -1f, offerSeen = -1f;
+        int reportedEnds = _ends;
+        try
+        {
+            int frames = (int)MathF.Round(maxSeconds / FrameTime);
+            for (int f = 0; f < frames && result.Levels < levels; f++)
+            {
+                World.Step(FrameTime);
+                float now = World.Clock.unscaledTime;
+                var start = MainUI.GetPanel<StartGameMenu>();
+                if (tapAfter >= 0 && World.Clock.frameCount > tapAfter && !AdsSdk.IsShowingFullScreen && start != null && start.gameObject.activeInHierarchy)
+                {
+                    tapAfter = -1;
+                    _lastEnd = null;
+                    Tap();
+                }
+                var end = MainUI.GetPanel<EndGameMenu>();
+                if (end == null || !end.gameObject.activeInHierarchy || AdsSdk.IsShowingFullScreen || _lastEnd == null)
+                {
+                    tableSeen = offerSeen = -1f;
+                    continue;
+                }
+                if (_ends > reportedEnds)
+                {
+                    reportedEnds = _ends;
+                    onLevel?.Invoke(Result());
+                }
+                if (end.panelReward != null && end.panelReward.activeInHierarchy)
+                {
+                    if (offerSeen < 0f) { offerSeen = now; result.Offers++; }
+                    if (now - offerSeen >= 1f)
+                    {
+                        offerSeen = float.MaxValue; // one press per offer
+                        result.RevivalsAsked++;
+                        end.panelReward.GetComponentInChildren<Button>()?.Press();
+                    }
+                }
+                else if (end.panelTable != null && end.panelTable.activeInHierarchy)
+                {
+                    if (tableSeen < 0f) tableSeen = now;
+                    if (now - tableSeen >= 1f)
+                    {
+                        tableSeen = -1f;
+                        result.Levels++;
+                        if (_lastEnd?.playerWin == true) result.Wins++;
+                        end.panelTable.GetComponentInChildren<Button>()?.Press();
+                    }
+                }
+            }
+        }
+        finally
+        {
+            World.Scenes.sceneLoaded -= OnLoaded;
+            AdsSdk.OnInterstitialDisplayedEvent -= OnFullScreen;
+        }
+        return result;
     }
 
     /// <summary>Sends what the analytics buffered; call at the end of a run.</summary>

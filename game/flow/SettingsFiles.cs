@@ -135,6 +135,7 @@ public sealed class GameSettingsFiles
         if (d.enemy == null) throw new SettingsException(file, "enemy", "is missing");
         var rings = d.gameSettings.manSettings ?? throw new SettingsException(file, "gameSettings.manSettings", "is missing");
         var first = rings.FirstCircle ?? throw new SettingsException(file, "gameSettings.manSettings.FirstCircle", "is missing");
+        if (d.houseAds == null) throw new SettingsException(file, "houseAds", "is missing");
         foreach (var r in Ranges)
         {
             double v = r.Value(d);
@@ -158,6 +159,7 @@ public sealed class GameSettingsFiles
         if (names.Length < bots)
             throw new SettingsException(file, "enemy.Names", $"{names.Length} names for {bots} bot crowds; each bot needs a name of its own");
 
+
         // The asset's own rule: no more bot crowds than there are colours for.
         if (d.gameSettings.CountEnemy > kits.Count)
         {
@@ -180,6 +182,11 @@ public sealed class GameSettingsFiles
         ("gameSettings.CountEnemy", 0, 100, "the bot crowds wanted", d => d.gameSettings.CountEnemy),
         ("gameSettings.CountStayMan", 0, 20000, "the neutral men placed on the map", d => d.gameSettings.CountStayMan),
         ("gameSettings.timerSek", 0, 3600, "the length of a level in seconds (0: no time limit)", d => d.gameSettings.timerSek),
+        // The house advertisements; the section may be left out (the values below are its defaults' ranges).
+        ("houseAds.loadFailChance", 0, 1, "the chance that an advertisement's load fails", d => d.houseAds.loadFailChance),
+        ("houseAds.loadSeconds", 0, 60, "the seconds an advertisement takes to load", d => d.houseAds.loadSeconds),
+        ("houseAds.interstitialSeconds", 0, 120, "the seconds an interstitial plays", d => d.houseAds.interstitialSeconds),
+        ("houseAds.rewardedSeconds", 0, 120, "the seconds a rewarded advertisement plays", d => d.houseAds.rewardedSeconds),
     };
 
     /// <summary>What DataInstaller.json must hold: each section and each number the game reads.</summary>

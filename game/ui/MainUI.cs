@@ -57,9 +57,22 @@ public sealed class MainUI : Singleton<MainUI>
     protected override void Update()
     {
         if (!showFps || fpsText == null) return;
-        deltaTime += (Runtime.Time.unscaledDeltaTime - deltaTime) * 0.1f;
+        float frame = Runtime.Time.unscaledDeltaTime;
+        // The first measured frame starts the smoothing, so the first figure is a true one.
+        if (deltaTime <= 0f) deltaTime = frame;
+        else deltaTime += (frame - deltaTime) * 0.1f;
         if (deltaTime <= 0f) return;
         fpsText.text = FrameRateText((int)MathF.Ceiling(1f / deltaTime));
+    }
+
+    /// <summary>Shows or hides the frame-rate readout; shown again, it starts measuring afresh and shows nothing until it has a figure.</summary>
+    public void SetShowFps(bool show)
+    {
+        showFps = show;
+        deltaTime = 0f;
+        if (fpsText == null) return;
+        fpsText.text = "";
+        fpsText.gameObject.SetActive(show);
     }
 
     private int _lastFps = -1;

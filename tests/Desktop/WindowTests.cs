@@ -57,6 +57,56 @@ public sealed class WindowTests : IDisposable
         Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
     }
 
+    // Where the end panel puts its parts on a 1280x720 screen, and the bright gold and green they are drawn in.
+    private static readonly (int X0, int Y0, int X1, int Y1) OfferBar = (424, 334, 856, 358);
+    private static readonly (int X0, int Y0, int X1, int Y1) ReviveButton = (480, 396, 800, 480);
+    private static readonly (int X0, int Y0, int X1, int Y1) NextButton = (500, 540, 780, 595);
+    private static readonly (int X0, int Y0, int X1, int Y1) BannerStrip = (330, 672, 950, 720);
+    private static bool IsGold(Rgb p) => p.R > 230 && p.G > 170 && p.G < 225 && p.B < 90;
+    private static bool IsButtonGreen(Rgb p) => p.G > 180 && p.R < 90 && p.B < 120;
+    private static bool IsDimmedWhite(Rgb p) => p.R is > 125 and < 165 && Math.Abs(p.R - p.G) < 10 && Math.Abs(p.G - p.B) < 16;
+
+    [SkippableFact]
+    public void The_end_screen_offers_the_revival_plays_the_advertisement_and_shows_the_table()
+    {
+        var variables = new Dictionary<string, string>
+        {
+            ["RINGLEADER_ADS_SDK_KEY"] = "k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB",
+            ["RINGLEADER_INTERSTITIAL_AD_UNIT"] = "0123456789abcdef",
+            ["RINGLEADER_REWARDED_AD_UNIT"] = "fedcba9876543210",
+            ["RINGLEADER_BANNER_AD_UNIT"] = "00112233445566ff",
+        };
+        var before = variables.Keys.ToDictionary(k => k, Environment.GetEnvironmentVariable);
+        try
+        {
+            foreach (var (k, v) in variables) Environment.SetEnvironmentVariable(k, v);
+
+            // A loss with time left: the offer with its bar part drained, the revive button, and below
+            // the card the banner strip, white dimmed with the rest of the game behind the card.
+            var offer = Shoot("offer.png", "--end-screen", "lose", "--frames", "200", "--seed", "3");
+            Assert.Equal("lost", offer.Level);
+            int bar = offer.Count(IsGold, OfferBar.X0, OfferBar.Y0, OfferBar.X1, OfferBar.Y1);
+            int full = (OfferBar.X1 - OfferBar.X0) * (OfferBar.Y1 - OfferBar.Y0);
+            Assert.InRange(bar, full / 4, full * 9 / 10);
+            Assert.True(offer.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) > 10000, "no revive button");
+            Assert.True(offer.Count(IsDimmedWhite, BannerStrip.X0, BannerStrip.Y0, BannerStrip.X1, BannerStrip.Y1) > 15000, "no banner strip");
+
+            // The offer taken: the advertisement covers the whole game.
+            var advert = Shoot("advert.png", "--end-screen", "revive", "--frames", "300", "--seed", "3");
+            Assert.True(advert.Share(Pixels.IsGrass) < 0.01, $"the game shows through the advertisement: grass covers {advert.Share(Pixels.IsGrass):P1}");
+
+            // A win: the table at once with the button that goes on.
+            var win = Shoot("win.png", "--end-screen", "win", "--frames", "200", "--seed", "3");
+            Assert.Equal("won", win.Level);
+            Assert.True(win.Count(IsButtonGreen, NextButton.X0, NextButton.Y0, NextButton.X1, NextButton.Y1) > 8000, "no next-level button");
+            Assert.True(win.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) < 500, "a revival offered after a win");
+        }
+        finally
+        {
+            foreach (var (k, v) in before) Environment.SetEnvironmentVariable(k, v);
+        }
+    }
+
     /// <summary>White letters in the region, many more there than in the frame at large.</summary>
     private static void AssertLightText(Screenshot shot, (int X0, int Y0, int X1, int Y1) r, int minPixels, string what)
     {
@@ -161,6 +211,11 @@ public sealed class WindowTests : IDisposable
         var (code, output, error) = display!.Run(Executable.Dotnet(), gameArgs, TimeSpan.FromSeconds(50));
         Assert.True(code == 0, $"the game exited with {code}\n{output}\n{error}");
         Assert.True(File.Exists(file), $"no screenshot at {file}\n{output}\n{error}");
+        // Without a sound card (Xvfb, CI) the game plays silently and says so once, quietly.
+        var sound = File.ReadAllLines(Path.Combine(_dir, "data-" + name, "ringleader.log"))
+            .Where(l => l.StartsWith("Sound: ", StringComparison.Ordinal) && !l.StartsWith("Sound: played ", StringComparison.Ordinal)).ToList();
+        Assert.True(sound is ["Sound: no audio device, playing silently"] or ["Sound: playing on the audio device"], "sound said: " + string.Join(" | ", sound));
+        Assert.DoesNotContain("ALSA lib", error);
 
         var m = Regex.Match(output, @"level ([^;]+); player colour (#[0-9A-F]{6})");
         Assert.True(m.Success, "the game did not say the level's state and the player's colour: " + output);

@@ -23,6 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // "results [FILE]" draws the end panel's result pictures instead.
+        if (args.Length > 0 && args[0] == "results") return ResultSheet.Write(args[1..]);
         string output = args.Length > 0 ? args[0] : DefaultOutput();
         var flags = Flags.All();
         if (flags.Length != Columns * Rows) throw new InvalidOperationException($"{flags.Length} flags for {Columns * Rows} cells");

@@ -40,6 +40,22 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
     }
 
+    [Fact]
+    public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
+    {
+        var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.True(Ringleader.Engine.Audio.Settings.IsMuted);
+        var cues = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "ringleader.log")), l => l.StartsWith("Sound cues: ", StringComparison.Ordinal));
+        Assert.Contains("button 1", cues);
+        Assert.Contains("join ", cues);
+        Assert.Equal(Ringleader.Engine.Audio.Recorder.Total, Ringleader.Engine.Audio.Recorder.Counts.Values.Sum());
+        // A mute for one run is not the player's choice: nothing is kept in the store.
+        var store = Path.Combine(_dir, "store.json");
+        Assert.False(File.Exists(store) && File.ReadAllText(store).Contains("\"sound\""));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
@@ -48,6 +64,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--settings-dir")]
+    [InlineData("--end-screen", "draw")]
+    [InlineData("--end-screen")]
+    [InlineData("--levels", "0")]
+    [InlineData("--levels", "3")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--settings-dir", "--headless")]
     [InlineData("--headless", "--seconds", "--seed", "3")]
@@ -119,6 +139,33 @@ public class CommandLineTests : IDisposable
         }
         // Once the first run has ended, the directory is free again.
         Assert.Equal(0, Run("--headless", "--seconds", "1", "--data-dir", _dir).Code);
+    }
+
+    [Theory]
+    [InlineData("lose", "result: lose", "time left 1")]
+    [InlineData("win", "result: win", "time left 1")]
+    public void An_early_end_of_the_first_level_is_played_headless_with_or_without_advertisements(string end, string result, string timeLeft)
+    {
+        var (code, output, err) = Run("--headless", "--end-screen", end, "--no-ads", "--seconds", "4", "--seed", "7", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.StartsWith(result, output);
+        Assert.Contains(timeLeft, output); // ended 2.5 s into a level of two minutes: 117 s left
+    }
+
+    [Fact]
+    public void A_run_of_levels_prints_each_result_and_a_summary()
+    {
+        var settings = Path.Combine(_dir, "settings");
+        Directory.CreateDirectory(settings);
+        var json = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json").Replace("\"timerSek\": 120", "\"timerSek\": 5");
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), json);
+        var (code, output, err) = Run("--headless", "--levels", "2", "--seed", "7", "--data-dir", _dir, "--settings-dir", settings);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Count(l => l.StartsWith("result: ", StringComparison.Ordinal)) >= 2, output);
+        Assert.StartsWith("levels: 2 |", lines[^1]);
     }
 
     [Fact]

@@ -201,7 +201,9 @@ public class LevelFlowTests : GameTestBase
 
         EventManager.OnEndGame!(new EndGameStatus(true));
 
-        Assert.Equal("You win!\n(not saved)", MainUI.GetPanel<EndGameMenu>()!.resultText!.text);
+        var end = MainUI.GetPanel<EndGameMenu>()!;
+        Assert.Equal("Win!", end.textStatusGame!.text);
+        Assert.EndsWith(EndGameMenu.NotSaved, end.textReason!.text);
         Assert.Contains($"Progress could not be saved to {Runtime.Store.FilePath}: No space left on device", LogLines.Lines);
         Assert.Equal(4, GameManager.SaveData().level);
         Assert.Equal("{\"level\":4}", new KeyValueStore(Runtime.Store.FilePath, new ListLogSink()).GetString("data"));

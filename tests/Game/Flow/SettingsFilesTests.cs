@@ -93,6 +93,9 @@ public class SettingsFilesTests : IDisposable
         { "gameSettings.timerSec=120", "gameSettings.timerSec", "" },
         { "enemy.Materials[0].bodyMaterial={\"name\":\"R\",\"color\":\"red\"}", "enemy.Materials[0].bodyMaterial", "#RRGGBB" },
         { "enemy.Materials[0].bodyMaterial", "enemy.Materials[0].bodyMaterial", "is missing" },
+        { "houseAds.loadFailChance=1.5", "houseAds.loadFailChance", "must be from 0 to 1 (got 1.5)" },
+        { "houseAds.rewardedSeconds=-3", "houseAds.rewardedSeconds", "must be from 0 to 120 (got -3)" },
+        { "houseAds=null", "houseAds", "is missing" },
     };
 
     private static void Change(JsonNode root, string change)
@@ -105,6 +108,14 @@ public class SettingsFilesTests : IDisposable
         string last = parts[^1];
         if (eq < 0) node.AsObject().Remove(last);
         else node[last] = JsonNode.Parse(change[(eq + 1)..]);
+    }
+
+    [Fact]
+    public void A_file_without_the_house_ads_section_plays_with_their_defaults()
+    {
+        WriteData(n => Change(n, "houseAds"));
+        var ads = Load().DataInstaller.houseAds;
+        Assert.Equal((0f, 1.5f, 5f, 10f), (ads.loadFailChance, ads.loadSeconds, ads.interstitialSeconds, ads.rewardedSeconds));
     }
 
     [Theory]

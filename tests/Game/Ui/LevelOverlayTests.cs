@@ -23,6 +23,9 @@ public class LevelOverlayTests : GameTestBase
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
     [InlineData(480, 270)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]   // tall windows
+    [InlineData(480, 1280)]
     public void Every_panel_is_laid_out_inside_the_screen_where_a_player_looks_for_it(int w, int h)
     {
         Screen.width = w;
@@ -41,7 +44,7 @@ public class LevelOverlayTests : GameTestBase
         Inside(screen, level, "the level text");
         Assert.InRange(level.center.X, w * 0.45f, w * 0.55f);
         Assert.True(level.yMin > h * 0.7f, $"the level text {level} is not at the top");
-        Assert.True(start.level!.fontSize * host.GetComponent<Canvas>()!.scaleFactor >= h / 12f, "the level text is not big");
+        Assert.True(start.level!.fontSize * host.GetComponent<Canvas>()!.scaleFactor >= Math.Min(w, h) / 12f, "the level text is not big");
         var tutorial = On(start.tutorial!.GetComponent<Text>()!);
         Inside(screen, tutorial, "the tutorial");
         Assert.True(tutorial.yMax < h * 0.3f, $"the tutorial {tutorial} is not near the bottom");
@@ -66,8 +69,8 @@ public class LevelOverlayTests : GameTestBase
 
         // End: the result above the restart control, both on screen.
         host.EndGame(new EndGameStatus(true));
-        var result = On(end.resultText!);
-        var restart = end.GetComponentInChildren<Button>()!;
+        var result = On(end.textStatusGame!);
+        var restart = end.panelTable!.GetComponentInChildren<Button>()!;
         Inside(screen, result, "the result");
         Inside(screen, On(restart), "the restart button");
         Assert.True(On(restart).yMax <= result.yMin, "the restart button is not below the result");
@@ -80,7 +83,7 @@ public class LevelOverlayTests : GameTestBase
         Step();
         MainUI.Instance!.EndGame(new EndGameStatus(true));
         Step();
-        var button = MainUI.GetPanel<EndGameMenu>()!.GetComponentInChildren<Button>()!;
+        var button = MainUI.GetPanel<EndGameMenu>()!.panelTable!.GetComponentInChildren<Button>()!;
         var r = On(button);
         var before = MainUI.Instance;
 
