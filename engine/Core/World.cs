@@ -37,7 +37,12 @@ public sealed class World
         Routines = new RoutineScheduler(Clock);
         Delayed = new DelayedCalls(Clock);
         Scenes = new SceneManager(this);
+        if (options.Threads is int t && t < 1) throw new ArgumentOutOfRangeException(nameof(options), t, "a run needs at least one thread");
+        Threads = options.Threads ?? Environment.ProcessorCount;
     }
+
+    /// <summary>Threads the frame's parallel work may use (see <see cref="RuntimeOptions.Threads"/>); may be changed between frames.</summary>
+    public int Threads { get; set; }
 
     public GameClock Clock { get; }
     public RandomSource Random { get; }

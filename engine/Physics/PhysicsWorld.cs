@@ -534,7 +534,7 @@ public sealed class PhysicsWorld : IFrameStage
     private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
-        else _grid.FindPairs();
+        else _grid.FindPairs(_world.Threads);
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.
