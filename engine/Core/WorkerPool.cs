@@ -30,7 +30,6 @@ public sealed class WorkerPool
 
     private readonly Thread[] _threads;
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(false);
     private readonly object _gate = new();
 
     // The current call.
@@ -39,7 +38,6 @@ public sealed class WorkerPool
     private int _next;          // the next piece to take
     private int _places;        // helper places still open
     private int _finished;      // helpers that joined and are done
-    private int _expected;      // helpers that joined, once the call has closed (int.MaxValue before)
     private Exception? _error;
 
     private int _sleeping;
@@ -77,19 +75,17 @@ public sealed class WorkerPool
             _pieces = pieces;
             _next = 0;
             _error = null;
-            _finished = 0;
-            Volatile.Write(ref _expected, int.MaxValue);
-            _done.Reset();
-            Volatile.Write(ref _places, helpers);
+            Volatile.Write(ref _finished, 0);
+            Interlocked.Exchange(ref _places, helpers);
             int asleep = Volatile.Read(ref _sleeping);
             if (asleep > 0) _wake.Release(Math.Min(asleep, helpers));
 
             Take();
 
-            // No one joins from now on; wait for those who did.
+            // No one joins from now on; wait for those who did (their last pieces are under way).
             int joined = helpers - Interlocked.Exchange(ref _places, 0);
-            Volatile.Write(ref _expected, joined);
-            if (Volatile.Read(ref _finished) < joined) _done.Wait();
+            var wait = new SpinWait();
+            while (Volatile.Read(ref _finished) < joined) wait.SpinOnce();
             _work = null;
             var error = _error;
             _error = null;
@@ -137,7 +133,7 @@ public sealed class WorkerPool
                 joined = TryJoin();
             }
             Take();
-            if (Interlocked.Increment(ref _finished) == Volatile.Read(ref _expected)) _done.Set();
+            Interlocked.Increment(ref _finished);
         }
     }
 }

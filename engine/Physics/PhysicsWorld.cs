@@ -54,6 +54,14 @@ public sealed class PhysicsWorld : IFrameStage
     private int _bodiesSeen;                        // how many it found so
     private int _gatherNumber;
     private int _movingBodies;
+    private bool _movingUnderParent;                // a moving body hangs under another object
+
+    // The moving bodies are integrated in pieces of this many body slots when there are enough of
+    // them and each stands alone in the scene (no parent shared with another one's refresh).
+    private const int IntegratePiece = 512;
+    private const int IntegrateInPiecesFrom = 64;
+    private IntegrateWork? _integrateWork;
+    private float _integrateDt;
 
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _sinceBuild = new();   // registered after the grid was built
@@ -302,6 +310,7 @@ public sealed class PhysicsWorld : IFrameStage
         }
         int gather = _gatherNumber;
         _movingBodies = 0;
+        _movingUnderParent = false;
         _bodiesSeen = 0;
         var colliders = _colliders;
         var shapes = _shape;
@@ -327,7 +336,11 @@ public sealed class PhysicsWorld : IFrameStage
                 }
                 else
                 {
-                    if (bodyFirst[body] < 0) _movingBodies++;
+                    if (bodyFirst[body] < 0)
+                    {
+                        _movingBodies++;
+                        if (rb.transform.parent != null) _movingUnderParent = true;
+                    }
                     _nextInBody[n] = bodyFirst[body];
                     bodyFirst[body] = n;
                     moving = true;
@@ -413,13 +426,52 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>Velocity, gravity and the ground for every non-kinematic body.</summary>
     private void Integrate(float dt)
     {
+        int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
+        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= IntegrateInPiecesFrom && !_movingUnderParent)
+        {
+            // Each body's step touches only the body, its own volumes and its own subtree.
+            _integrateWork ??= new IntegrateWork(this);
+            _integrateDt = dt;
+            _integrateLeftOver = false;
+            WorkerPool.Instance.Run(_integrateWork, pieces, _world.Threads);
+            // A body without volumes under another object was passed over: those one by one.
+            if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.ParentOnly);
+        }
+        else IntegrateSlots(0, _bodySlots, dt, Under.Any);
+    }
+
+    private enum Under { Any, NoParent, ParentOnly }
+
+    private volatile bool _integrateLeftOver;
+
+    private sealed class IntegrateWork(PhysicsWorld physics) : IParallelWork
+    {
+        public void Run(int index)
+        {
+            int from = index * IntegratePiece;
+            physics.IntegrateSlots(from, Math.Min(physics._bodySlots, from + IntegratePiece), physics._integrateDt, Under.NoParent);
+        }
+    }
+
+    private void IntegrateSlots(int from, int to, float dt, Under under)
+    {
         int gather = _gatherNumber;
-        for (int b = 0; b < _bodySlots; b++)
+        for (int b = from; b < to; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
             var rb = _bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
+            if (under != Under.Any)
+            {
+                bool parented = rb.transform.parent != null;
+                if (under == Under.NoParent && parented)
+                {
+                    _integrateLeftOver = true;
+                    continue;
+                }
+                if (under == Under.ParentOnly && !parented) continue;
+            }
             var v = rb.velocity;
             if (rb.useGravity) v += Gravity * dt;
             v += rb.PendingAcceleration * dt;
