@@ -16,15 +16,17 @@ namespace Ringleader.Bench;
 /// by time, crowd sizes, the player's final rank, how lively the level stayed (free neutral men
 /// and standing bot leaders along the way) and how the bot leaders fell.
 /// <para>
-/// Options: --seeds K (default 40), --first N (the first seed, default 1), --seconds S (default
+/// Options: --variant default|stack|risk|all (or a comma list: each rule set plays the same
+/// seeds and gets its own report, then a line each side by side), --seeds K (default 40), --first N (the first seed, default 1), --seconds S (default
 /// 120), --settings-dir DIR (read the settings from DIR), --set path=value (change one value of
 /// the DataInstaller.json in use for this run, e.g. --set gameSettings.CountStayMan=200;
 /// repeatable), --pilot-set field=value (set a public field of the autopilot, e.g. --pilot-set
 /// reactionTime=0.4; repeatable), --pilot edge (instead of the autopilot, run round the edge of the
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
-/// level), --why (the last two seconds before each fall of the player's leader), --quiet (totals
-/// only). --check runs the rule check instead (<see cref="SoakCheck"/>, with its own options).
+/// level), --map N (play every level on map N), --why (the last two seconds before each fall of
+/// the player's leader), --quiet (totals only). --check runs the rule check instead
+/// (<see cref="SoakCheck"/>, with its own options).
 /// </para>
 /// </summary>
 public sealed class AutopilotSoak : IBenchmark
@@ -35,8 +37,44 @@ public sealed class AutopilotSoak : IBenchmark
 
     public void Run(string[] args)
     {
-        if (args.Contains("--check")) Environment.ExitCode = SoakCheck.Run(args);
-        else new Soak(args).Run();
+        if (args.Contains("--check"))
+        {
+            Environment.ExitCode = SoakCheck.Run(args);
+            return;
+        }
+        // --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
+        // same seeds; without it, the rule set in the settings.
+        var named = StringOption(args, "--variant");
+        var variants = new List<Gameplay.PlayerDataEnum?>();
+        if (named == null) variants.Add(null);
+        else
+        {
+            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
+            {
+                if (!RuleVariants.TryParse(name, out var v))
+                {
+                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
+                    return;
+                }
+                variants.Add(v);
+            }
+        }
+        var summary = new List<string>();
+        foreach (var v in variants)
+        {
+            if (v != null) Console.WriteLine($"-- rules {RuleVariants.Name(v.Value)}");
+            var rs = new Soak(args, v).Run();
+            if (v == null) continue;
+            var ci = CultureInfo.InvariantCulture;
+            int n = Math.Max(1, rs.Count);
+            summary.Add(string.Create(ci,
+                $"  {RuleVariants.Name(v.Value),-8} wins {rs.Count(r => r.Outcome.StartsWith("win", StringComparison.Ordinal)),3}/{rs.Count} | falls {rs.Count(r => r.Outcome == "lose-fall"),3} (early {rs.Count(r => r.Early)}) | losses by time {rs.Count(r => r.Outcome == "lose-time"),3} | you at the end {rs.Average(r => (double)r.YouEnd):0.0} (peak {rs.Average(r => (double)r.YouPeak):0.0}) | top bot {rs.Average(r => (double)r.TopBot):0.0}"));
+        }
+        if (summary.Count > 1)
+        {
+            Console.WriteLine("per rule set:");
+            foreach (var line in summary) Console.WriteLine(line);
+        }
     }
 
     private const float EarlySeconds = 20f;
@@ -91,7 +129,7 @@ public sealed class AutopilotSoak : IBenchmark
     /// <summary>One soak run: its options and what it counts over all its levels.</summary>
     private sealed class Soak
     {
-        private readonly int _seeds, _first;
+        private readonly int _seeds, _first, _map;
         private readonly float _seconds;
         private readonly bool _trace, _why, _edge, _cost, _quiet;
         private readonly string? _settingsDir;
@@ -106,11 +144,14 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant" };
 
-        public Soak(string[] args)
+        private readonly Gameplay.PlayerDataEnum? _variant;
+
+        public Soak(string[] args, Gameplay.PlayerDataEnum? variant)
         {
+            _variant = variant;
             for (int i = 0; i < args.Length; i++)
             {
                 if (!Known.Contains(args[i])) throw new BenchOptionException($"soak does not know the option '{args[i]}'");
@@ -123,6 +164,8 @@ public sealed class AutopilotSoak : IBenchmark
             _why = args.Contains("--why");
             _cost = args.Contains("--cost");
             _quiet = args.Contains("--quiet");
+            _map = IntOption(args, "--map", 0);
+            if (_map < 0 || _map >= Maps.All().Length) throw new BenchOptionException($"soak --map needs a map from 0 to {Maps.All().Length - 1}, got {_map}");
             _edge = StringOption(args, "--pilot") == "edge";
             _settingsDir = StringOption(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
@@ -132,19 +175,19 @@ public sealed class AutopilotSoak : IBenchmark
             }
         }
 
-        public void Run()
+        public List<LevelResult> Run()
         {
+            var results = new List<LevelResult>();
             if (_seeds == 0)
             {
                 Console.WriteLine("soak: --seeds 0, nothing ran");
-                return;
+                return results;
             }
             string work = Path.Combine(Path.GetTempPath(), "ringleader-soak-" + Environment.ProcessId);
             Directory.CreateDirectory(work);
             try
             {
                 string? settingsDir = _sets.Count > 0 ? WriteSettings(_settingsDir, _sets, Path.Combine(work, "settings")) : _settingsDir;
-                var results = new List<LevelResult>();
                 var watch = Stopwatch.StartNew();
                 for (int seed = _first; seed < _first + _seeds; seed++)
                 {
@@ -159,13 +202,14 @@ public sealed class AutopilotSoak : IBenchmark
             {
                 try { Directory.Delete(work, recursive: true); } catch (IOException) { }
             }
+            return results;
         }
 
         private LevelResult Play(int seed, string? settingsDir, string dataDir)
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map, variant: _variant);
             var r = new LevelResult { Seed = seed };
             try
             {

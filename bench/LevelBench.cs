@@ -14,13 +14,17 @@ namespace Ringleader.Bench;
 /// under revival protection: the crowds, the men and the bots go on for the whole minute.
 /// Options: --seed N (default 2), --seconds S of play measured (default 60), --stress-men N
 /// (default 5000), --warmup S of play before (default 20, on a throw-away level), --mortal (no
-/// protection on the stress level either), --only default|stress.
+/// protection on the stress level either), --only default|stress, --variant default|stack|risk|all
+/// (or a comma list; each rule set plays both levels, the stack one with its columns of sit men),
+/// --hud-compare N (instead: N
+/// pairs of the default level, with the crowd-size column and the off-screen arrows and without
+/// them, taken in turn; prints the medians of both and what the column and the arrows cost).
 ///
 /// With --men N[,N...] (or --sweep, for 1,000, 2,000, 5,000 and 10,000) it plays instead one level
 /// for each number of neutral men, the player's leader protected, over the first --seconds of play
 /// (5 by default there), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
-/// level-men.png in the current directory by default).
+/// level-men.png in the current directory by default); with --variant, under the first rule set named.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -43,22 +47,51 @@ public sealed class LevelBench : IBenchmark
         int[]? sweep = MenArg(args);
         if (sweep != null && !args.Contains("--seconds")) seconds = 5f;
 
+        int variantAt = Array.IndexOf(args, "--variant");
+        string? named = variantAt >= 0 && variantAt + 1 < args.Length ? args[variantAt + 1] : null;
+        var variants = new List<Gameplay.PlayerDataEnum?>();
+        if (named == null) variants.Add(null);
+        else
+        {
+            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
+            {
+                if (!RuleVariants.TryParse(name, out var v))
+                {
+                    Console.Error.WriteLine($"--variant needs default, stack, risk or all, got '{name}'");
+                    return;
+                }
+                variants.Add(v);
+            }
+        }
+
+        int compare = IntArg(args, "--hud-compare", 0);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(root);
-            // Throw-away play so that the measured frames run compiled code.
-            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
-            if (sweep != null)
+            if (compare > 0)
             {
-                Sweep(root, seed, seconds, sweep, PlotArg(args));
+                CompareHud(root, seed, seconds, warmup, compare);
                 return;
             }
-            Figures? normal = which is "both" or "default" ? Play(root, "default", seed, seconds, null, protect: false, report: true) : null;
-            Figures? stress = which is "both" or "stress" ? Play(root, "stress", seed, seconds, stressMen, protect, report: true) : null;
+            // Throw-away play so that the measured frames run compiled code.
+            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0]);
+            if (sweep != null)
+            {
+                Sweep(root, seed, seconds, sweep, PlotArg(args), variants[0]);
+                return;
+            }
+            var verdicts = new List<(string What, Figures F, double Target)>();
+            foreach (var variant in variants)
+            {
+                string rules = variant is { } v ? " " + RuleVariants.Name(v) : "";
+                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant: variant) : null;
+                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant: variant) : null;
+                if (normal is Figures n) verdicts.Add(("level" + rules, n, DefaultTargetMs));
+                if (stress is Figures st) verdicts.Add(($"stress{rules} ({stressMen} men)", st, StressTargetMs));
+            }
             Console.WriteLine();
-            if (normal is Figures n) Verdict("default", n, DefaultTargetMs);
-            if (stress is Figures s) Verdict($"stress ({stressMen} men)", s, StressTargetMs);
+            foreach (var (what, f, target) in verdicts) Verdict(what, f, target);
         }
         finally
         {
@@ -72,11 +105,11 @@ public sealed class LevelBench : IBenchmark
     private const double BytesLimit = 2048.0;
 
     /// <summary>One level for each number of men, then the figures side by side, the growth and the plot.</summary>
-    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile)
+    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, Gameplay.PlayerDataEnum? variant)
     {
         var figures = new Figures[counts.Length];
         for (int i = 0; i < counts.Length; i++)
-            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true);
+            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant);
 
         Console.WriteLine();
         Console.WriteLine($"{"men",7} {"median ms",10} {"p99 ms",9} {"bytes/frame",12} {"median growth",14} {"men growth",11}");
@@ -128,19 +161,58 @@ public sealed class LevelBench : IBenchmark
         return i < 0 ? "level-men.png" : BenchOptions.Text(args, ref i);
     }
 
-    private readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
-
-    private static void Verdict(string what, Figures f, double target) =>
-        Console.WriteLine($"{what,-22} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
-
-    private static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report)
+    /// <summary>
+    /// The default level in pairs, with the column and the arrows and without them, in turn, so
+    /// that the machine's load falls on both alike: the median of the runs' frame medians of each.
+    /// </summary>
+    private static void CompareHud(string root, int seed, float seconds, float warmup, int pairs)
     {
-        string dataDir = Path.Combine(root, label);
+        if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
+        var on = new List<double>();
+        var off = new List<double>();
+        var ratios = new List<double>();
+        double bytesOn = 0, bytesOff = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            bool first = i % 2 == 0;
+            double a = 0, b = 0;
+            for (int k = 0; k < 2; k++)
+            {
+                bool hud = k == 0 ? first : !first;
+                var f = Play(root, $"hud-{i}-{k}", seed, seconds, null, protect: false, report: false, hud: hud);
+                (hud ? on : off).Add(f.Median);
+                if (hud) { a = f.Median; bytesOn += f.BytesPerFrame / pairs; }
+                else { b = f.Median; bytesOff += f.BytesPerFrame / pairs; }
+            }
+            ratios.Add(a / b);
+        }
+        on.Sort();
+        off.Sort();
+        ratios.Sort();
+        double withHud = on[on.Count / 2], without = off[off.Count / 2];
+        Console.WriteLine();
+        Console.WriteLine($"default level, seed {seed}, {pairs} pairs of {seconds:0.#} s: frame median with the column and the arrows {withHud:0.000} ms, without {without:0.000} ms");
+        Console.WriteLine($"  runs with:    {string.Join(" ", on.Select(x => x.ToString("0.000")))}");
+        Console.WriteLine($"  runs without: {string.Join(" ", off.Select(x => x.ToString("0.000")))}");
+        Console.WriteLine($"  the column and the arrows cost {(withHud / without - 1) * 100:+0.0;-0.0}% (target <= +5%); the median of the pairs' ratios {(ratios[ratios.Count / 2] - 1) * 100:+0.0;-0.0}%");
+        Console.WriteLine($"  bytes allocated per frame: {bytesOn:0} with, {bytesOff:0} without");
+    }
+
+    internal readonly record struct Figures(double Median, double P99, double Max, double BytesPerFrame, int Gen0);
+
+    internal static void Verdict(string what, Figures f, double target) =>
+        Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
+
+    internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
+        Gameplay.PlayerDataEnum? variant = null)
+    {
+        string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
-        var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings);
+        var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map, variant: variant);
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime); // the first frame: every component starts
+        if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
         int bots = GameManager.Instance?.enemySpawn?.enemyList.Count ?? 0;
         var leader = PlayerController.instance?.GetComponent<ColliderMan>();
@@ -174,7 +246,7 @@ public sealed class LevelBench : IBenchmark
         if (!report) return f;
 
         Console.WriteLine();
-        Console.WriteLine($"{label}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
+        Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
             : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
@@ -197,6 +269,16 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         return f;
+    }
+
+    /// <summary>Takes the crowd-size column and the off-screen arrows out of the level: they leave the game's events as they go.</summary>
+    private static int RemoveHud(World world)
+    {
+        var columns = world.FindObjectsOfType<ProgressBar>(includeInactive: true);
+        var arrows = world.FindObjectsOfType<EnemyArrow>(includeInactive: true);
+        foreach (var column in columns) world.DestroyNow(column.gameObject);
+        foreach (var overlay in arrows) world.DestroyNow(overlay.gameObject);
+        return columns.Count + arrows.Count;
     }
 
     /// <summary>A settings directory with the shipped gameplay settings and <paramref name="men"/> neutral men.</summary>

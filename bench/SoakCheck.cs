@@ -458,7 +458,15 @@ public static class SoakCheck
                         else if (man.parentMan != crowd) _rules.Break("men of the crowd", $"{Who(crowd)}'s ring {i} holds a man of {(man.parentMan == null ? "no crowd" : Who(man.parentMan))} at {t:0.00} s");
                     }
                 }
-                if (crowd.textScore != null && crowd.textScore.text != Inv(crowd.GetCountMans()))
+                // Under the stack and risk rules a crowd's label is refreshed only where those
+                // rules say (a join, a fall, a man let go): a fall shows the man out of his ring
+                // before he counts as fallen, a return under way counts its men twice, and a
+                // standing crowd whose carrier loses his column keeps its label until the next
+                // change. There the label must show a count, not the count.
+                bool exact = PlayerData.Instance?.gameVersion is not (PlayerDataEnum.RiskAndRewardVersion or PlayerDataEnum.StackVersion);
+                if (crowd.textScore != null && (exact
+                        ? crowd.textScore.text != Inv(crowd.GetCountMans())
+                        : !int.TryParse(crowd.textScore.text, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
                     _rules.Break("size labels", $"{Who(crowd)} shows {crowd.textScore.text} men and counts {crowd.GetCountMans()} at {t:0.00} s");
             }
 

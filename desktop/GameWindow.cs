@@ -154,7 +154,7 @@ public sealed class GameWindow : IDisposable
         // Under the autopilot every level that loads is started for it: the first at once, a
         // reloaded one (after the end card's button) on the frame after it loads.
         long tapAfter = -1;
-        void OnLoaded(int _) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
+        void OnLoaded(Scene _, LoadSceneMode __) => tapAfter = frame + 1; // loads end a frame; the panels start in the next
         if (autoStart) _session.World.Scenes.sceneLoaded += OnLoaded;
 
         while (!Raylib.WindowShouldClose())
@@ -260,6 +260,11 @@ public sealed class GameWindow : IDisposable
                 clock.timeScale = _timeScaleBeforePause;
             }
         }
+        else if (PressedRuleKey() is { } rules)
+        {
+            // 1, 2 and 3 pick a rule set on the start panel, as its buttons do.
+            MainUI.GetPanel<StartGameMenu>()?.ChooseVariant(rules);
+        }
         else if (KeyPressed(KeyboardKey.M))
         {
             SoundControls.ToggleMute();
@@ -276,6 +281,14 @@ public sealed class GameWindow : IDisposable
             clock.timeScale = 0f;
         }
         return false;
+    }
+
+    private int? PressedRuleKey()
+    {
+        if (KeyPressed(KeyboardKey.One) || KeyPressed(KeyboardKey.Kp1)) return 0;
+        if (KeyPressed(KeyboardKey.Two) || KeyPressed(KeyboardKey.Kp2)) return 1;
+        if (KeyPressed(KeyboardKey.Three) || KeyPressed(KeyboardKey.Kp3)) return 2;
+        return null;
     }
 
     /// <summary>The frame rate and vertical sync the game asks for; a measured run draws as fast as it can.</summary>

@@ -13,6 +13,12 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? SettingsDir { get; init; }
 
+    /// <summary>The rule set of this run; null for the remembered choice or the designers' default.</summary>
+    public Gameplay.PlayerDataEnum? Variant { get; init; }
+
+    /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
+    public int Map { get; init; }
+
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -50,8 +56,8 @@ public sealed record Options
 
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
-        "                  [--autoplay] [--mute] [--screenshot FILE --frames N] [--bench-draw N]\n" +
-        "                  [--no-ads] [--end-screen win|lose|revive] [--levels N] [--help]\n" +
+        "                  [--variant default|stack|risk] [--autoplay] [--mute] [--screenshot FILE --frames N]\n" +
+        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -59,6 +65,7 @@ public sealed record Options
         "                      data directory; a fresh temporary one for --headless, --autoplay,\n" +
         "                      --screenshot and --bench-draw runs, removed at the end)\n" +
         "  --settings-dir DIR  read DataInstaller.json and PlayerData.json from DIR\n" +
+        "  --variant V         the rule set of this run: default, stack or risk (default: the last one chosen)\n" +
         "  --autoplay          in the window, the autopilot starts the level and plays it\n" +
         "  --mute              start with the sound off (M turns it on)\n" +
         "  --screenshot FILE   draw --frames frames (default 120), save the last as a PNG in FILE, exit\n" +
@@ -67,6 +74,7 @@ public sealed record Options
         "  --no-ads            every advertisement load fails (the revival offer reports not_available)\n" +
         "  --end-screen E      end the first level early: win, lose (the revival offer) or revive (the offer taken)\n" +
         "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
+        "  --map N             start on map N: 0 the field, 1 the beach, 2 the town square (default 0)\n" +
         "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
@@ -127,6 +135,14 @@ public sealed record Options
                     o = o with { SettingsDir = v };
                     break;
                 }
+                case "--variant":
+                {
+                    var v = Value();
+                    if (!Ringleader.Game.RuleVariants.TryParse(v, out var variant))
+                    { error = $"--variant needs default, stack or risk, got '{v}'"; return o; }
+                    o = o with { Variant = variant };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -148,6 +164,15 @@ public sealed record Options
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > MaxBenchMen)
                     { error = $"--bench-draw needs a whole number of men from 0 to {MaxBenchMen}, got '{v}'"; return o; }
                     o = o with { BenchDraw = n };
+                    break;
+                }
+                case "--map":
+                {
+                    var v = Value();
+                    int maps = Ringleader.Game.Maps.All().Length;
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n >= maps)
+                    { error = $"--map needs a map number from 0 to {maps - 1}, got '{v}'"; return o; }
+                    o = o with { Map = n };
                     break;
                 }
                 case "--no-ads":

@@ -114,7 +114,7 @@ public static class Program
         try
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds);
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds, firstMap: options.Map, variant: options.Variant);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
             {
@@ -158,7 +158,7 @@ public static class Program
                 {
                     // A run of levels: --seconds is the cap of the whole run, a level's own length is its timer.
                     float cap = options.Seconds > 0f && options.SecondsGiven ? options.Seconds : levels * 600f;
-                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine()));
+                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine() + " | map " + session.MapName));
                     Console.WriteLine(played.ToLine());
                     session.Close();
                     return 0;

@@ -40,6 +40,9 @@ public sealed class FigureMeshes : IDisposable
         [FigurePart.LegR] = 0.75f,
     };
 
+    /// <summary>The figure standing still, playing nothing.</summary>
+    private static readonly FigureClip RestClip = new("Rest", false, (0f, new FigurePose()));
+
     private readonly ClipSet[] _sets;
     private readonly Mesh _mesh;
     private readonly Texture2D _poses;
@@ -126,13 +129,14 @@ public sealed class FigureMeshes : IDisposable
             for (int c = 0; c < set.Clips.Length; c++)
                 for (int f = 0; f < FramesPerClip; f++)
                 {
-                    var pose = set.Clips[c].Sample(FrameTime(set.Clips[c], f));
+                    var clip = set.Clips[c];
+                    float time = FrameTime(clip, f);
                     int row = set.FirstRow + c * FramesPerClip + f;
-                    WriteRow(texels, data, partOf, row, pose, far: false);
-                    WriteRow(texels, data, partOf, row + _farOffset, pose, far: true);
+                    WriteRow(texels, data, partOf, row, clip, time, far: false);
+                    WriteRow(texels, data, partOf, row + _farOffset, clip, time, far: true);
                 }
-            WriteRow(texels, data, partOf, set.RestPose, new FigurePose(), far: false);
-            WriteRow(texels, data, partOf, set.RestPose + _farOffset, new FigurePose(), far: true);
+            WriteRow(texels, data, partOf, set.RestPose, RestClip, 0f, far: false);
+            WriteRow(texels, data, partOf, set.RestPose + _farOffset, RestClip, 0f, far: true);
         }
         fixed (float* p = texels)
         {
@@ -168,11 +172,11 @@ public sealed class FigureMeshes : IDisposable
     /// matrix and S the mirror. The far figure's left leg covers both legs (between them, as wide
     /// as the two), and its left-out parts lie folded into one point inside the torso.
     /// </summary>
-    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, int row, in FigurePose pose, bool far)
+    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, int row, FigureClip clip, float time, bool far)
     {
         int width = mesh.VertexCount;
         var matrices = new Matrix4x4[Figure.Parts.Length];
-        for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = pose.PartMatrix(Figure.Parts[part], Matrix4x4.Identity);
+        for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = clip.PartMatrix(part, time);
         if (far)
         {
             int left = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.LegL);

@@ -41,6 +41,8 @@ public sealed class SceneRenderer : IDisposable
     public const string BarrierMesh = "barrier";
     public const string GroundMesh = "ground";
     public const string BoxMesh = "box";
+    public const string TerrainMesh = "terrain";
+    public const string WaterMesh = "water";
 
     /// <summary>The side of the "ground" square at scale 1, in its x-z plane.</summary>
     public const float GroundSide = 10f;
@@ -58,9 +60,12 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 SkyAmbient = new(0.64f, 0.66f, 0.72f);
     private static readonly Vector3 GroundAmbient = new(0.42f, 0.42f, 0.38f);
 
-    /// <summary>Fog: from this distance to the camera the scene starts to fade into the sky colour.</summary>
-    public float FogStart = 45f;
-    public float FogEnd = 140f;
+    /// <summary>
+    /// Without fog the land still pales into the sky far away, so the ground meets the sky at
+    /// the horizon instead of ending at the edge of the scenery: from this distance to that.
+    /// </summary>
+    public float HazeStart = 160f;
+    public float HazeEnd = 480f;
 
     private readonly LitShader _lit;
     private readonly LitShader _discShader;
@@ -91,6 +96,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _shadowBatch = new();
     private readonly InstanceBatch _barrierBatch = new();
     private readonly InstanceBatch _puffBatch = new();
+    private readonly InstanceBatch _flatBatch = new();
+
+    // The props and scenery of the maps, one instanced draw per kind.
+    private readonly string[] _propNames;
+    private readonly Mesh[] _propMeshes;
+    private readonly float[] _propRadius, _propMiddle;
+    private readonly InstanceBatch[] _propBatches;
 
     private FrameStats _stats;
 
@@ -106,7 +118,7 @@ public sealed class SceneRenderer : IDisposable
         _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
         _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
         _litMaterial = MakeMaterial(_lit.Shader);
-        _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips);
+        _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips, Figure.SitClips);
         _figureMaterial = MakeMaterial(_faceted.Shader);
         SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farOffset"), _figures.FarOffset);
         SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farHidden"), FigureMeshes.FarHiddenParts);
@@ -137,6 +149,13 @@ public sealed class SceneRenderer : IDisposable
         square.Triangle(a, b, c);
         square.Triangle(a, c, d);
         _square = square.Upload();
+
+        var props = PropMeshes.All().ToArray();
+        _propNames = props.Select(p => p.Name).ToArray();
+        _propMeshes = props.Select(p => p.Mesh.Upload()).ToArray();
+        _propRadius = props.Select(p => p.Radius).ToArray();
+        _propMiddle = props.Select(p => p.Middle).ToArray();
+        _propBatches = props.Select(_ => new InstanceBatch()).ToArray();
     }
 
     /// <summary>Vertices of one drawn man.</summary>
@@ -168,15 +187,22 @@ public sealed class SceneRenderer : IDisposable
 
         var eye = Mirror.Point(t.position);
         var sky = camera.backgroundColor;
-        foreach (var s in _shaders) s.SetFrame(eye, new Vector3(sky.r, sky.g, sky.b), RenderSettings.fog, FogStart, FogEnd, SunColor, SkyAmbient, GroundAmbient);
+        // The map's fog where it is on; otherwise the far haze in the sky's colour.
+        bool fog = RenderSettings.fog;
+        var fade = fog ? RenderSettings.fogColor : sky;
+        float fadeStart = fog ? RenderSettings.fogStartDistance : HazeStart;
+        float fadeEnd = fog ? RenderSettings.fogEndDistance : HazeEnd;
+        foreach (var s in _shaders) s.SetFrame(eye, new Vector3(fade.r, fade.g, fade.b), true, fadeStart, fadeEnd, SunColor, SkyAmbient, GroundAmbient);
 
         // A throwaway camera opens the 3D mode; the real matrices replace its own at once.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
+        DrawFlats();
         DrawGround();
         DrawBoxes();
+        DrawProps(volume);
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(volume);
         _stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
@@ -217,10 +243,51 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The land and the sea round the board, flat squares out to the horizon.</summary>
+    private void DrawFlats()
+    {
+        _flatBatch.Clear();
+        AddFlats(TerrainMesh);
+        AddFlats(WaterMesh);
+        if (_flatBatch.Draw(_square, _litMaterial)) _stats.DrawCalls++;
+    }
+
+    private void AddFlats(string mesh)
+    {
+        var flats = RenderRegistry.Renderers(mesh);
+        for (int i = 0; i < flats.Count; i++)
+        {
+            var r = flats[i];
+            _flatBatch.Add(Mirror.Instance(r.transform.localToWorldMatrix, Tint(r.material?.color ?? DefaultGround)));
+        }
+    }
+
+    /// <summary>Rocks, trees, parasols, pick-ups, hazards and houses: every kind in one instanced draw, those out of view left out.</summary>
+    private void DrawProps(in ViewVolume volume)
+    {
+        for (int k = 0; k < _propNames.Length; k++)
+        {
+            var batch = _propBatches[k];
+            batch.Clear();
+            var group = RenderRegistry.Renderers(_propNames[k]);
+            for (int i = 0; i < group.Count; i++)
+            {
+                var r = group[i];
+                var world = r.transform.localToWorldMatrix;
+                float up = UpScale(world);
+                float wide = MathF.Max(MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13),
+                                       MathF.Sqrt(world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+                var at = new Vector3(world.M41, world.M42 + _propMiddle[k] * up, world.M43);
+                if (!volume.Sees(at, _propRadius[k] * MathF.Max(wide, up))) continue;
+                batch.Add(Mirror.Instance(world, Tint(r.material?.color ?? Color.White)));
+            }
+            if (batch.Draw(_propMeshes[k], _litMaterial)) _stats.DrawCalls++;
+        }
+    }
+
     /// <summary>How deep the earth under a ground reaches: the field stands like a board on a table.</summary>
     public const float SlabDepth = 2.5f;
 
-    private static readonly Color Earth = new(0.55f, 0.40f, 0.27f);
 
     private void DrawBoxes()
     {
@@ -230,10 +297,13 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < grounds.Count; i++)
         {
             var t = grounds[i].transform;
+            // The board's side: its own ground, darker, as a cut through the soil would show it.
+            var top = grounds[i].material?.color ?? DefaultGround;
+            var side = new Color(top.r * 0.62f, top.g * 0.55f, top.b * 0.5f);
             var slab = Matrix4x4.CreateScale(GroundSide, SlabDepth / MathF.Max(MathF.Abs(t.lossyScale.Y), 0.001f), GroundSide)
                        * Matrix4x4.CreateTranslation(0f, -SlabDepth * 0.5f - 0.02f, 0f)
                        * t.localToWorldMatrix;
-            _boxBatch.Add(Mirror.Instance(slab, Tint(Earth)));
+            _boxBatch.Add(Mirror.Instance(slab, Tint(side)));
         }
         var boxes = RenderRegistry.Renderers(BoxMesh);
         for (int i = 0; i < boxes.Count; i++)
@@ -265,6 +335,23 @@ public sealed class SceneRenderer : IDisposable
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
             if (depth > _farDepth * size) { pose += _figures.FarOffset; _stats.MenFar++; }
+            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
+            _stats.MenDrawn++;
+        }
+
+        // Sit men ride on the men below them, in the crowd's colour and a pose of their own, in
+        // the same instanced draw as the men.
+        var sitPoses = _figures[2];
+        float now = Runtime.Time.time;
+        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
+        for (int i = 0; i < riders.Count; i++)
+        {
+            var r = riders[i];
+            var world = r.transform.localToWorldMatrix;
+            float size = UpScale(world);
+            var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            int pose = sitPoses.PoseOf(0, now, Phase(r));
             _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
             _stats.MenDrawn++;
         }
@@ -374,6 +461,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_blob);
         Raylib.UnloadMesh(_square);
         Raylib.UnloadMesh(_sphere);
+        foreach (var m in _propMeshes) Raylib.UnloadMesh(m);
         _lit.Dispose();
         _discShader.Dispose();
         _faceted.Dispose();

@@ -1,5 +1,15 @@
 namespace Ringleader.Engine;
 
+/// <summary>A scene of the build list, as the scene-loaded notification names it.</summary>
+public readonly record struct Scene(int buildIndex, string name);
+
+/// <summary>How a scene was loaded: in place of everything else, or beside what is there.</summary>
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}
+
 /// <summary>
 /// The build list of scenes. Loading happens at the end of the frame: every object not kept is
 /// destroyed, the new scene is built (its creation steps run in building order), the
@@ -13,8 +23,8 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
-    /// <summary>Raised after a scene is built, with its build index.</summary>
-    public event Action<int>? sceneLoaded;
+    /// <summary>Raised after a scene is built, with the scene and how it was loaded.</summary>
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int ActiveSceneIndex { get; private set; } = -1;
 
@@ -55,6 +65,6 @@ public sealed class SceneManager
             _world.EndBuild();
         }
         ActiveSceneIndex = index;
-        sceneLoaded?.Invoke(index);
+        sceneLoaded?.Invoke(new Scene(index, _buildList[index].Name), LoadSceneMode.Single);
     }
 }

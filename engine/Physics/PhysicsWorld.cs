@@ -14,7 +14,9 @@ namespace Ringleader.Engine;
 /// transform, a ground-plane grid finds the pairs that may touch, exact tests keep the touching
 /// ones, and the pairs that did not touch in the previous step are announced:
 /// <see cref="Component.OnTriggerEnter"/> goes to both sides, pairs in the creation order of their
-/// colliders, the older collider's side first. Once warm a step allocates nothing.
+/// colliders, the older collider's side first. Once warm a step allocates nothing. Bodies that turn
+/// (solid bodies, held by joints) are stepped at a fixed rate in PhysicsWorld.Solid.cs, inside the
+/// move of the bodies; a step without them does not go there.
 ///
 /// Balls and upright capsules (a standing man's, turned any way about y) are round: the grid tests
 /// them by the distance between their cores, which for two balls is the exact test. For a capsule
@@ -22,7 +24,7 @@ namespace Ringleader.Engine;
 /// there the shapes' own test decides (see <see cref="RoundingSlack"/>), and the contacts are the
 /// same as testing every pair of shapes.
 /// </summary>
-public sealed class PhysicsWorld : IFrameStage
+public sealed partial class PhysicsWorld : IFrameStage
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -420,12 +422,14 @@ public sealed class PhysicsWorld : IFrameStage
     {
         // Every body kinematic under a volume (a crowd standing or walking): nothing moves here.
         if (_bodyCount > 0 && !(_movingBodies == 0 && _bodiesSeen == _bodyCount)) Integrate(dt);
+        else _solidCount = 0;
         if (_movingBodies > 0) PushOutOfStatics();
     }
 
     /// <summary>Velocity, gravity and the ground for every non-kinematic body.</summary>
     private void Integrate(float dt)
     {
+        BeginSolids();
         int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
         if (_world.Threads > 1 && pieces > 1 && _movingBodies >= IntegrateInPiecesFrom && !_movingUnderParent)
         {
@@ -434,13 +438,14 @@ public sealed class PhysicsWorld : IFrameStage
             _integrateDt = dt;
             _integrateLeftOver = false;
             WorkerPool.Instance.Run(_integrateWork, pieces, _world.Threads);
-            // A body without volumes under another object was passed over: those one by one.
-            if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.ParentOnly);
+            // Bodies without volumes under another object, and bodies that turn, were passed over.
+            if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.LeftOver);
         }
         else IntegrateSlots(0, _bodySlots, dt, Under.Any);
+        StepSolids(dt);
     }
 
-    private enum Under { Any, NoParent, ParentOnly }
+    private enum Under { Any, NoParent, LeftOver }
 
     private volatile bool _integrateLeftOver;
 
@@ -464,13 +469,21 @@ public sealed class PhysicsWorld : IFrameStage
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
             if (under != Under.Any)
             {
-                bool parented = rb.transform.parent != null;
-                if (under == Under.NoParent && parented)
+                // Bodies under another object, and those that turn (listed for the solids' step in
+                // slot order), are left to the pass one by one.
+                bool alone = rb.transform.parent == null && rb.freezeRotation;
+                if (under == Under.NoParent && !alone)
                 {
                     _integrateLeftOver = true;
                     continue;
                 }
-                if (under == Under.ParentOnly && !parented) continue;
+                if (under == Under.LeftOver && alone) continue;
+            }
+            // A body that turns is stepped with the other solid bodies, below.
+            if (!rb.freezeRotation)
+            {
+                AddSolid(b, rb);
+                continue;
             }
             var v = rb.velocity;
             if (rb.useGravity) v += Gravity * dt;
@@ -540,6 +553,7 @@ public sealed class PhysicsWorld : IFrameStage
         {
             if (_bodyFirst[b] < 0) continue;
             var rb = _bodies[b]!;
+            if (!rb.freezeRotation) continue;   // a solid body meets the statics in its own step
             for (int iteration = 0; iteration < PushIterations; iteration++)
             {
                 bool moved = false;

@@ -20,7 +20,11 @@ public enum ForceMode
 /// A kinematic body moves only with its transform and takes part in contacts. A non-kinematic
 /// body is moved by the physics: its velocity is integrated every step, it falls with gravity to
 /// the ground at height 0 and rests there with ground friction, and its solid volumes are pushed
-/// out of static solid ones. There is no turning: the physics never changes a body's rotation.
+/// out of static solid ones. Such a body never turns: the physics never changes its rotation.
+///
+/// A body with <see cref="freezeRotation"/> off is a solid body: while it is not kinematic it is
+/// stepped at a fixed rate, turns, rests on its solid volumes on the ground and on static solid
+/// volumes, collides with other such bodies and is held by <see cref="BallJoint"/>s.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -37,6 +41,31 @@ public sealed class Rigidbody : Component
 
     /// <summary>Air damping per second of the velocity (0: none).</summary>
     public float drag;
+
+    /// <summary>
+    /// On (the default), the body never turns and moves as described above; off, it is a solid
+    /// body that turns and is held by joints.
+    /// </summary>
+    public bool freezeRotation = true;
+
+    /// <summary>Radians per second about the world axes, for a solid body (freezeRotation off).</summary>
+    public Vector3 angularVelocity;
+
+    /// <summary>Damping per second of a solid body's turning.</summary>
+    public float angularDrag = 0.05f;
+
+    /// <summary>A solid body's friction against what it rests on (the larger of the two sides counts).</summary>
+    public float friction = 0.6f;
+
+    /// <summary>A solid body's bounce, 0 (none) to 1 (all of its speed back).</summary>
+    public float bounciness;
+
+    /// <summary>A solid body that has come to rest and is no longer stepped until something moves it.</summary>
+    public bool isSleeping { get; internal set; }
+
+    internal float StillTime;          // seconds the solid body has been nearly still
+    internal long SolidStep = -1;      // the physics step that last stepped it as a solid body
+    internal Vector3 SolidVelocity, SolidAngularVelocity;   // what the solver last wrote
 
     internal int Slot = -1;
     internal Vector3 PendingAcceleration;

@@ -54,14 +54,29 @@ public sealed class Camera : Component
 
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
+    // The view and the lens as last computed, and what they were computed from: projections
+    // come many a frame (a label per crowd, an arrow per bot) while the camera moves once.
+    private Vector3 _viewPosition;
+    private Quaternion _viewRotation;
+    private Matrix4x4 _view = Matrix4x4.Identity;
+    private bool _viewValid;
+    private float _lensFov = float.NaN;
+    private float _lensTan;
+
     /// <summary>The world-to-camera matrix (camera space: +x right, +y up, +z forward).</summary>
     public Matrix4x4 worldToCameraMatrix
     {
         get
         {
-            var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            Matrix4x4.Invert(world, out var inv);
-            return inv;
+            var position = transform.position;
+            var rotation = transform.rotation;
+            if (_viewValid && position == _viewPosition && rotation == _viewRotation) return _view;
+            var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            Matrix4x4.Invert(world, out _view);
+            _viewPosition = position;
+            _viewRotation = rotation;
+            _viewValid = true;
+            return _view;
         }
     }
 
@@ -73,7 +88,12 @@ public sealed class Camera : Component
     {
         var p = Vector3.Transform(world, worldToCameraMatrix);
         float z = p.Z;
-        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        if (fieldOfView != _lensFov)
+        {
+            _lensFov = fieldOfView;
+            _lensTan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        }
+        float tan = _lensTan;
         float depth = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float nx = p.X / (depth * tan * aspect);
         float ny = p.Y / (depth * tan);

@@ -41,10 +41,11 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
         if (stackLevelSpawn && PlayerData.Instance?.gameVersion == PlayerDataEnum.StackVersion)
         {
             int k = Runtime.Random.Range(2, 4);
-            var riderTemplate = man.GetComponent<ColliderMan>()?.upperMan?.upperMan;
-            for (int i = 1; i <= k - 1 && riderTemplate != null; i++)
+            var upper = man.GetComponent<ColliderMan>()?.upperMan;
+            for (int i = 1; i <= k - 1 && upper != null; i++)
             {
-                var rider = Runtime.Instantiate(riderTemplate, man.transform.position, Quaternion.Identity);
+                var rider = upper.MakeSitMan(man.transform.position);
+                if (rider == null) break;
                 rider.transform.SetParent(man.transform, worldPositionStays: true);
                 rider.transform.position += MathUtil.Up * (0.9f * i);
                 rider.transform.rotation = Quaternion.Identity;

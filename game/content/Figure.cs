@@ -70,9 +70,15 @@ public readonly record struct PartAngles(float Pitch, float Roll = 0f)
     public static PartAngles Lerp(PartAngles a, PartAngles b, float t) => new(a.Pitch + (b.Pitch - a.Pitch) * t, a.Roll + (b.Roll - a.Roll) * t);
 }
 
-/// <summary>A clip of the figure: poses at key times, sampled with linear blending.</summary>
+/// <summary>
+/// A clip of the figure: either poses at key times, sampled with linear blending, or a recorded
+/// motion, each part's object pose (position, rotation and scale in the figure's frame) given by
+/// curves.
+/// </summary>
 public sealed class FigureClip
 {
+    private readonly PartCurves[]? _recorded;
+
     public FigureClip(string name, bool loop, params (float Time, FigurePose Pose)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a clip needs at least one key", nameof(keys));
@@ -82,18 +88,81 @@ public sealed class FigureClip
         Length = keys[^1].Time;
     }
 
+    /// <summary>A recorded clip that holds its last pose: one set of curves per figure part, in the parts' order.</summary>
+    public FigureClip(string name, float length, PartCurves[] parts)
+    {
+        if (parts.Length != Figure.Parts.Length) throw new ArgumentException($"a recorded clip needs {Figure.Parts.Length} parts", nameof(parts));
+        Name = name;
+        Loop = false;
+        Keys = Array.Empty<(float, FigurePose)>();
+        Length = MathF.Max(0f, length);
+        _recorded = parts;
+        // The recorder keys a part only when it has moved or turned far enough, so between keys a
+        // limb can dip a few centimetres into the ground the body never went through: the clip
+        // lifts the whole figure by that much, sampled as finely as a frame.
+        int samples = (int)MathF.Ceiling(Length * LiftRate) + 1;
+        _lift = new float[samples];
+        bool any = false;
+        for (int i = 0; i < samples; i++)
+        {
+            float t = MathF.Min(Length, i / LiftRate);
+            float lowest = float.MaxValue;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var m = RecordedMatrix(p, t);
+                for (int k = 0; k < 8; k++)
+                    lowest = MathF.Min(lowest, Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), m).Y);
+            }
+            _lift[i] = lowest < 0f ? -lowest : 0f;
+            any |= _lift[i] > 0f;
+        }
+        if (!any) _lift = null;
+    }
+
+    private const float LiftRate = 60f;
+    private readonly float[]? _lift;
+
+    private Matrix4x4 RecordedMatrix(int part, float time)
+    {
+        var shape = Figure.Parts[part];
+        return Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * _recorded![part].Pose(time);
+    }
+
+    /// <summary>How far a recorded clip lifts the figure at a time so that no part is under the ground.</summary>
+    private float Lift(float time)
+    {
+        if (_lift == null) return 0f;
+        float u = time * LiftRate;
+        int i = Math.Clamp((int)u, 0, _lift.Length - 1);
+        int j = Math.Min(i + 1, _lift.Length - 1);
+        float f = Math.Clamp(u - i, 0f, 1f);
+        return _lift[i] + (_lift[j] - _lift[i]) * f;
+    }
+
     public string Name { get; }
     public bool Loop { get; }
     public float Length { get; }
+
+    /// <summary>The key poses; none for a recorded clip.</summary>
     public IReadOnlyList<(float Time, FigurePose Pose)> Keys { get; }
+
+    /// <summary>True for a recorded clip (curves per part rather than key poses).</summary>
+    public bool IsRecorded => _recorded != null;
+
+    /// <summary>The recorded curves of each part; null for a clip of key poses.</summary>
+    public IReadOnlyList<PartCurves>? Recorded => _recorded;
 
     public AnimationClipInfo Info => new(Name, Length, Loop);
 
-    /// <summary>The pose at <paramref name="time"/> seconds into the clip.</summary>
+    private float ClipTime(float time) =>
+        Length <= 0f ? 0f : Loop ? ((time % Length) + Length) % Length : Math.Clamp(time, 0f, Length);
+
+    /// <summary>The pose at <paramref name="time"/> seconds into a clip of key poses.</summary>
     public FigurePose Sample(float time)
     {
+        if (_recorded != null) throw new InvalidOperationException($"{Name} is recorded: it has no key poses (use PartMatrix)");
         if (Length <= 0f) return Keys[0].Pose;
-        time = Loop ? ((time % Length) + Length) % Length : Math.Clamp(time, 0f, Length);
+        time = ClipTime(time);
         for (int i = 1; i < Keys.Count; i++)
         {
             if (time > Keys[i].Time) continue;
@@ -104,6 +173,46 @@ public sealed class FigureClip
         }
         return Keys[^1].Pose;
     }
+
+    /// <summary>
+    /// The figure-space matrix of the unit box of part <paramref name="part"/> (an index into
+    /// <see cref="Figure.Parts"/>) at <paramref name="time"/> seconds into the clip.
+    /// </summary>
+    public Matrix4x4 PartMatrix(int part, float time)
+    {
+        if (_recorded == null) return Sample(time).PartMatrix(Figure.Parts[part], Matrix4x4.Identity);
+        float t = ClipTime(time);
+        var m = RecordedMatrix(part, t);
+        m.M42 += Lift(t);
+        return m;
+    }
+}
+
+/// <summary>A recorded part: its object's local position, rotation and scale in the figure's frame, as ten curves.</summary>
+public sealed class PartCurves
+{
+    public PartCurves(IReadOnlyList<AnimationCurve> curves)
+    {
+        if (curves.Count != 10) throw new ArgumentException("a part needs ten curves", nameof(curves));
+        Curves = curves;
+    }
+
+    /// <summary>In the recorder's order: position x, y, z; rotation x, y, z, w; scale x, y, z.</summary>
+    public IReadOnlyList<AnimationCurve> Curves { get; }
+
+    public Vector3 Position(float t) => new(Curves[0].Evaluate(t), Curves[1].Evaluate(t), Curves[2].Evaluate(t));
+
+    public Quaternion Rotation(float t)
+    {
+        var q = new Quaternion(Curves[3].Evaluate(t), Curves[4].Evaluate(t), Curves[5].Evaluate(t), Curves[6].Evaluate(t));
+        return q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
+    public Vector3 Scale(float t) => new(Curves[7].Evaluate(t), Curves[8].Evaluate(t), Curves[9].Evaluate(t));
+
+    /// <summary>The part object's matrix in the figure's frame at <paramref name="t"/>.</summary>
+    public Matrix4x4 Pose(float t) =>
+        Matrix4x4.CreateScale(Scale(t)) * Matrix4x4.CreateFromQuaternion(Rotation(t)) * Matrix4x4.CreateTranslation(Position(t));
 }
 
 /// <summary>The stylised low-poly man: six boxes, and his clips.</summary>
@@ -211,8 +320,8 @@ public static class Figure
         return new(name, false, keys);
     }
 
-    /// <summary>Where each falling clip of the falling body leaves it lying, in its unturned frame.</summary>
-    public static readonly Vector3[] FallEndOffsets =
+    /// <summary>Where each hand-made fall leaves the body lying, in its unturned frame.</summary>
+    public static readonly Vector3[] HandMadeFallEndOffsets =
     {
         new(0f, 0f, 1.2f),
         new(0f, 0f, -1.0f),
@@ -239,14 +348,96 @@ public static class Figure
         Fall("Fall_Forward", new Vector3(0, 0, 1.2f), 88f, 0f),
     };
 
-    /// <summary>The falling body's clips, by index: forwards, backwards, to the left, to the right.</summary>
-    public static readonly FigureClip[] FallClips =
+    /// <summary>
+    /// A sit man riding on the shoulders of the man below: his hips lowered onto the other's
+    /// shoulders, legs astride the other's head and hanging in front, arms up and waving. With the
+    /// column's step of 0.9 between riders, each sits on the shoulders of the one below.
+    /// </summary>
+    private static FigurePose Ride(float wave) => new()
     {
-        Fall("FallForward", FallEndOffsets[0], 88f, 0f),
-        Fall("FallBackward", FallEndOffsets[1], -88f, 0f),
-        Fall("FallLeft", FallEndOffsets[2], 0f, 88f),
-        Fall("FallRight", FallEndOffsets[3], 0f, -88f),
+        RootOffset = new Vector3(0f, -0.36f, -0.08f),
+        RootPitch = -4f,
+        LegL = new PartAngles(-38f, -24f),
+        LegR = new PartAngles(-38f, 24f),
+        ArmL = new PartAngles(-150f + wave, -28f),
+        ArmR = new PartAngles(-150f - wave, 28f),
+        Head = new PartAngles(-6f),
     };
+
+    /// <summary>The sit man's clip: riding and cheering.</summary>
+    public static readonly FigureClip[] SitClips =
+    {
+        new("Ride", true, (0f, Ride(-14f)), (0.45f, Ride(14f)), (0.9f, Ride(-14f))),
+    };
+
+    /// <summary>The names of the falls, by index: forwards, backwards, to the left, to the right.</summary>
+    public static readonly string[] FallNames = { "FallForward", "FallBackward", "FallLeft", "FallRight" };
+
+    /// <summary>The hand-made falls, by index: forwards, backwards, to the left, to the right.</summary>
+    public static readonly FigureClip[] HandMadeFallClips =
+    {
+        Fall(FallNames[0], HandMadeFallEndOffsets[0], 88f, 0f),
+        Fall(FallNames[1], HandMadeFallEndOffsets[1], -88f, 0f),
+        Fall(FallNames[2], HandMadeFallEndOffsets[2], 0f, 88f),
+        Fall(FallNames[3], HandMadeFallEndOffsets[3], 0f, -88f),
+    };
+
+    /// <summary>
+    /// The falling body's clips, by index: the recorded falls read at program start, each one
+    /// the hand-made fall of its name where its file could not be used.
+    /// </summary>
+    public static FigureClip[] FallClips { get; private set; } = HandMadeFallClips;
+
+    /// <summary>Where each of <see cref="FallClips"/> leaves the body lying, in its unturned frame.</summary>
+    public static Vector3[] FallEndOffsets { get; private set; } = HandMadeFallEndOffsets;
+
+    /// <summary>Sets the falls the falling body plays, with where each leaves the body.</summary>
+    public static void UseFalls(FigureClip[] clips, Vector3[] endOffsets)
+    {
+        if (clips.Length != endOffsets.Length) throw new ArgumentException("one end offset per clip", nameof(endOffsets));
+        FallClips = clips;
+        FallEndOffsets = endOffsets;
+    }
+
+    /// <summary>
+    /// Where a clip leaves the body, relative to where it started, along the ground: the move of the
+    /// centre of its parts (each weighted by its volume) from the clip's start to its end.
+    /// </summary>
+    public static Vector3 EndOffset(FigureClip clip)
+    {
+        var moved = PartsCentre(clip, clip.Length) - PartsCentre(clip, 0f);
+        return new Vector3(moved.X, 0f, moved.Z);
+    }
+
+    /// <summary>The centre of the figure's parts in a clip at a time, each weighted by its volume.</summary>
+    public static Vector3 PartsCentre(FigureClip clip, float time)
+    {
+        var sum = Vector3.Zero;
+        float volume = 0f;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            float v = Parts[i].Size.X * Parts[i].Size.Y * Parts[i].Size.Z;
+            sum += clip.PartMatrix(i, time).Translation * v;
+            volume += v;
+        }
+        return sum / volume;
+    }
+
+    /// <summary>The height of the lowest corner of any part in a clip at a time.</summary>
+    public static float LowestPoint(FigureClip clip, float time)
+    {
+        float lowest = float.MaxValue;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var m = clip.PartMatrix(i, time);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                lowest = MathF.Min(lowest, Vector3.Transform(corner, m).Y);
+            }
+        }
+        return lowest;
+    }
 
     public static IReadOnlyList<AnimationClipInfo> Infos(FigureClip[] clips) => clips.Select(c => c.Info).ToArray();
 }

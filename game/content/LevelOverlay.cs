@@ -69,6 +69,26 @@ public static class LevelOverlay
         startMenu.level = Label(level.gameObject, "Level 1", 70f, TextAlignment.MiddleCenter, outline: 6f);
         startMenu.level.shadowOffset = new Vector2(0f, -4f);
 
+        // The three rule sets, side by side under the level: a title and one line each; the
+        // one in force is lit.
+        startMenu.variants = RuleVariants.All;
+        startMenu.variantFaces = new Image[RuleVariants.All.Length];
+        startMenu.chosenColor = Green;
+        startMenu.otherColor = Glass;
+        for (int i = 0; i < RuleVariants.All.Length; i++)
+        {
+            var variant = RuleVariants.All[i];
+            var card = Element("Rules" + RuleVariants.Title(variant), start.transform)
+                .Place(Top, new Vector2((i - 1) * 330f, -152f), new Vector2(310f, 92f));
+            startMenu.variantFaces[i] = Pill(card.gameObject, Glass, 26f);
+            var title = Element("Title", card.transform).Place(Top, new Vector2(0f, -4f), new Vector2(300f, 48f));
+            Label(title.gameObject, (i + 1) + "  " + RuleVariants.Title(variant), 38f, TextAlignment.MiddleCenter, outline: 4f);
+            var line = Element("Line", card.transform).Place(Bottom, new Vector2(0f, 6f), new Vector2(300f, 36f));
+            Label(line.gameObject, RuleVariants.Line(variant), 21f, TextAlignment.MiddleCenter, outline: 3f);
+            int index = i;
+            card.gameObject.AddComponent<Button>().onClick += () => startMenu.ChooseVariant(index);
+        }
+
         // What to do before the first touch; the tutorial takes its place once play starts.
         var hint = Element("StartHint", start.transform).Place(Bottom, new Vector2(0f, 92f), new Vector2(520f, 66f));
         Pill(hint.gameObject, Glass, 33f);
@@ -103,11 +123,83 @@ public static class LevelOverlay
         gameplayMenu.timer = Label(timer.gameObject, GameplayMenu.TimerText(Math.Max(0, settings.DataInstaller.gameSettings.timerSek)), 46f,
             TextAlignment.MiddleCenter, outline: 5f);
 
-        // The arrows at the screen's edges, placed by screen point over the whole panel.
+        // The crowd-size column under the kill counter: the five leading crowds and, while the
+        // player is not among them, the player's own rank below. A bar grows 2 units a man from
+        // 150 to 330 (full at 90 men), wide enough for "10. Rocco 123" from the start.
+        var column = Element("CrowdSizes", gameplay.transform).Place(TopLeft, new Vector2(20f, -92f), new Vector2(BarSlot.X, 6f * (BarSlot.Y + 4f)));
+        var layout = column.gameObject.AddComponent<VerticalLayout>();
+        layout.spacing = 4f;
+        layout.childAlignment = 0f;
+        var bar = column.gameObject.AddComponent<ProgressBar>();
+        bar.barTemplate = BarTemplate;
+        bar.minWidthSize = 150;
+        bar.maxWidthSize = 330;
+        bar.offsetScore = 2;
+        bar.countLine = 5;
+
+        // The arrows at the screen's edges, placed by screen point over the whole panel, over the column.
         var arrows = Element("EnemyArrows", gameplay.transform).Stretch();
-        gameplayMenu.enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
+        var enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
+        enemyArrow.arrowTemplate = ArrowTemplate;
+        gameplayMenu.enemyArrow = enemyArrow;
         return gameplayMenu;
     }
+
+    /// <summary>The room of one bar in the crowd-size column, in overlay units.</summary>
+    private static readonly Vector2 BarSlot = new(330f, 32f);
+
+    /// <summary>
+    /// One bar of the crowd-size column: a slot of the column's layout, holding the body (a dark
+    /// shade of the crowd's colour, its width set by the column) and the label over it.
+    /// </summary>
+    public static readonly Template BarTemplate = new("ProgressBarPlayer", () =>
+    {
+        var slot = new SceneObject("ProgressBarPlayer").AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, BarSlot);
+        var bar = slot.gameObject.AddComponent<ProgressBarPlayer>();
+        var body = Element("Body", slot.transform);
+        body.anchorMin = new Vector2(0f, 0f);
+        body.anchorMax = new Vector2(0f, 1f);
+        body.pivot = new Vector2(0f, 0.5f);
+        body.anchoredPosition = Vector2.Zero;
+        body.sizeDelta = new Vector2(150f, 0f);
+        bar.image = Pill(body.gameObject, Glass, BarSlot.Y * 0.5f);
+        var label = Element("Label", slot.transform).Stretch(left: 12f);
+        bar.text = Label(label.gameObject, "", 24f, TextAlignment.MiddleLeft, outline: 3f);
+        return slot.gameObject;
+    });
+
+    /// <summary>
+    /// An arrow at the screen's edge: a pointed head that turns about the arrow's centre, with a
+    /// dark edge, coming out of the size box at the centre, a dark rim round a face in the crowd's colour.
+    /// The box is 44 units wide for one digit and widens (and moves back from the head) 16 a digit.
+    /// </summary>
+    public static readonly Template ArrowTemplate = new("Arrow", () =>
+    {
+        var root = new SceneObject("Arrow").AddComponent<RectTransform>().Place(Centre, Vector2.Zero, new Vector2(110f, 110f));
+        var arrow = root.gameObject.AddComponent<Arrow>();
+        arrow.offset = 16f;
+
+        var body = Element("Body", root.transform).Place(Centre, Vector2.Zero, new Vector2(110f, 110f));
+        // A classic arrow: a shaft from 14 behind the centre (under the box, which covers that
+        // far back for one digit and still reaches it when three move it 32 back) and a head
+        // from 26 to 52 out. Dark edges (the shapes grown 3 units on every side) first, then the
+        // faces over them.
+        Shape(body, "ShaftEdge", ImageShape.Rectangle, new Vector2(4.5f, 0f), new Vector2(43f, 16f), Ink);
+        Shape(body, "HeadEdge", ImageShape.Triangle, new Vector2(40.5f, 0f), new Vector2(35f, 40.4f), Ink);
+        var shaft = Shape(body, "Shaft", ImageShape.Rectangle, new Vector2(7f, 0f), new Vector2(42f, 10f), Color.White);
+        var headImage = Shape(body, "Head", ImageShape.Triangle, new Vector2(39f, 0f), new Vector2(26f, 30f), Color.White);
+        arrow.bodyRotate = body;
+
+        var box = Element("Box", root.transform).Place(Centre, Vector2.Zero, new Vector2(44f, 38f));
+        Pill(box.gameObject, Ink, 19f);
+        var face = Element("Face", box.transform).Stretch(3f, 3f, 3f, 3f);
+        var faceImage = Pill(face.gameObject, Color.White, 16f);
+        var count = Element("Count", box.transform).Stretch();
+        arrow.textCount = Label(count.gameObject, "", 26f, TextAlignment.MiddleCenter, outline: 3.5f);
+        arrow.bodyText = box;
+        arrow.image = new[] { headImage, shaft, faceImage };
+        return root.gameObject;
+    });
 
     /// <summary>The size of every row of the score table but the player's, and of the player's.</summary>
     public static readonly Vector2 RowSize = new(520f, 28f), PlayerRowSize = new(560f, 36f);
@@ -225,6 +317,14 @@ public static class LevelOverlay
     }
 
     // ---- building blocks ----
+
+    private static Image Shape(RectTransform parent, string name, ImageShape shape, Vector2 at, Vector2 size, Color colour)
+    {
+        var image = Element(name, parent.transform).Place(Centre, at, size).gameObject.AddComponent<Image>();
+        image.shape = shape;
+        image.color = colour;
+        return image;
+    }
 
     private static RectTransform Element(string name, Transform parent) =>
         new SceneObject(name, parent).AddComponent<RectTransform>();

@@ -41,6 +41,7 @@ public static class LevelScene
 
         var mapSpawner = new SceneObject("MapSpawner").AddComponent<MapSpawner>();
         mapSpawner.maps = Maps.All();
+        mapSpawner.InteractiveInvirements = MapProps.Environment();
 
         Layers.Configure();
 

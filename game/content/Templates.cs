@@ -27,8 +27,37 @@ public static class Templates
         return puff;
     });
 
+    /// <summary>
+    /// A sit man of the stack rules: a plain figure riding on a man's shoulders, with nothing of
+    /// his own but his look and the part that counts him in a column.
+    /// </summary>
+    public static readonly Template SitMan = new("SitMan", () =>
+    {
+        var sit = new SceneObject("SitMan");
+        var renderer = sit.AddComponent<MeshRenderer>();
+        renderer.mesh = SitManMesh;
+        renderer.material = NeutralMaterial;
+        sit.AddComponent<UpperMan>().upperMan = null;
+        return sit;
+    });
+
+    /// <summary>The mesh name of a sit man: the man's figure in its riding pose.</summary>
+    public const string SitManMesh = "sitman";
+
     /// <summary>A man: neutral until a crowd takes him.</summary>
     public static readonly Template Man = new("Man", () => BuildMan("Man", isLeader: false));
+
+    /// <summary>The gold look of a bonus man until a crowd frees him.</summary>
+    public static readonly Material BonusMaterial = new("Bonus", new Color(1.00f, 0.80f, 0.20f));
+
+    /// <summary>A bonus man, locked in a cage until a crowd frees him; he shows his whole kit.</summary>
+    public static readonly Template BonusMan = new("BonusMan", () =>
+    {
+        var man = BuildMan("BonusMan", isLeader: false);
+        man.tag = ManMaterials.BonusManTag;
+        man.GetComponent<ManMaterials>()!.materialMan = BonusMaterial;
+        return man;
+    });
 
     /// <summary>The falling body borrowed from the pool while a man is down.</summary>
     public static readonly Template Ragdoll = new("Ragdoll", () =>
@@ -102,7 +131,16 @@ public static class Templates
         var self = man.AddComponent<ColliderMan>();
         self.isMainMan = isLeader;
         self.poofEffect = Puff;
-        var shadow = new SceneObject("Shadow", man.transform);
+        // The stack rules: the sit-man template, and the column on his shoulders. The man's only
+        // child is his figure (with the kit and the shadow under it), so that the sit men he
+        // carries are his children from index 1 on.
+        var upper = man.AddComponent<UpperMan>();
+        upper.upperMan = SitMan;
+        self.upperMan = upper;
+        var column = man.AddComponent<ColliderManStackVersion>();
+        column.colliderMan = self;
+        self.colliderManStackVersion = column;
+        var shadow = new SceneObject("Shadow", figure.transform);
         shadow.AddComponent<MeshRenderer>().mesh = "shadow";
         shadow.AddComponent<Shadow>();
         return figure.transform;

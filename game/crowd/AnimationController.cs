@@ -32,7 +32,7 @@ public sealed class AnimationController : Component
     {
         if (animator == null) return;
         if (PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion
-            && colliderMan?.colliderManRiskVersion is { isTired: true }) return;
+            && colliderMan?.colliderManRiskVersion is { TiredMan: true }) return;
         animator.Play(RunClip);
     }
 

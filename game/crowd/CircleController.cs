@@ -201,7 +201,7 @@ public sealed class CircleController : Component
                 {
                     Runtime.Destroy(man.gameObject);
                     Log.Write(body?.name ?? "Null");
-                    int adds = man.colliderManStackVersion?.GetCountAdd() ?? 1;
+                    int adds = man.colliderManStackVersion != null ? man.colliderManStackVersion.GetCountAdd() : 0;
                     for (int k = 0; k < adds; k++) circleControllerStackVersion?.SetUpUpperMan(circlesMan[0], body);
                 }
                 circleControllerStackVersion?.SeMaterial(body);

@@ -88,11 +88,7 @@ public sealed class ColliderMan : Component
         rigidbodyMan = GetComponent<Rigidbody>();
         parentMan = crowd;
         IsTakeMan = true;
-        if (Variant == PlayerDataEnum.RiskAndRewardVersion && colliderManRiskVersion != null)
-        {
-            colliderManRiskVersion.InvokeEndRun();
-            colliderManRiskVersion.isTired = false;
-        }
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
     }
 
     /// <summary>Sends the man running to a seat of his ring.</summary>
@@ -117,11 +113,7 @@ public sealed class ColliderMan : Component
         {
             isRun = false;
             t.localPosition = _point;
-            if (Variant == PlayerDataEnum.RiskAndRewardVersion && colliderManRiskVersion != null)
-            {
-                colliderManRiskVersion.InvokeEndRun();
-                colliderManRiskVersion.isTired = false;
-            }
+            if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
         }
     }
 
@@ -153,8 +145,9 @@ public sealed class ColliderMan : Component
         {
             if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             {
+                // A crowd does not pick up its own fallen men; a rival's it takes, and he is tired no more.
                 if (man.parentMan == crowd) return;
-                if (man.colliderManRiskVersion is { isTired: true } risk) risk.isTired = false;
+                if (man.colliderManRiskVersion is { TiredMan: true } risk) risk.SetNotTiredMan();
             }
             WhenTriggerManStay(man);
             return;

@@ -35,9 +35,12 @@ public sealed class GameManager : Singleton<GameManager>
         IsEndGame = true;
         enemySpawn = GetComponent<EnemySpawn>();
         timer = dataInstaller?.gameSettings.timerSek ?? 0;
+        // The same level built again under the rule set the player just picked is no new level.
+        bool rebuilt = RuleVariants.TakeRebuild();
         int count = MapSpawner.countMap;
         if (count < 2) return;
         Log.Write("Number level = " + count);
+        if (rebuilt) return;
         AdsManager.instance?.Interstitial?.Show();
     }
 

@@ -11,7 +11,8 @@ public sealed record SessionResult(
     bool? PlayerWin,
     int TimeLeft,
     int SavedLevel,
-    IReadOnlyList<(string Name, int Men, bool Player)> Ranking)
+    IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
+    string Rules = "default")
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -19,6 +20,7 @@ public sealed record SessionResult(
         var sb = new StringBuilder();
         sb.Append("result: ");
         sb.Append(PlayerWin switch { true => "win", false => "lose", null => "running" });
+        sb.Append(" | rules ").Append(Rules);
         sb.Append(CultureInfo.InvariantCulture, $" | seconds {Seconds:0.##} | time left {TimeLeft} | levels won {SavedLevel} | ranking ");
         for (int i = 0; i < Ranking.Count; i++)
         {
@@ -58,9 +60,14 @@ public sealed class GameSession
     private EndGameStatus? _lastEnd;
 
     /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run).</param>
-    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null)
+    /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
+    public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0,
+        Gameplay.PlayerDataEnum? variant = null)
     {
-        World = GameStatics.ProgramStart(options, settings);
+        World = GameStatics.ProgramStart(options, settings, variant);
+        if (firstMap < 0 || firstMap >= Maps.All().Length)
+            throw new ArgumentOutOfRangeException(nameof(firstMap), firstMap, $"there are maps 0 to {Maps.All().Length - 1}");
+        MapSpawner.countMap = firstMap;
         AdsSdk.NoAds = noAds;
         beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
@@ -96,6 +103,16 @@ public sealed class GameSession
         return pilot.AddComponent<Autopilot>();
     }
 
+    /// <summary>The name of the map being played.</summary>
+    public string MapName => MapSpawner.spawnMap.IsAlive() ? MapSpawner.spawnMap!.name : "-";
+
+    /// <summary>The end card's restart: the scene reloads at the end of the next frame, with the next map.</summary>
+    public void NextLevel()
+    {
+        _lastEnd = null;
+        Runtime.Scenes.LoadScene(GameContent.LevelSceneIndex);
+    }
+
     /// <summary>The first touch of the joystick, which starts play.</summary>
     public void Tap() => MainUI.Joystick?.OnPointerDown();
 
@@ -107,7 +124,8 @@ public sealed class GameSession
             .OrderByDescending(e => e.Men)
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
-        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking);
+        return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
+            RuleVariants.Name(RuleVariants.Current));
     }
 
     /// <summary>The player's leader falls as if a rival's man had touched him: his crowd goes with him and the level is lost.</summary>
@@ -151,7 +169,7 @@ public sealed class GameSession
         var result = new LevelsResult();
         // A level is started on a frame after the one that loaded it, once its panels have started.
         long tapAfter = World.Clock.frameCount;
-        void OnLoaded(int _)
+        void OnLoaded(Scene _, LoadSceneMode __)
         {
             tapAfter = World.Clock.frameCount + 1;
             _lastEnd = null;

@@ -18,9 +18,11 @@ public static class GameStatics
 
     /// <summary>
     /// A program start: a fresh runtime (clock, generator, log, store), the game's static state
-    /// cleared, the settings loaded and the scenes listed.
+    /// cleared, the settings and the recorded falls loaded and the scenes listed.
     /// </summary>
-    public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null)
+    /// <remarks>The rule set is the one <paramref name="variant"/> names for this run, else the one
+    /// the player chose last (kept in the store), else the designers' PlayerData.</remarks>
+    public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null, Gameplay.PlayerDataEnum? variant = null)
     {
         var world = Runtime.Reset(options);
         Assets.Clear();
@@ -37,8 +39,12 @@ public static class GameStatics
         foreach (var r in resets) r();
 
         var loaded = (settings ?? GameSettingsFiles.Shipped()).Load(world.LogSink);
+        var chosen = variant ?? RuleVariants.Remembered();
+        if (chosen != null) loaded.PlayerData.gameVersion = chosen.Value;
         Assets.Register(loaded.DataInstaller);
         Assets.Register(loaded.PlayerData);
+        var (falls, fallEnds) = FallClipFile.LoadFalls(FallClipFile.ShippedDirectory, world.LogSink);
+        Figure.UseFalls(falls, fallEnds);
         GameContent.RegisterScenes(world, loaded);
         return world;
     }

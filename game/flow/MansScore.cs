@@ -19,7 +19,12 @@ public sealed class MansScore : Component
 
     private readonly List<CircleController> _subscribed = new();
 
-    /// <summary>Level creation, in the first frame, after the bot spawner made the bot crowds.</summary>
+    /// <summary>
+    /// Level creation, in the first frame, after the bot spawner made the bot crowds. The crowds
+    /// are announced a frame later: the bot crowds made in this frame seat their starting men
+    /// when they start, at the beginning of the next one, and the bar and the table must begin
+    /// from the crowds' true sizes.
+    /// </summary>
     protected override void Start()
     {
         mans = new List<PlayerUI>();
@@ -33,6 +38,12 @@ public sealed class MansScore : Component
             }
         }
         if (player != null) mans.Add(new PlayerUI(player, true));
+        StartCoroutine(AnnounceCrowds());
+    }
+
+    private System.Collections.IEnumerator AnnounceCrowds()
+    {
+        yield return null;
         EventManager.OnInitPlayersBar?.Invoke(mans);
     }
 

@@ -5,6 +5,8 @@ namespace Ringleader.Game;
 
 /// <summary>
 /// Places one map per scene load, taking the map templates in turn; the counter survives loads.
+/// It can also scatter interactive environment objects (pick-up clusters, cages of bonus men)
+/// around the arena when a map asks for them.
 /// </summary>
 public sealed class MapSpawner : Component
 {
@@ -23,6 +25,9 @@ public sealed class MapSpawner : Component
     /// <summary>The map placed last.</summary>
     public static SceneObject? spawnMap;
 
+    /// <summary>Whether the player's crowd uses the older visuals; then no environment objects are placed.</summary>
+    private bool _useOld;
+
     public static MapSpawner? Instance;
 
     private bool _subscribed;
@@ -36,6 +41,14 @@ public sealed class MapSpawner : Component
     }
 
     public static int GetCountMap() => countMap;
+
+    /// <summary>The next scene load places the map placed last again (the level is rebuilt, not moved on).</summary>
+    public static void RepeatLastMap()
+    {
+        int n = Instance.IsAlive() ? Instance!.maps.Length : 0;
+        if (n == 0) return;
+        countMap = (countMap - 1 + n) % n;
+    }
 
     protected override void Awake()
     {
@@ -61,12 +74,37 @@ public sealed class MapSpawner : Component
     }
 
     /// <summary>A scene has finished loading: place the next map.</summary>
-    public void OnLoadCallback(int sceneIndex)
+    public void OnLoadCallback(Scene scene, LoadSceneMode mode)
     {
         if (maps.Length == 0) return;
         if (spawnMap.IsAlive()) Runtime.Destroy(spawnMap);
         spawnMap = Runtime.Instantiate(maps[countMap], Vector3.Zero, Quaternion.Identity);
         countMap++;
         if (countMap >= maps.Length) countMap = 0;
+    }
+
+    /// <summary>
+    /// Places <paramref name="count"/> rounds of the environment templates: each round starts from
+    /// a random direction, and each template of the round lands on the navigation mesh 30 to 49
+    /// units out along the direction of the one placed before it.
+    /// </summary>
+    public void BonusSpawn(int count)
+    {
+        var player = Runtime.FindWithTag("Player")?.GetComponent<CircleController>();
+        _useOld = player != null && player.useOld;
+        Log.Write("useOld " + _useOld);
+        if (InteractiveInvirements == null || _useOld || count < 1) return;
+        for (int i = 0; i < count; i++)
+        {
+            var w = Runtime.Random.InsideUnitSphere();
+            foreach (var template in InteractiveInvirements)
+            {
+                var direction = MathUtil.Normalized(new Vector3(w.X, 0f, w.Z));
+                var near = direction * Runtime.Random.Range(30, 50);
+                var position = GetEnemyPath.CalculateRandomPosition(near, 30f);
+                InteractiveInvirement = Runtime.Instantiate(template, position, Quaternion.Identity);
+                w = position;
+            }
+        }
     }
 }

@@ -42,6 +42,15 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between seeing and acting: a decision reaches the joystick this much later.</summary>
     public float reactionTime = 0.25f;
 
+    /// <summary>What a danger cube in the crowd's way weighs against a heading, in men, besides the men it would fell.</summary>
+    public float hazardCost = 2f;
+
+    /// <summary>How many times the men a danger cube would fell weigh against running through it.</summary>
+    public float hazardShare = 2f;
+
+    /// <summary>What a speed pick-up in the crowd's way is worth, in men, while the crowd is not boosted.</summary>
+    public float pickUpWorth = 1.5f;
+
     /// <summary>Whether the autopilot goes out of its way to meet a crowd that would run into its standing rings.</summary>
     public bool ambushes = true;
 
@@ -60,6 +69,21 @@ public sealed class Autopilot : Component
     /// into our rings rather than get out of its way.
     /// </summary>
     public float standAgainst = 1f;
+
+    /// <summary>Under the risk rules: the fallen men, at the least, that make the autopilot stop and call them back.</summary>
+    public int recallAt = 3;
+
+    /// <summary>Under the risk rules: the share of the crowd lying in the trail that makes the autopilot stop and call it back.</summary>
+    public float recallShare = 0.3f;
+
+    /// <summary>What standing to call the fallen men back is worth against the other moves (a real danger still wins).</summary>
+    public float recallWeight = 40f;
+
+    private bool _recalling;
+    private bool _stackRules;
+
+    /// <summary>Under the stack rules, how much wider a berth the autopilot gives rival crowds.</summary>
+    public float stackMargin = 2.2f;
 
     /// <summary>How many of the nearest crowds on the screen the autopilot keeps an eye on.</summary>
     public int attention = 5;
@@ -95,7 +119,10 @@ public sealed class Autopilot : Component
         public CircleController Crowd;
         public Vector3 Position;
         public Vector3 Velocity;
+        /// <summary>Its men in the rings: the ones that fight.</summary>
         public int Men;
+        /// <summary>Its size as the ranking counts it.</summary>
+        public int Worth;
         public float Reach;
         /// <summary>Its leader runs (seen from how far he went since the last look).</summary>
         public bool Walks;
@@ -120,6 +147,12 @@ public sealed class Autopilot : Component
     private readonly List<Rival> _rivals = new(16);
     private readonly List<Seen> _seen = new(16);
     private readonly List<Vector3> _near = new(256);
+
+    // The map's danger cubes (they stay where the map put them) and its pick-up spots.
+    private readonly List<Vector3> _hazards = new();
+    private SceneObject? _hazardsOf;
+    private bool _lookedAtMap;
+    private readonly List<PickUpSpot> _spots = new();
     private readonly List<Vector3> _free = new(1024);
     private readonly int[] _grid = new int[GridCells * GridCells];
     private readonly Vector3[] _directions = new Vector3[Headings];
@@ -223,20 +256,31 @@ public sealed class Autopilot : Component
         var at = Flat(leader.transform.position);
         float now = Runtime.Time.time;
         float dt = now - _glancedAt;
-        int myMen = me.GetCountMans();
+        // Fights are fought by the men in the rings: under the stack rules sit men ride along and
+        // under the risk rules fallen men lie behind, so neither shields the leader.
+        int myMen = RingMen(me);
+        int myWorth = me.GetCountMans();
         float myReach = Reach(me);
         float myFirm = Firm(me);
         float myPass = Pass(me);
         float speed = me.speed;
 
         LookThroughCamera();
+        LookAtTheMap();
         Observe(me, at, dt);
+        FindTrails();
         FindFreeMen(at, myReach, speed);
         var target = BestBunch(at, myReach, out float targetWorth);
 
         // Each move, weighed over the horizon against every rival, from where both will be when
         // the move reaches the joystick.
-        float cost = deathCost + 3f * myMen;
+        float cost = deathCost + 3f * myWorth;
+        // Under the stack rules every crowd keeps one thin ring, so leaders are easier to reach:
+        // keep further off.
+        _stackRules = Gameplay.PlayerData.Instance?.gameVersion == Gameplay.PlayerDataEnum.StackVersion;
+        float marginScale = _stackRules ? stackMargin : 1f;
+        // A man lost in a clash takes with him the sit men on his shoulders.
+        float lossScale = _stackRules ? Math.Max(1f, myWorth / (float)Math.Max(myMen, 1)) : 1f;
         float lag = Math.Max(reactionTime, 0f);
         var drift = (_pendingCount > 0 ? _pendingWish[(_pendingFirst + _pendingCount - 1) % _pendingWish.Length] : _wish) * speed * lag;
         int bestPull = -1;
@@ -254,7 +298,7 @@ public sealed class Autopilot : Component
                 var relV = r.Velocity - u;
                 float t = ClosestTime(rel, relV, horizon);
                 float d = (rel + relV * t).Length();
-                float margin = 0.6f + 1.0f * (t + lag);
+                float margin = (0.6f + 1.0f * (t + lag)) * marginScale;
                 bool zone = r.Men > 0 && d < r.Reach + Contact + margin; // their men could touch our leader
                 bool touchLeader = d < myReach + Contact;                  // our men could touch theirs
                 bool touchRings = d < myReach + r.Reach + Contact;
@@ -285,14 +329,16 @@ public sealed class Autopilot : Component
                 if (pDie > topDie) { topDie = pDie; _riskRival[k] = i; }
                 if (pGain > topGain) { topGain = pGain; _gainRival[k] = i; }
             }
+            if (_trails.Count > 0) survive *= 1f - TrailRisk(at + drift, u);
             _risk[k] = 1f - survive;
             _gain[k] = gain;
-            _score[k] = gain - loss - cost * _risk[k];
+            _score[k] = gain - loss * lossScale - cost * _risk[k];
 
             if (k == Stay) continue;
             var dir = _directions[k];
             float pull = Sweep(at, dir, speed * horizon, myReach) + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
             pull += Chase(at, dir, myMen, myPass, speed, k);
+            pull += Things(at, dir, speed * horizon, myReach, myMen, me.IsBoost);
             var end = at + u * horizon;
             pull -= 2f * (Outside(end.X) + Outside(end.Z));
             if (k == _lastChoice) pull += 0.5f;
@@ -301,6 +347,8 @@ public sealed class Autopilot : Component
             if (pull > bestPullValue) { bestPullValue = pull; bestPull = k; }
         }
         _pull[Stay] = 0f;
+
+        if (Recall(me)) _score[Stay] += recallWeight;
 
         int choice = Stay;
         for (int k = 0; k < Headings; k++)
@@ -341,9 +389,9 @@ public sealed class Autopilot : Component
             if (v.Length() > 16f) v = Vector3.Zero; // a jump (a new level, a respawn), not a run
             bool walks = v.LengthSquared() > 4f;
             if (!walks) v = Vector3.Zero;
-            int men = crowd.GetCountMans();
+            int men = RingMen(crowd);
             float reach = Reach(crowd);
-            _rivals.Add(new Rival { Crowd = crowd, Position = p, Velocity = v, Men = men, Reach = reach, Firm = Firm(crowd), Pass = Pass(crowd), Walks = walks, Gap = Vector3.Distance(p, at) - reach });
+            _rivals.Add(new Rival { Crowd = crowd, Position = p, Velocity = v, Men = men, Worth = crowd.GetCountMans(), Reach = reach, Firm = Firm(crowd), Pass = Pass(crowd), Walks = walks, Gap = Vector3.Distance(p, at) - reach });
         }
 
         // A player keeps an eye on the few crowds nearest to him, not on every one on the screen.
@@ -355,14 +403,14 @@ public sealed class Autopilot : Component
             _rivals.RemoveAt(far);
         }
         for (int i = 0; i < _rivals.Count; i++)
-            if (_rivals[i].Men > largestMen) { largestMen = _rivals[i].Men; largest = i; }
+            if (_rivals[i].Worth > largestMen) { largestMen = _rivals[i].Worth; largest = i; }
 
         // What bringing a crowd down is worth: most of its men are left lying near us, and the
         // largest rival is the one that stands between us and the win.
         for (int i = 0; i < _rivals.Count; i++)
         {
             var r = _rivals[i];
-            r.Value = 4f + 0.6f * r.Men + (i == largest ? 0.5f * r.Men : 0f);
+            r.Value = 4f + 0.6f * r.Worth + (i == largest ? 0.5f * r.Worth : 0f);
             _rivals[i] = r;
         }
     }
@@ -462,6 +510,52 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Free men our rings would sweep up on a straight run of <paramref name="length"/> units.</summary>
+    /// <summary>Notes the map's danger cubes once a map, and where pick-ups stand now.</summary>
+    private void LookAtTheMap()
+    {
+        var map = MapSpawner.spawnMap;
+        if (!ReferenceEquals(map, _hazardsOf) || !_lookedAtMap)
+        {
+            _lookedAtMap = true;
+            _hazards.Clear();
+            foreach (var cube in Runtime.World.FindAllWithTag(ColliderMan.DangerCubeTag)) _hazards.Add(Flat(cube.transform.position));
+            _hazardsOf = map;
+        }
+        Runtime.World.FindObjectsOfType(_spots);
+    }
+
+    /// <summary>
+    /// What the map's things along a heading are worth: a danger cube in the crowd's way would
+    /// fell the men who run into it, so it counts against; a pick-up counts for while the crowd
+    /// is not boosted.
+    /// </summary>
+    private float Things(Vector3 at, Vector3 dir, float length, float myReach, int myMen, bool boosted)
+    {
+        float worth = 0f;
+        // The men of the rings who run over a cube fall: those in a band as wide as the cube and
+        // a man, a share of the whole disc of the rings.
+        const float band = 1.25f;
+        float width = myReach + band;
+        float share = Math.Clamp(band / MathF.Max(myReach, band), 0f, 1f);
+        foreach (var p in _hazards)
+        {
+            var o = p - at;
+            float along = Vector3.Dot(o, dir);
+            if (along < -myReach || along > length + myReach) continue;
+            if ((o - dir * along).Length() < width) worth -= hazardCost + hazardShare * share * myMen;
+        }
+        if (boosted) return worth;
+        foreach (var spot in _spots)
+        {
+            if (!spot.current.IsAlive()) continue;
+            var o = Flat(spot.transform.position) - at;
+            float along = Vector3.Dot(o, dir);
+            if (along < 0f || along > length) continue;
+            if ((o - dir * along).Length() < myReach + 0.6f) worth += pickUpWorth;
+        }
+        return worth;
+    }
+
     private float Sweep(Vector3 at, Vector3 dir, float length, float myReach)
     {
         float width = myReach + 0.6f;
@@ -494,7 +588,9 @@ public sealed class Autopilot : Component
             if (distance > huntRange) continue;
             float one = 0f;
             bool hunt = IsPrey(myMen, r.Men);
-            if (hunt && !hunts) continue;
+            // Under the stack rules a run at a crowd ends in a column fight that both lose, and a
+            // thin ring does not cover the leader on the way: no hunting.
+            if (hunt && (!hunts || _stackRules)) continue;
             if (!hunt && !ambushes) continue;
             if (hunt)
             {
@@ -660,6 +756,99 @@ public sealed class Autopilot : Component
     {
         float l = to.Length();
         return l < 1e-4f ? 0f : Vector3.Dot(dir, to) / l;
+    }
+
+    private struct Trail
+    {
+        public Vector3 From, To;
+        /// <summary>How likely its man runs this way within the horizon.</summary>
+        public float Chance;
+    }
+
+    private readonly List<Trail> _trails = new(256);
+
+    /// <summary>
+    /// Under the risk rules, the ways rival men will run back to their crowds: a man on his way
+    /// back runs from where he is to his leader, and one lying in a trail does so as soon as his
+    /// crowd stops. A leader in the way falls.
+    /// </summary>
+    private void FindTrails()
+    {
+        _trails.Clear();
+        if (Gameplay.PlayerData.Instance?.gameVersion != Gameplay.PlayerDataEnum.RiskAndRewardVersion) return;
+        for (int i = 0; i < _rivals.Count; i++)
+        {
+            var crowd = _rivals[i].Crowd;
+            var leaderAt = _rivals[i].Position;
+            var driver = crowd.GetComponent<RiskAndRewardVersion>();
+            if (driver != null)
+                foreach (var m in driver.tiredMan)
+                    if (m.IsAlive() && !m.IsTakeMan && m.GetParentMan == crowd)
+                        _trails.Add(new Trail { From = Flat(m.transform.position), To = leaderAt, Chance = 0.2f });
+            foreach (var ring in crowd.circlesMan)
+                foreach (var m in ring.Men())
+                    if (m.isRun && m.colliderManRiskVersion is { TiredMan: true })
+                        _trails.Add(new Trail { From = Flat(m.transform.position), To = leaderAt, Chance = 0.7f });
+        }
+    }
+
+    /// <summary>The chance that a rival man running back crosses our leader on a move at <paramref name="velocity"/>.</summary>
+    private float TrailRisk(Vector3 from, Vector3 velocity)
+    {
+        float survive = 1f;
+        for (int j = 0; j < _trails.Count; j++)
+        {
+            var tr = _trails[j];
+            for (float t = 0f; t <= horizon; t += 0.25f)
+            {
+                var p = from + velocity * t;
+                if (SegmentDistance(p, tr.From, tr.To) > Contact + 0.5f + 0.3f * t) continue;
+                survive *= 1f - tr.Chance;
+                break;
+            }
+        }
+        return 1f - survive;
+    }
+
+    private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float ll = ab.LengthSquared();
+        float u = ll > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / ll, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * u);
+    }
+
+    /// <summary>The men seated in a crowd's rings.</summary>
+    private static int RingMen(CircleController crowd)
+    {
+        int n = 0;
+        var rings = crowd.circlesMan;
+        for (int i = 0; i < rings.Count; i++) n += rings[i].CountMan;
+        return n;
+    }
+
+    /// <summary>
+    /// Under the risk rules, whether to stand and call the fallen men back: once a good part of
+    /// the crowd lies in the trail (or nobody is left in the rings), until every man sent back has
+    /// reached his seat. Running on would leave the trail to the rivals and the leader alone.
+    /// </summary>
+    private bool Recall(CircleController me)
+    {
+        if (Gameplay.PlayerData.Instance?.gameVersion != Gameplay.PlayerDataEnum.RiskAndRewardVersion)
+        {
+            _recalling = false;
+            return false;
+        }
+        var driver = me.GetComponent<RiskAndRewardVersion>();
+        int lying = driver != null ? driver.tiredMan.Count : 0;
+        int seated = RingMen(me);
+        bool returning = false;
+        foreach (var ring in me.circlesMan)
+            foreach (var m in ring.Men())
+                if (m.colliderManRiskVersion is { TiredMan: true }) { returning = true; break; }
+        if (!_recalling && lying > 0 && (lying >= Math.Max(recallAt, recallShare * (lying + seated)) || seated == 0)) _recalling = true;
+        if (_recalling && lying == 0 && !returning) _recalling = false;
+        return _recalling;
     }
 
     /// <summary>The radius of a crowd's outermost ring that is at least a third full (its first ring at least).</summary>

@@ -1,20 +1,84 @@
+using System.Numerics;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
-/// <summary>The arrows overlay of the gameplay panel: one arrow per bot crowd.</summary>
+/// <summary>
+/// The arrows overlay of the gameplay panel: one arrow per bot crowd, shown at the screen's edge
+/// while that crowd is off screen, pointing at it. Margins are in screen pixels.
+/// </summary>
 public sealed class EnemyArrow : Component
 {
+    /// <summary>Copied for each crowd. Set in the scene.</summary>
+    public Template? arrowTemplate;
+
+    /// <summary>Margin between a shown arrow and the left and right edges.</summary>
+    public float borderX = 80f;
+
+    /// <summary>Margin between a shown arrow and the bottom and top edges.</summary>
+    public float borderY = 80f;
+
+    /// <summary>Horizontal margin of the on-screen test: below 0, a crowd must be that far beyond an edge to get its arrow.</summary>
+    public float borderShowX = -10f;
+
+    /// <summary>Vertical margin of the on-screen test.</summary>
+    public float borderShowY = -10f;
+
+    /// <summary>One arrow per bot crowd, in the order they were added.</summary>
     public readonly List<Arrow> arrows = new();
 
-    /// <summary>Adds an arrow that points at <paramref name="target"/> in <paramref name="color"/>.</summary>
-    public Arrow AddArrow(Transform target, Color color)
+    // The screen the arrows were last placed on: placed again when it changes size.
+    private float _width, _height;
+
+    /// <summary>Adds an arrow that points at <paramref name="target"/>, tinted <paramref name="color"/>; it starts hidden.</summary>
+    public Arrow? AddArrow(CircleController target, Color color)
     {
-        var obj = new SceneObject("Arrow", transform);
-        var arrow = obj.AddComponent<Arrow>();
-        arrow.target = target;
-        arrow.color = color;
+        if (arrowTemplate == null) return null;
+        var arrow = Runtime.Instantiate(arrowTemplate, transform).GetComponent<Arrow>();
+        if (arrow == null) return null;
+        arrow.Init(target, color);
         arrows.Add(arrow);
         return arrow;
     }
+
+    // After the leaders and the camera have moved, so that the arrows show this frame's places.
+    protected override void LateUpdate()
+    {
+        var leader = PlayerController.instance;
+        bool playing = leader.IsAlive() && leader!.gameObject.activeInHierarchy && Camera.main != null;
+        float w = Screen.width, h = Screen.height;
+        bool resized = w != _width || h != _height;
+        _width = w;
+        _height = h;
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            var arrow = arrows[i];
+            if (!arrow.IsAlive()) continue;
+            var crowd = arrow.Target;
+            if (!playing || !crowd.IsAlive() || !crowd!.gameObject.activeInHierarchy)
+            {
+                arrow.SetActiveArrow(false);
+                continue;
+            }
+            var p = arrow.ScreenPosition();
+            if (borderShowX <= p.X && p.X <= w - borderShowX && borderShowY <= p.Y && p.Y <= h - borderShowY)
+            {
+                arrow.SetActiveArrow(false);
+                continue;
+            }
+            arrow.SetActiveArrow(true);
+            arrow.Rotation();
+            var at = new Vector2(Clamp(p.X, borderX, w - borderX), Clamp(p.Y, borderY, h - borderY));
+            var rect = arrow.rectTransform;
+            if (rect != null && (resized || !arrow.placed || arrow.placedAt != at))
+            {
+                rect.position = at;
+                arrow.placedAt = at;
+                arrow.placed = true;
+            }
+        }
+    }
+
+    /// <summary>Clamps without failing when the screen is narrower than its two margins (then the low margin wins).</summary>
+    private static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 }

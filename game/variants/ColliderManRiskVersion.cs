@@ -1,16 +1,20 @@
+using Ringleader.Engine;
+
 namespace Ringleader.Game;
 
-/// <summary>A man's state under the risk-and-reward rules: tired, and what to do when his run ends.</summary>
+/// <summary>A man under the risk-and-reward rules: whether he lies tired in his crowd's trail, and whom to tell when he is back.</summary>
 public sealed class ColliderManRiskVersion
 {
+    public const string FallClip = "Fall_Forward";
+
+    /// <summary>The return callback of the crowd he fell from; none while he stands.</summary>
+    public Action? callbackEndRun;
+
     public readonly ColliderMan colliderMan;
     public readonly AnimationController? animation;
 
-    /// <summary>He has dropped out of his ring onto the trail.</summary>
-    public bool isTired;
-
-    /// <summary>Called once when his current run to a seat ends.</summary>
-    public Action? onEndRun;
+    /// <summary>He has fallen and has not yet come back or been taken.</summary>
+    public bool isTiredMan;
 
     public ColliderManRiskVersion(ColliderMan colliderMan, AnimationController? animation)
     {
@@ -18,11 +22,31 @@ public sealed class ColliderManRiskVersion
         this.animation = animation;
     }
 
-    /// <summary>Invokes and clears the pending end-of-run callback.</summary>
-    public void InvokeEndRun()
+    public bool TiredMan => isTiredMan;
+
+    /// <summary>He drops out of his ring where he stands, free for any crowd, and falls forward.</summary>
+    public void SetManTired(Action callbackReturnMan)
     {
-        var callback = onEndRun;
-        onEndRun = null;
-        callback?.Invoke();
+        if (!colliderMan.IsAlive()) return;
+        colliderMan.transform.SetParent(null, worldPositionStays: true);
+        callbackEndRun = callbackReturnMan;
+        isTiredMan = true;
+        colliderMan.isRun = false;
+        colliderMan.IsTakeMan = false;
+        colliderMan.gameObject.layer = 0;
+        animation?.GetAnimator?.Play(FallClip);
     }
+
+    /// <summary>He is back, or taken: the held callback runs, and he is no longer tired.</summary>
+    public void UnsubscripeCallback()
+    {
+        var callback = callbackEndRun;
+        callback?.Invoke();
+        isTiredMan = false;
+        callbackEndRun = null;
+    }
+
+    public void SetNotTiredMan() => isTiredMan = false;
+
+    public void SetIdleAnim() => animation?.GetAnimator?.Play(AnimationController.IdleClip);
 }

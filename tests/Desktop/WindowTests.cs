@@ -27,6 +27,7 @@ public sealed class WindowTests : IDisposable
     // Where the overlay's panels put their texts on a 1280x720 screen (game/content/LevelOverlay.cs).
     private static readonly (int X0, int Y0, int X1, int Y1) LevelBadge = (440, 20, 840, 160);
     private static readonly (int X0, int Y0, int X1, int Y1) TimerBox = (520, 0, 760, 110);
+    private static readonly (int X0, int Y0, int X1, int Y1) CrowdColumn = (20, 92, 350, 300);
 
     [SkippableFact]
     public void The_start_panel_shows_the_level_the_field_the_neutral_men_and_the_players_crowd()
@@ -55,6 +56,10 @@ public sealed class WindowTests : IDisposable
         AssertNeutralMen(shot);
         double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
         Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
+        // The crowd-size column at the top left has the player's row, written in his colour
+        // (his crowd itself is at the centre, under the camera).
+        int row = shot.Count(p => Pixels.IsLitColour(p, shot.PlayerColour), CrowdColumn.X0, CrowdColumn.Y0, CrowdColumn.X1, CrowdColumn.Y1);
+        Assert.True(row >= 200, $"{row} pixels of the player's colour in the crowd-size column");
     }
 
     // Where the end panel puts its parts on a 1280x720 screen, and the bright gold and green they are drawn in.
@@ -105,6 +110,22 @@ public sealed class WindowTests : IDisposable
         {
             foreach (var (k, v) in before) Environment.SetEnvironmentVariable(k, v);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("1", "sand")]
+    [InlineData("2", "cobbles")]
+    public void Each_map_is_drawn_with_its_own_ground_under_the_crowds(string map, string ground)
+    {
+        var shot = Shoot($"map{map}.png", "--map", map, "--frames", "30", "--seed", "11");
+        Func<Rgb, bool> isGround = ground == "sand" ? Pixels.IsSand : Pixels.IsCobbles;
+        Assert.True(shot.Share(isGround) > 0.4, $"{ground} covers {shot.Share(isGround):P1}");
+        Assert.True(shot.Share(Pixels.IsGrass) < 0.05, $"grass covers {shot.Share(Pixels.IsGrass):P1} of a map without grass");
+        // Men far off pale in the town's mist: count the figures, not how much of the frame they fill.
+        var men = shot.Blobs(Pixels.IsNeutralGrey, minArea: 15, maxArea: 2500);
+        Assert.True(men.Count >= 25, $"{men.Count} man-sized grey shapes");
+        double player = shot.Share(p => Pixels.IsLitColour(p, shot.PlayerColour));
+        Assert.True(player > 0.0006, $"the player's colour covers {player:P2}");
     }
 
     /// <summary>White letters in the region, many more there than in the frame at large.</summary>
@@ -342,6 +363,12 @@ internal static class Pixels
     public static bool IsTextWhite(Rgb p) => p.R >= 235 && p.G >= 235 && p.B >= 235;
 
     public static bool IsGrass(Rgb p) => p.G > 120 && p.G > p.R * 1.25 && p.G > p.B * 1.6;
+
+    /// <summary>The beach's pale warm sand.</summary>
+    public static bool IsSand(Rgb p) => p.R > 190 && p.G > 160 && p.R > p.B * 1.25 && p.R >= p.G && p.R - p.G < 45;
+
+    /// <summary>The town square's greyish beige cobbles: a little warmer than grey, never saturated.</summary>
+    public static bool IsCobbles(Rgb p) => p.R > 120 && p.R < 235 && p.R >= p.B && p.R - p.B < 40 && Math.Abs(p.R - p.G) < 20 && p.R - p.B > 4;
 }
 
 internal readonly record struct Rgb(byte R, byte G, byte B);

@@ -56,7 +56,7 @@ public class ComponentHookTests : EngineTestBase
             MakeProbe("built");
             Journal.Note("scene built");
         });
-        World.Scenes.sceneLoaded += i => Journal.Note("sceneLoaded " + i);
+        World.Scenes.sceneLoaded += (scene, _) => Journal.Note("sceneLoaded " + scene.buildIndex);
         World.Scenes.LoadScene(0);
 
         var frame = StepAndCollect();

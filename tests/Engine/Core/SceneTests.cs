@@ -29,10 +29,12 @@ public class SceneTests : EngineTestBase
             new SceneObject("title").AddComponent<Probe>();
             Journal.Note("menu built");
         });
-        World.Scenes.sceneLoaded += i =>
+        World.Scenes.sceneLoaded += (scene, mode) =>
         {
-            _loaded.Add(i);
-            Journal.Note("sceneLoaded " + i);
+            Assert.Equal(LoadSceneMode.Single, mode);
+            Assert.Equal(World.Scenes.ActiveSceneName, scene.name);
+            _loaded.Add(scene.buildIndex);
+            Journal.Note("sceneLoaded " + scene.buildIndex);
         };
     }
 

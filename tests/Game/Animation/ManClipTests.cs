@@ -122,10 +122,10 @@ public class ManClipTests : LeaderTestBase
         var man = StillMan();
         var anim = man.animation!;
         anim.SetIdleAnim();
-        man.colliderManRiskVersion!.isTired = true;
+        man.colliderManRiskVersion!.isTiredMan = true;
         anim.SetRunAnim();
         Assert.Equal(AnimationController.IdleClip, anim.animator!.currentName);
-        man.colliderManRiskVersion.isTired = false;
+        man.colliderManRiskVersion.isTiredMan = false;
         anim.SetRunAnim();
         Assert.Equal(AnimationController.RunClip, anim.animator.currentName);
     }

@@ -151,7 +151,7 @@ public class RagdollTests : LeaderTestBase
         var body = RagdollPool.Spawn(Vector3.Zero)!;
         body.EnableAnimator();
         int clip = body.AnimationCount;
-        StepSeconds(2f);
+        StepSeconds(Figure.FallClips.Max(c => c.Length) + 0.5f);
         Assert.Equal(clip, body.animator!.currentIndex);
         Assert.Equal(Figure.FallClips[clip].Length, body.animator.time);
         RagdollPool.Destory(body);

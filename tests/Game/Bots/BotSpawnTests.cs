@@ -66,8 +66,9 @@ public class BotSpawnOnTheLevelTests : GameTestBase
         // Each bot's men wear its colour; its arrow shows it; it stands on the mesh at height 0.
         Assert.All(bots, b => Assert.All(b.GetMen(), m => Assert.Same(b.manMaterials!.materialMan, m.GetComponent<ManMaterials>()!.materialMan)));
         var arrows = MainUI.GetPanel<GameplayMenu>()!.EnemyArrow!.arrows;
-        Assert.Equal(bots.Select(b => b.manMaterials!.materialMan!.color), arrows.Select(a => a.color));
-        Assert.Equal(bots.Select(b => b.transform), arrows.Select(a => a.target));
+        Assert.Equal(bots.Select(b => b.manMaterials!.materialMan!.color), arrows.Select(a => a.image[0].color));
+        Assert.All(arrows, a => Assert.All(a.image, i => Assert.Equal(a.image[0].color, i.color)));
+        Assert.Equal(bots, arrows.Select(a => a.Target));
         Assert.All(bots, b => Assert.True(Navigation.Active!.IsOnMesh(b.transform.position)));
         Assert.All(bots, b => Assert.Equal(0f, b.transform.position.Y));
         Assert.All(bots, b => Assert.Equal(10f, b.speed));
@@ -197,6 +198,26 @@ public class BotCatchUpTests : BotTestBase
         Assert.Equal(new[] { 4.2f, 4.4f, 4.6f, 4.8f }, times.Select(t => MathF.Round(t * 10f) / 10f));
         Assert.Equal(0, rule.countAddMan);
         Assert.Equal(3 + 4, bot.GetCountMans());
+    }
+
+    [Fact]
+    public void Under_the_risk_rules_a_bot_whose_fallen_men_are_streaming_back_gains_nothing_until_they_are_back()
+    {
+        Gameplay.PlayerData.Instance!.gameVersion = Gameplay.PlayerDataEnum.RiskAndRewardVersion;
+        var player = PlayerCrowd(new Vector3(60, 0, 60));
+        var bot = BotCrowd(new Vector3(-60, 0, -60));
+        Step();
+        Grow(player, 3);
+        var risk = bot.CircleControllerRiskVersion();
+        risk.CountMaxReturn = 5;
+        risk.countReturn = 1; // the first of five men sent back has arrived
+
+        var times = PayOuts(bot, 5.5f, t =>
+        {
+            if (MathF.Abs(t - 3.5f) < Frame / 2) risk.countReturn = 0; // all back: the count starts again
+        });
+        // Checks at 1, 2 and 3 s are held; from the check at 4 s one man a check.
+        Assert.Equal(new[] { 4.2f, 5.4f }, times.Select(t => MathF.Round(t * 10f) / 10f));
     }
 
     [Fact]

@@ -56,13 +56,13 @@ public class PathPlannerTests : BotTestBase
     }
 
     [Fact]
-    public void Paths_on_the_level_stay_on_the_mesh_inside_the_field_and_clear_of_every_crate_and_wall()
+    public void Paths_on_the_level_stay_on_the_mesh_inside_the_field_and_clear_of_every_crate_wall_and_danger_cube()
     {
         StartLevel();
         StepSeconds(1);
         var mesh = Navigation.Active!;
         var boxes = SolidBoxes();
-        Assert.Equal(7, boxes.Count); // the field's crates and walls
+        Assert.Equal(11, boxes.Count); // the field's crates and walls, and the cores of its four danger cubes
         const float half = 50f, radius = 0.5f;
 
         var corners = new List<Vector3>();

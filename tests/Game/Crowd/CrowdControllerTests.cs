@@ -275,6 +275,9 @@ public class CrowdControllerTests : CrowdTestBase
     [InlineData(false)]
     public void When_the_leader_falls_every_man_of_a_moving_crowd_falls_with_him_and_the_rings_are_gone(bool moving)
     {
+        // Where the men get up decides whether one of them lands on the fallen leader: the
+        // hand-made falls keep them clear of him.
+        Figure.UseFalls(Figure.HandMadeFallClips, Figure.HandMadeFallEndOffsets);
         var rule = Settings.gameSettings.manSettings;
         rule.FirstCircle = new Circle(1, 2, 2);
         rule.countInCircleOffset = 1;

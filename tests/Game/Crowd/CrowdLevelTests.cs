@@ -60,9 +60,11 @@ public class CrowdLevelTests : GameTestBase
                     Assert.Equal(0, man.gameObject.layer);
                 }
                 // A standing crowd whose leader fell keeps its men on their anchors, in no ring.
+                // A man who fell just before the end gets up no further once it comes: he stays
+                // out of the rings.
                 var own = man.parentMan;
                 bool crowdLives = own.IsAlive() && own!.gameObject.activeInHierarchy && own.GetListMan.Count > 0;
-                if (!man.isMainMan && man.IsTakeMan && !man.isDied && crowdLives)
+                if (!man.isMainMan && man.IsTakeMan && !man.isDied && crowdLives && !GameManager.IsEndGame)
                     Assert.True(seated.ContainsKey(man), $"frame {frame}: {man.name} belongs to a crowd but sits in none of its rings");
             }
         }

@@ -41,6 +41,24 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_run_of_levels_starts_on_the_given_map_and_takes_the_next_each_time()
+    {
+        var settings = Path.Combine(_dir, "settings");
+        Directory.CreateDirectory(settings);
+        var json = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json").Replace("\"timerSek\": 120", "\"timerSek\": 4");
+        File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), json);
+        var (code, output, err) = Run("--headless", "--map", "1", "--levels", "4", "--seed", "7", "--data-dir", _dir, "--settings-dir", settings);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var maps = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.StartsWith("result: ", StringComparison.Ordinal))
+            .Select(l => l[(l.LastIndexOf(" | map ", StringComparison.Ordinal) + 7)..])
+            .ToList();
+        Assert.True(maps.Count >= 4, output);
+        Assert.Equal(new[] { "Beach", "Town square", "Field", "Beach" }, maps.Take(4));
+    }
+
+    [Fact]
     public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
     {
         var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
@@ -57,6 +75,20 @@ public class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("stack")]
+    [InlineData("risk")]
+    public void A_headless_run_under_each_rule_set_gives_the_same_result_for_the_same_seed(string rules)
+    {
+        var first = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
+        var second = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
+        Assert.Equal(0, first.Code);
+        Assert.Equal("", first.Err);
+        Assert.Contains("| rules " + rules + " |", first.Out);
+        Assert.Contains("ranking 1. ", first.Out);
+        Assert.Equal(first.Out, second.Out);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
     [InlineData("--seconds", "-1")]
@@ -64,6 +96,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--settings-dir")]
+    [InlineData("--variant", "hard")]
+    [InlineData("--variant", "Stack")]
+    [InlineData("--variant")]
     [InlineData("--end-screen", "draw")]
     [InlineData("--end-screen")]
     [InlineData("--levels", "0")]
@@ -73,6 +108,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--seconds", "--seed", "3")]
     [InlineData("--headless", "--seed", "--seconds", "3")]
     [InlineData("--headless", "--data-dir", "--settings-dir", "x")]
+    [InlineData("--map", "3")]
+    [InlineData("--map", "-1")]
+    [InlineData("--map", "beach")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, output, err) = Run(args);

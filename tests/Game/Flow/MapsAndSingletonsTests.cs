@@ -70,8 +70,9 @@ public class MapsAndSingletonsTests : GameTestBase
     public void With_one_or_two_maps_no_interstitial_is_ever_asked_for(int mapCount, int[] expectedCounters)
     {
         int scene = AddScene(mapCount);
-        var (_, counters, interstitials) = LoadTimes(scene, 4);
+        var (maps, counters, interstitials) = LoadTimes(scene, 4);
         Assert.Equal(expectedCounters, counters);
+        if (mapCount == 1) Assert.All(maps, m => Assert.Equal("Map0", m));
         Assert.DoesNotContain(true, interstitials);
     }
 

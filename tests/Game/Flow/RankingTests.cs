@@ -165,6 +165,28 @@ public class RankingTests : BotTestBase
 public class RankingOnTheLevelTests : BotTestBase
 {
     [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void The_crowds_are_announced_once_every_crowd_has_seated_its_starting_men(int startMen)
+    {
+        Settings.gameSettings.StartCountMan = startMen;
+        var announced = new List<(bool Player, int Size)>();
+        int announcements = 0;
+        EventManager.OnInitPlayersBar += list =>
+        {
+            announcements++;
+            announced.AddRange(list.Select(e => (e.mainPlayer, e.man.GetCountMans())));
+        };
+        LoadLevel();
+        Step(3);
+
+        Assert.Equal(1, announcements);
+        int bots = GameManager.Instance!.enemySpawn!.enemyList.Count;
+        Assert.True(bots > 0);
+        Assert.Equal(Enumerable.Repeat((false, startMen), bots).Append((true, startMen)), announced);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_bot_that_falls_after_the_end_does_not_end_the_level_again(bool byTime)

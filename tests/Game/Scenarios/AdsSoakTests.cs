@@ -37,7 +37,7 @@ public sealed class AdsSoakTests : IDisposable
             // Ten maps in the spawner's turn (copies of the field), so that every load from the
             // second on counts 2 or more and asks for an interstitial. This runs before the
             // spawner places its map.
-            Runtime.Scenes.sceneLoaded += _ =>
+            Runtime.Scenes.sceneLoaded += (_, _) =>
             {
                 var spawner = Runtime.FindObjectOfType<MapSpawner>();
                 if (spawner != null && spawner.maps.Length < 10) spawner.maps = Enumerable.Repeat(spawner.maps[0], 10).ToArray();

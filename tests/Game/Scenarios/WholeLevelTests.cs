@@ -4,7 +4,7 @@ using Ringleader.Game;
 namespace Ringleader.Tests.Game.Scenarios;
 
 /// <summary>
-/// Whole default levels played headless, the autopilot at the player's joystick: the level ends
+/// Whole levels played headless under each rule set, the autopilot at the player's joystick: the level ends
 /// one of its three ways, the result agrees with the ranking and the saved progress, and nothing
 /// breaks on the way or in the seconds after the end.
 /// </summary>
@@ -30,15 +30,20 @@ public sealed class WholeLevelTests : IDisposable
     private enum Ending { Time, PlayerFell, LastBotFell }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void A_default_level_plays_to_a_coherent_end(int seed)
+    [InlineData(1, "default")]
+    [InlineData(2, "default")]
+    [InlineData(3, "default")]
+    [InlineData(4, "default")]
+    [InlineData(5, "default")]
+    [InlineData(1, "stack")]
+    [InlineData(2, "stack")]
+    [InlineData(1, "risk")]
+    [InlineData(2, "risk")]
+    public void A_level_under_each_rule_set_plays_to_a_coherent_end(int seed, string rules)
     {
         var log = new ListLogSink();
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = log, DataDirectory = _dataDir });
+        Assert.True(RuleVariants.TryParse(rules, out var variant));
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = log, DataDirectory = _dataDir }, variant: variant);
         var ends = new List<(EndGameStatus Status, float At)>();
         EventManager.OnEndGame += s => ends.Add((s, Runtime.Time.time));
         session.EnableAutopilot();
@@ -60,7 +65,7 @@ public sealed class WholeLevelTests : IDisposable
         Assert.InRange(at - start, 0f, LevelSeconds + 0.05f);
         Assert.True(GameManager.IsEndGame);
         Assert.True(MainUI.GetPanel<EndGameMenu>()!.gameObject.activeSelf);
-        Assert.StartsWith(status.playerWin ? "result: win" : "result: lose", result.ToLine());
+        Assert.StartsWith((status.playerWin ? "result: win" : "result: lose") + " | rules " + rules, result.ToLine());
 
         var player = PlayerController.instance!;
         var ending = result.TimeLeft == 0 ? Ending.Time : status.playerWin ? Ending.LastBotFell : Ending.PlayerFell;
@@ -76,7 +81,9 @@ public sealed class WholeLevelTests : IDisposable
                 break;
             case Ending.PlayerFell:
                 Assert.False(player.gameObject.activeSelf);
-                Assert.Equal(0, player.listMan!.GetCountMans());
+                // Sit men on carriers who fell on their own (an obstacle) stay counted.
+                int kept = rules == "stack" ? player.listMan!.circleControllerStackVersion!._sitMans.Count : 0;
+                Assert.Equal(kept, player.listMan!.GetCountMans());
                 Assert.InRange(result.TimeLeft, 1, (int)LevelSeconds);
                 break;
             case Ending.LastBotFell:

@@ -125,6 +125,7 @@ public class EndScreenTests : GameTestBase
     public void The_table_starts_from_the_level_crowds_and_is_filled_again_at_the_end()
     {
         StartLevel();
+        Step(); // the crowds are announced once the bot crowds have seated their starting men
         var table = MainUI.GetPanel<EndGameMenu>()!.GetComponentInChildren<TableScore>(includeInactive: true)!;
         Assert.Equal(MansScore.mans.Count, table.fragments.Count);
         Assert.True(table.listScorePlayers.Count(e => e.mainPlayer) == 1);

@@ -64,6 +64,17 @@ public class LevelOverlayTests : GameTestBase
         Assert.True(kills.center.X < w * 0.3f && kills.yMin > h * 0.75f, $"the kill counter {kills} is not at the top left");
         Assert.False(Overlap(timer, kills), "the timer covers the kill counter");
         Assert.False(Overlap(timer, fps), "the timer covers the frame-rate readout");
+        // The crowd-size column under the kill counter, clear of the timer, with room for six bars
+        // (here one: the player's crowd is alone).
+        var column = gameplay.GetComponentInChildren<ProgressBar>()!;
+        var bars = On(column);
+        Inside(screen, bars, "the crowd-size column");
+        Assert.True(bars.yMax <= kills.yMin && bars.xMin < kills.center.X, $"the column {bars} is not under the kill counter {kills}");
+        Assert.False(Overlap(bars, timer), $"the column {bars} covers the timer {timer}");
+        column.GetComponent<VerticalLayout>()!.Apply();
+        var bar = On(Assert.Single(column.progressBarPlayers));
+        Assert.True(bars.Contains(bar), $"the bar {bar} is outside its column {bars}");
+        Assert.Equal(1f, bar.yMax / bars.yMax, 0.001f);
         // The tutorial stays where it was when it moves out of the closed start panel.
         Assert.Equal(tutorial, On(start.tutorial!.GetComponent<Text>()!));
 
@@ -99,13 +110,21 @@ public class LevelOverlayTests : GameTestBase
     }
 
     [Fact]
-    public void The_start_panel_has_no_button_that_would_take_the_first_touch()
+    public void The_start_panel_has_only_the_rule_set_buttons_at_the_top_and_the_first_touch_elsewhere_starts_play()
     {
         LoadLevel();
         Step();
         var buttons = new List<Button>();
         MainUI.Instance!.gameObject.GetComponentsInChildren(buttons, includeInactive: false);
-        Assert.Empty(buttons);
+        Assert.Equal(new[] { "RulesClassic", "RulesStack", "RulesRisk" }, buttons.Select(b => b.gameObject.name));
+        // Under the level's badge, clear of it and of the middle of the screen.
+        var badge = On(MainUI.GetPanel<StartGameMenu>()!.level!);
+        foreach (var b in buttons)
+        {
+            var r = On(b);
+            Assert.False(Overlap(r, badge));
+            Assert.True(MathF.Abs(r.center.Y - badge.center.Y) < 220f, $"{b.gameObject.name} at {r} is far from the top");
+        }
         Assert.False(Ringleader.Engine.Overlay.Click(World, new Vector2(640, 360)));
     }
 
