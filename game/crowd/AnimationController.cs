@@ -21,6 +21,19 @@ public sealed class AnimationController : Component
     /// <summary>The man's animated figure, a child of the man. Set in the template.</summary>
     public SceneObject? animMan;
 
+    private CrowdHandlerSet? _crowdHandlers;
+
+    /// <summary>His handlers for his crowd's animation events, made once, and the tickets of their latest subscription.</summary>
+    internal CrowdHandlerSet CrowdHandlers => _crowdHandlers ??= new CrowdHandlerSet(this);
+
+    internal sealed class CrowdHandlerSet(AnimationController anim)
+    {
+        public readonly Action RunAnim = anim.SetRunAnim;
+        public readonly Action IdleAnim = anim.SetIdleAnim;
+        public readonly Action ReadyAnim = anim.SetReadyAnim;
+        public long Run, Idle, Ready;
+    }
+
     public RagdollAddForce? ragdollMan;
     public ColliderMan? colliderMan;
 
