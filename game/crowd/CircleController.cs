@@ -210,8 +210,7 @@ public sealed class CircleController : Component
 
         if (poofEffect != null)
         {
-            var puff = Runtime.Instantiate(poofEffect, man.transform.position + MathUtil.Up, Quaternion.Identity);
-            Runtime.Destroy(puff, 1f);
+            PuffEffect.Show(poofEffect, man.transform.position + MathUtil.Up);
         }
         if (textScore != null) textScore.text = CountText(GetCountMans());
 

@@ -263,8 +263,7 @@ public sealed class ColliderMan : Component
         animation?.SetRunAnim();
         if (poofEffect != null)
         {
-            var puff = Runtime.Instantiate(poofEffect, transform.position + MathUtil.Up, Quaternion.Identity);
-            Runtime.Destroy(puff, 1f);
+            PuffEffect.Show(poofEffect, transform.position + MathUtil.Up);
         }
     }
 
