@@ -22,7 +22,7 @@ namespace Ringleader.Bench;
 ///
 /// With --men N[,N...] (or --sweep, for 1,000, 2,000, 5,000 and 10,000) it plays instead one level
 /// for each number of neutral men, the player's leader protected, over the first --seconds of play
-/// (5 by default there), and prints the median, the 99th percentile and the bytes per frame of each,
+/// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
 /// </summary>
@@ -109,7 +109,7 @@ public sealed class LevelBench : IBenchmark
     {
         var figures = new Figures[counts.Length];
         for (int i = 0; i < counts.Length; i++)
-            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant);
+            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant, playOnly: true);
 
         Console.WriteLine();
         Console.WriteLine($"{"men",7} {"median ms",10} {"p99 ms",9} {"bytes/frame",12} {"median growth",14} {"men growth",11}");
@@ -204,7 +204,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
     internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
-        Gameplay.PlayerDataEnum? variant = null)
+        Gameplay.PlayerDataEnum? variant = null, bool playOnly = false)
     {
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
@@ -233,7 +233,17 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (endedAt < 0f && session.LastEnd != null) endedAt = (i + 1) * GameSession.FrameTime;
+            if (endedAt < 0f && session.LastEnd != null)
+            {
+                endedAt = (i + 1) * GameSession.FrameTime;
+                // Only the frames in play count: the end screen's are not what is measured.
+                if (playOnly)
+                {
+                    frames = i + 1;
+                    Array.Resize(ref ms, frames);
+                    break;
+                }
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
@@ -249,9 +259,11 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
-            : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
+            : playOnly
+                ? $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); the figures are of the {frames} frames in play"
+                : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
         Console.WriteLine($"  ms per frame: median {f.Median:0.000}, p99 {f.P99:0.000}, max {f.Max:0.000}");
-        if (endedAt > 0f)
+        if (endedAt > 0f && !playOnly)
         {
             int played = Math.Max(1, (int)(endedAt / GameSession.FrameTime));
             var during = ms.Take(played).OrderBy(x => x).ToArray();

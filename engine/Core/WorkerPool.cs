@@ -85,7 +85,7 @@ public sealed class WorkerPool
             // No one joins from now on; wait for those who did (their last pieces are under way).
             int joined = helpers - Interlocked.Exchange(ref _places, 0);
             var wait = new SpinWait();
-            while (Volatile.Read(ref _finished) < joined) wait.SpinOnce();
+            while (Volatile.Read(ref _finished) < joined) wait.SpinOnce(sleep1Threshold: -1);
             _work = null;
             var error = _error;
             _error = null;

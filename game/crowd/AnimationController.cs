@@ -39,7 +39,12 @@ public sealed class AnimationController : Component
 
     public AnimationPlayer? GetAnimator => animator;
 
-    protected override void Awake() => colliderMan = GetComponent<ColliderMan>();
+    protected override void Awake()
+    {
+        colliderMan = GetComponent<ColliderMan>();
+        // Made with the man, so that taking him into a crowd in play builds nothing.
+        _crowdHandlers ??= new CrowdHandlerSet(this);
+    }
 
     public void SetRunAnim()
     {

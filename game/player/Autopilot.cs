@@ -521,7 +521,7 @@ public sealed class Autopilot : Component
             foreach (var cube in Runtime.World.FindAllWithTag(ColliderMan.DangerCubeTag)) _hazards.Add(Flat(cube.transform.position));
             _hazardsOf = map;
         }
-        Runtime.World.FindObjectsOfType(_spots);
+        Runtime.World.Roster<PickUpSpot>().GetActive(_spots);
     }
 
     /// <summary>
