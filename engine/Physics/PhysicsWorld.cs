@@ -61,7 +61,16 @@ public sealed partial class PhysicsWorld : IFrameStage
     // The moving bodies are integrated in pieces of this many body slots when there are enough of
     // them and each stands alone in the scene (no parent shared with another one's refresh).
     private const int IntegratePiece = 512;
-    private const int IntegrateInPiecesFrom = 64;
+
+    /// <summary>
+    /// Volumes from which the pair search runs on the worker threads. Waking a thread costs tens
+    /// of microseconds on a busy machine, and the search of 10,000 volumes takes about a hundred
+    /// on one thread, so below this the threads cost more than they save (measured on 15 cores).
+    /// </summary>
+    public int ParallelPairsFrom { get; set; } = 32_768;
+
+    /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
+    public int ParallelBodiesFrom { get; set; } = 2_048;
     private IntegrateWork? _integrateWork;
     private float _integrateDt;
 
@@ -431,7 +440,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         BeginSolids();
         int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
-        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= IntegrateInPiecesFrom && !_movingUnderParent)
+        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= ParallelBodiesFrom && !_movingUnderParent)
         {
             // Each body's step touches only the body, its own volumes and its own subtree.
             _integrateWork ??= new IntegrateWork(this);
@@ -600,7 +609,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
-        else _grid.FindPairs(_world.Threads);
+        else _grid.FindPairs(_active >= ParallelPairsFrom ? _world.Threads : 1);
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.

@@ -21,6 +21,8 @@ public class ThreadedStepTests : IDisposable
     private List<string> Run(int threads)
     {
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _dataDir, Threads = threads });
+        PhysicsWorld.Current.ParallelPairsFrom = 0;
+        PhysicsWorld.Current.ParallelBodiesFrom = 0;
         var rng = new Random(16);
         var bodies = new List<Rigidbody>();
         var heard = new List<string>();

@@ -28,6 +28,9 @@ public sealed class ThreadCountTests : IDisposable
         var session = new GameSession(
             new RuntimeOptions { Seed = 7, LogSink = new ListLogSink(), DataDirectory = Path.Combine(_dataDir, threads?.ToString() ?? "all"), Threads = threads },
             beforeLevel: () => Assets.FindObjectOfType<DataInstaller>()!.gameSettings.CountStayMan = 4000);
+        // The threads take part from the first volume and the first falling body.
+        PhysicsWorld.Current.ParallelPairsFrom = 0;
+        PhysicsWorld.Current.ParallelBodiesFrom = 0;
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime);
         session.Tap();
