@@ -76,13 +76,13 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// A man who would stand fewer pixels tall than this on the screen is drawn as the cheaper far
-    /// figure, and his blob shadow (faded out as he nears that size) is left out. At the level's
-    /// camera that is the far part of the field, and more of it as the camera backs off.
+    /// figure. At the level's camera that is the far part of the field, and more of it as the
+    /// camera backs off. (His blob shadow stays: without it the shadows' draw would come and go
+    /// with the camera, and the count of draw calls with it.)
     /// </summary>
     public float FarPixels = 40f;
 
     private const float ManHeight = 1.8f;
-    private const float ShadowFade = 0.12f;   // of the far depth: the shadow fades over the last stretch before it
 
     // Beyond this depth in front of the camera a man of scale 1 is drawn as the far figure; set each frame.
     private float _farDepth;
@@ -376,10 +376,9 @@ public sealed class SceneRenderer : IDisposable
         {
             var tr = shadows[i].transform;
             var p = tr.position;
-            if (!volume.Sees(p, 1f, out float depth) || depth >= _farDepth) continue;
+            if (!volume.Sees(p, 1f)) continue;
             float s = MathF.Abs(tr.lossyScale.X);
-            float fade = Math.Clamp((_farDepth - depth) / (ShadowFade * _farDepth), 0f, 1f);
-            _shadowBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.03f, p.Z), new Vector3(s, 1f, s), shadow with { W = shadow.W * fade }));
+            _shadowBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.03f, p.Z), new Vector3(s, 1f, s), shadow));
         }
 
         var barriers = RenderRegistry.Renderers(BarrierMesh);
