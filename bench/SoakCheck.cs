@@ -18,14 +18,17 @@ namespace Ringleader.Bench;
 /// <para>
 /// The levels run in several worker processes at once (one per core unless --jobs says), each
 /// playing its share of every rule set; the parent shows the progress and ends with one summary
-/// line per rule set. Exits 1 when a rule broke or a level threw, 2 on a bad option.
+/// line per rule set. Exits 1 when a rule broke or a level threw, 2 on a bad option. The replay
+/// of every level that broke a rule or threw is written to the replays folder, named by its rule
+/// set and seed, and its line says where: <c>--replay</c> plays it again, in the window or not.
 /// </para>
 /// <para>
 /// Options: --levels N (levels of each rule set, default 1000), --first N (the first seed, default
 /// 1), --rules default,risk,stack (which rule sets, default all three), --jobs N (worker processes,
 /// default one per core), --seconds S (game seconds a level may last before it counts as
 /// unfinished, default the level's own length plus 10), --settings-dir DIR (the DataInstaller.json
-/// to play with; the rule set comes from the checker), --verbose (a line for every level).
+/// to play with; the rule set comes from the checker), --replays DIR (where the replays of faulty
+/// levels go, default soak-replays), --verbose (a line for every level).
 /// </para>
 /// </summary>
 public static class SoakCheck
@@ -42,8 +45,11 @@ public static class SoakCheck
     private const int FramesAfterEnd = 120;    // frames played after the end, to catch a second end
     private const string WorkerTag = "#level"; // a worker's line about one level
 
+    /// <summary>Where the replay of a level that broke a rule or raised goes, unless --replays says elsewhere.</summary>
+    public const string DefaultReplaysDir = "soak-replays";
+
     /// <summary>What the command line asked for.</summary>
-    private sealed record Plan(int Levels, int First, string[] Rules, int Jobs, float? Seconds, string? SettingsDir, bool Verbose)
+    private sealed record Plan(int Levels, int First, string[] Rules, int Jobs, float? Seconds, string? SettingsDir, bool Verbose, string ReplaysDir)
     {
         public static Plan Parse(string[] args)
         {
@@ -51,6 +57,7 @@ public static class SoakCheck
             float? seconds = null;
             string? settingsDir = null;
             bool verbose = false;
+            string replays = DefaultReplaysDir;
             string[] rules = RuleSets.Select(r => r.Name).ToArray();
             for (int i = 0; i < args.Length; i++)
             {
@@ -63,6 +70,7 @@ public static class SoakCheck
                     case "--jobs": jobs = BenchOptions.Int(args, ref i, 1, 256); break;
                     case "--seconds": seconds = BenchOptions.Float(args, ref i, 1f, 3600f); break;
                     case "--settings-dir": settingsDir = BenchOptions.Text(args, ref i); break;
+                    case "--replays": replays = BenchOptions.Text(args, ref i); break;
                     case "--rules":
                         rules = BenchOptions.Text(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                         foreach (var r in rules)
@@ -75,7 +83,7 @@ public static class SoakCheck
             }
             if (settingsDir != null && !Directory.Exists(settingsDir))
                 throw new BenchOptionException($"--settings-dir '{settingsDir}' is not a directory");
-            return new Plan(levels, first, rules, jobs, seconds, settingsDir, verbose);
+            return new Plan(levels, first, rules, jobs, seconds, settingsDir, verbose, Path.GetFullPath(replays));
         }
 
         /// <summary>Every level to play, rule set by rule set.</summary>
@@ -92,6 +100,7 @@ public static class SoakCheck
             var a = new List<string> { "soak", "--check", "--levels", Inv(Levels), "--first", Inv(First), "--rules", string.Join(",", Rules) };
             if (Seconds is { } s) a.AddRange(new[] { "--seconds", s.ToString(CultureInfo.InvariantCulture) });
             if (SettingsDir != null) a.AddRange(new[] { "--settings-dir", Path.GetFullPath(SettingsDir) });
+            a.AddRange(new[] { "--replays", ReplaysDir });
             return a.ToArray();
         }
     }
@@ -220,7 +229,7 @@ public static class SoakCheck
             int broken = rs.Sum(r => r.Broken), thrown = rs.Sum(r => r.Exceptions);
             if (broken > 0 || thrown > 0 || rs.Count < plan.Levels) exitCode = 1;
             var findings = rs.Where(r => r.Detail.Length > 0)
-                .SelectMany(r => r.Detail.Split(" | ").Select(d => (r.Seed, Rule: d.Split(": ")[0])))
+                .SelectMany(r => r.Detail.Split(" | ").Where(d => !d.StartsWith("replay ", StringComparison.Ordinal)).Select(d => (r.Seed, Rule: d.Split(": ")[0])))
                 .GroupBy(d => d.Rule)
                 .OrderByDescending(g => g.Count())
                 .Select(g => $"{g.Key} ({g.Count()} levels, first seed {g.Min(d => d.Seed)})");
@@ -229,6 +238,10 @@ public static class SoakCheck
             if (broken + thrown > 0) line += " | " + string.Join("; ", findings.Take(6));
             Console.WriteLine(line);
         }
+        int replays = reports.Count(r => r.Detail.Contains(" | replay ", StringComparison.Ordinal));
+        if (replays > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"replays of the {replays} faulty levels in {plan.ReplaysDir} (watch one: dotnet run --project desktop -- --replay FILE)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time {watch.Elapsed.TotalSeconds:0.0} s"));
         return exitCode;
     }
@@ -299,12 +312,14 @@ public static class SoakCheck
         var report = new LevelReport { Rules = rules, Seed = seed };
         var rulesSeen = new RuleBook();
         GameSession? session = null;
+        Replay? levelReplay = null;
         try
         {
             string settings = SettingsFor(plan, rules, work);
             string data = Path.Combine(work, $"data-{rules}-{seed}");
             Directory.CreateDirectory(data);
             session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = data }, new GameSettingsFiles(settings));
+            session.Recorder!.LevelFinished += r => levelReplay ??= r; // the level itself, not the restarts after it
             var expected = RuleSets.First(r => r.Name == rules).Version;
             if (PlayerData.Instance?.gameVersion != expected)
                 rulesSeen.Break("rule set", $"the level plays {PlayerData.Instance?.gameVersion} instead of {expected}");
@@ -323,6 +338,21 @@ public static class SoakCheck
         }
         report.Broken = rulesSeen.Broken;
         report.Detail = rulesSeen.Describe();
+        // A level that broke a rule or raised can be watched again: its replay goes beside the report.
+        if ((report.Broken > 0 || report.Exceptions > 0) && levelReplay != null)
+        {
+            string path = Path.Combine(plan.ReplaysDir, $"{rules}-seed{Inv(seed)}{Replay.Extension}");
+            try
+            {
+                Directory.CreateDirectory(plan.ReplaysDir);
+                ReplayFile.Save(levelReplay, path);
+                report.Detail += $" | replay {path}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report.Detail += $" | replay not written: {e.Message}";
+            }
+        }
         return report;
     }
 

@@ -40,6 +40,7 @@ public sealed class GameWindow : IDisposable
     private readonly PointerInput _input = new();
     private readonly SoundPlayer? _sound;
     private readonly SoundControls _soundControls = new();
+    private readonly ReplayControls? _replay;
 
     // What the devices did since the last frame: every press of the left button and every key
     // that went down, however soon it came up again.
@@ -52,10 +53,11 @@ public sealed class GameWindow : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
-    private GameWindow(Options options, GameSession session, int width, int height, bool placeOnScreen)
+    private GameWindow(Options options, GameSession session, int width, int height, bool placeOnScreen, ReplayPlayer? replay = null)
     {
         _options = options;
         _session = session;
+        if (replay != null) _replay = new ReplayControls(replay);
         // No multisampling: on a software renderer it costs a third of the frame rate with
         // two thousand men, and the boxy men read well without it.
         var flags = ConfigFlags.ResizableWindow;
@@ -104,6 +106,7 @@ public sealed class GameWindow : IDisposable
             Console.Error.WriteLine(NoDisplayLine);
             return 2;
         }
+        if (options.Replay != null) return RunReplay(options);
         string dataDir = Program.ChooseDataDirectory(options);
         try
         {
@@ -137,14 +140,50 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Plays a replay in the window, at its own pace, with the playback keys.</summary>
+    private static int RunReplay(Options options)
+    {
+        string dataDir = Program.ChooseDataDirectory(options);
+        try
+        {
+            if (Program.StartReplay(options, dataDir) is not var (player, files)) return 2;
+            using (files)
+            {
+                GameWindow window;
+                try
+                {
+                    window = new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, placeOnScreen: options.Screenshot == null, player);
+                }
+                catch (NoDisplayException)
+                {
+                    Console.Error.WriteLine(NoDisplayLine);
+                    player.Close();
+                    return 2;
+                }
+                int code;
+                using (window) code = window.Loop();
+                player.Close();
+                return code;
+            }
+        }
+        finally
+        {
+            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
+        }
+    }
+
     private int Loop()
     {
         // A benchmark starts the level itself; its leader stands unless --autoplay lets the autopilot play.
         bool autoplay = _options.Autoplay || _options.BenchDraw != null;
         // --end-screen starts it too, and ends it once the advertisements have had time to load;
-        // the player keeps the devices (to press the end card's buttons, and to play on after a revival).
+        // until then the autopilot keeps the leader out of harm (a leader left standing may fall
+        // first, and a win card would show a loss), then the player has the devices (to press the
+        // end card's buttons, and to play on after a revival).
         bool autoStart = autoplay || _options.EndScreen != null;
-        if (_options.Autoplay) _session.EnableAutopilot();
+        bool pilotUntilEnd = _options.EndScreen != null && !_options.Autoplay;
+        autoplay |= pilotUntilEnd;
+        var pilot = _options.Autoplay || pilotUntilEnd ? _session.EnableAutopilot() : null;
         bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
         int frames = measured ? _options.FrameCount : int.MaxValue;
@@ -173,15 +212,18 @@ public sealed class GameWindow : IDisposable
             // Under the autopilot the joystick is the autopilot's: the devices leave it alone.
             // A full-screen advertisement takes every press for itself, as it would on a phone.
             bool advert = AdsSdk.IsShowingFullScreen;
-            if (!autoplay) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
-            if ((autoplay || advert) && !_paused && !wasPaused)
+            // A replay is played by its file alone: the devices only drive the playback.
+            if (!autoplay && _replay == null) _input.Update(enabled: !_paused && !wasPaused && !advert, Screen.height, presses, SteerKeyPressed());
+            if ((autoplay || advert) && _replay == null && !_paused && !wasPaused)
                 foreach (var at in presses) _overlay.HandleClick(at);
             _placement?.Follow(_session);
 
-            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Whole microseconds: what a replay of the level stores compactly.
+            float dt = fixedStep || frame == 0 ? GameSession.FrameTime : ReplayFile.QuantizeFrameTime(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             bench?.Protect();
             long stepStart = Stopwatch.GetTimestamp();
-            _session.World.Step(dt);
+            if (_replay != null) _replay.Advance(_paused ? 0f : Raylib.GetFrameTime(), oneFrame: fixedStep);
+            else _session.World.Step(dt);
             if (frame == 0)
             {
                 if (autoStart) _session.Tap();
@@ -192,7 +234,11 @@ public sealed class GameWindow : IDisposable
                 tapAfter = -1;
                 _session.Tap();
             }
-            if (_options.EndScreen != null && frame == EndScreenFrame) Program.EndEarly(_options.EndScreen);
+            if (_options.EndScreen != null && frame == EndScreenFrame)
+            {
+                Program.EndEarly(_options.EndScreen);
+                if (pilotUntilEnd && pilot != null) { pilot.enabled = false; autoplay = false; }
+            }
             _sound?.Update();
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             ApplyFrameRate(measured);
@@ -269,9 +315,14 @@ public sealed class GameWindow : IDisposable
         {
             SoundControls.ToggleMute();
         }
-        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen)
+        if (!_paused && _replay != null)
+        {
+            for (int i = 0; i < _keyCount; i++) _replay.HandleKey((KeyboardKey)_keysPressed[i]);
+        }
+        if (!_paused && KeyPressed(KeyboardKey.Escape) && AdsSdk.IsShowingFullScreen && _replay == null)
         {
             // Esc is the advertisement's close control, as a phone's back button is.
+            ReplayRecorder.Current?.NoteAdvertisementClosed();
             AdsSdk.CloseFullScreen();
         }
         else if (!_paused && KeyPressed(KeyboardKey.Escape))
@@ -325,6 +376,7 @@ public sealed class GameWindow : IDisposable
         // The overlay: the panels, their texts with sprite tags, images and buttons.
         _overlay.Draw(_session.World, w, h, 0);
 
+        _replay?.Draw(_overlay, w, h);
         if (_paused) DrawPause(w, h);
     }
 
@@ -339,7 +391,9 @@ public sealed class GameWindow : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private string LevelState() =>
-        _session.LastEnd is { } end ? (end.playerWin ? "won" : "lost") : GameManager.IsEndGame ? "waiting for the first touch" : "playing";
+        _session.LastEnd is { } end
+            ? GameManager.IsEndGame ? (end.playerWin ? "won" : "lost") : "playing on after a revival"
+            : GameManager.IsEndGame ? "waiting for the first touch" : "playing";
 
     /// <summary>The player's crowd colour and the neutral men's, for whoever looks at the picture.</summary>
     private static string CrowdColours()

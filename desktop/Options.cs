@@ -18,6 +18,7 @@ public sealed record Options
 
     /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
     public int Map { get; init; }
+    public bool MapGiven { get; init; }
 
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
@@ -33,6 +34,9 @@ public sealed record Options
 
     /// <summary>Frames a screenshot run or a draw benchmark lasts; null for the default.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>A replay file to play back instead of a new level; null for a new level.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Extra neutral men a draw benchmark puts in view; null when no benchmark runs.</summary>
     public int? BenchDraw { get; init; }
@@ -57,7 +61,7 @@ public sealed record Options
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
         "                  [--variant default|stack|risk] [--autoplay] [--mute] [--screenshot FILE --frames N]\n" +
-        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--help]\n" +
+        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--replay FILE] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -74,6 +78,7 @@ public sealed record Options
         "  --no-ads            every advertisement load fails (the revival offer reports not_available)\n" +
         "  --end-screen E      end the first level early: win, lose (the revival offer) or revive (the offer taken)\n" +
         "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
+        "  --replay FILE       play a saved level back (headless: as fast as it runs, printing its result line)\n" +
         "  --map N             start on map N: 0 the field, 1 the beach, 2 the town square (default 0)\n" +
         "  --help, -h          print this and exit";
 
@@ -158,6 +163,13 @@ public sealed record Options
                     o = o with { Frames = n };
                     break;
                 }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--replay needs a replay file"; return o; }
+                    o = o with { Replay = v };
+                    break;
+                }
                 case "--bench-draw":
                 {
                     var v = Value();
@@ -172,7 +184,7 @@ public sealed record Options
                     int maps = Ringleader.Game.Maps.All().Length;
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n >= maps)
                     { error = $"--map needs a map number from 0 to {maps - 1}, got '{v}'"; return o; }
-                    o = o with { Map = n };
+                    o = o with { Map = n, MapGiven = true };
                     break;
                 }
                 case "--no-ads":
@@ -201,6 +213,8 @@ public sealed record Options
         }
         if (o.Headless && (o.Screenshot != null || o.BenchDraw != null || o.Autoplay))
             error = "--headless runs without a window: --autoplay, --screenshot and --bench-draw need one";
+        else if (o.Replay != null && (o.Autoplay || o.BenchDraw != null || o.SeedGiven || o.SecondsGiven || o.Levels != null || o.EndScreen != null || o.MapGiven || o.Variant != null))
+            error = "--replay plays what its file holds: --autoplay, --bench-draw, --seed, --seconds, --levels, --end-screen, --map and --variant cannot go with it";
         else if (o.Levels != null && !o.Headless)
             error = "--levels goes with --headless";
         else if (o.EndScreen != null && o.BenchDraw != null)

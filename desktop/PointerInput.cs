@@ -149,7 +149,8 @@ public sealed class PointerInput
 
         for (int i = 0; i < downs; i++) joystick?.OnPointerDown();
         Input.primaryPointerHeld = mouseHeld || otherHeld;
-        joystick?.SetAxes(axes.X, axes.Y);
+        // On a grid of 1/1024: what a replay of the level stores compactly.
+        joystick?.SetAxes(ReplayFile.QuantizeAxis(axes.X), ReplayFile.QuantizeAxis(axes.Y));
     }
 
     /// <summary>

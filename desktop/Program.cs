@@ -19,6 +19,7 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Replay != null && options.Headless) return RunReplayHeadless(options);
         return options.Headless ? RunHeadless(options) : GameWindow.Run(options);
     }
 
@@ -27,7 +28,7 @@ public static class Program
     /// the player's own saves alone: without --data-dir they get a fresh temporary directory.
     /// </summary>
     internal static bool UsesTemporaryData(Options options) =>
-        options.DataDir == null && (options.Headless || options.Autoplay || options.Screenshot != null || options.BenchDraw != null);
+        options.DataDir == null && (options.Headless || options.Autoplay || options.Screenshot != null || options.BenchDraw != null || options.Replay != null);
 
     /// <summary>A new, empty directory under the system's temporary directory.</summary>
     internal static string NewTemporaryDataDirectory() =>
@@ -59,17 +60,29 @@ public static class Program
     /// <summary>What a run holds in its data directory until it ends: the log and the lock.</summary>
     internal sealed class RunFiles : IDisposable
     {
-        public RunFiles(FileLogSink log, DataDirectoryLock hold)
+        public RunFiles(FileLogSink log, DataDirectoryLock hold, string dataDirectory)
         {
             Log = log;
             Hold = hold;
+            DataDirectory = dataDirectory;
         }
 
         public FileLogSink Log { get; }
         public DataDirectoryLock Hold { get; }
+        public string DataDirectory { get; }
+
+        /// <summary>Where the levels' replays are kept; null when the run keeps none.</summary>
+        public ReplayKeeper? Replays { get; set; }
+
+        /// <summary>A directory of the run's own, removed at its end (a replayed level's store).</summary>
+        public string? Scratch { get; set; }
 
         public void Dispose()
         {
+            if (Scratch != null)
+            {
+                try { Directory.Delete(Scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             Log.Dispose();
             Hold.Dispose();
         }
@@ -83,6 +96,97 @@ public static class Program
     /// end when it is temporary.
     /// </summary>
     internal static (GameSession Session, RunFiles Files)? StartSession(Options options, string dataDir)
+    {
+        if (OpenRunFiles(dataDir) is not { } files) return null;
+        var logFile = files.Log;
+        try
+        {
+            var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
+            // A draw benchmark puts men in the level from outside the game: it is no level to replay.
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
+                firstMap: options.Map, variant: options.Variant, record: options.BenchDraw == null);
+            // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
+            if (session.World.Store.ReadProblem is { } unreadable)
+            {
+                session.Close();
+                files.Dispose();
+                Console.Error.WriteLine($"Ringleader: cannot read the saved progress '{session.World.Store.FilePath}': {unreadable}");
+                return null;
+            }
+            if (options.Mute) Audio.Settings.MuteForRun();
+            if (session.Recorder is { } recorder)
+            {
+                // Every level played goes among the last few replays in the data directory.
+                var keeper = new ReplayKeeper(dataDir, logFile);
+                files.Replays = keeper;
+                recorder.LevelFinished += replay =>
+                {
+                    if (keeper.KeepRecent(replay) is { } path) Log.Write("Replay: " + path);
+                };
+            }
+            return (session, files);
+        }
+        catch (SettingsException e)
+        {
+            files.Dispose();
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a replay and starts its level, in a directory of its own inside the data directory
+    /// (a replayed level's store is its own: the player's progress is never touched); null, with
+    /// one line on standard error, when the replay cannot be played as it was recorded.
+    /// </summary>
+    internal static (ReplayPlayer Player, RunFiles Files)? StartReplay(Options options, string dataDir)
+    {
+        if (OpenRunFiles(dataDir) is not { } files) return null;
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.Read(options.Replay!);
+        }
+        catch (ReplayException e)
+        {
+            files.Dispose();
+            Console.Error.WriteLine("Ringleader: " + e.Message);
+            return null;
+        }
+        try
+        {
+            string playback = Path.Combine(dataDir, "replay-playback");
+            if (Directory.Exists(playback)) Directory.Delete(playback, recursive: true);
+            Directory.CreateDirectory(playback);
+            files.Scratch = playback;
+            var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
+            var player = new ReplayPlayer(replay, playback, files.Log, settings);
+            if (options.Mute) Audio.Settings.MuteForRun();
+            Log.Write($"Replay: playing '{options.Replay}' (seed {replay.Seed}, rules {replay.RuleSet}, map {replay.Map}, level {replay.Level.Level + 1}, {replay.LevelFrames} frames)");
+            return (player, files);
+        }
+        catch (ReplayException e)
+        {
+            files.Dispose();
+            Console.Error.WriteLine($"Ringleader: cannot play '{options.Replay}': {e.Message}");
+            return null;
+        }
+        catch (SettingsException e)
+        {
+            files.Dispose();
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            files.Dispose();
+            Console.Error.WriteLine($"Ringleader: cannot play '{options.Replay}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Makes the data directory, takes it for this run and opens the log in it; null (with one line on standard error) when one cannot work.</summary>
+    private static RunFiles? OpenRunFiles(string dataDir)
     {
         try
         {
@@ -110,28 +214,7 @@ public static class Program
             Console.Error.WriteLine($"Ringleader: cannot write the log '{logPath}': {e.Message}");
             return null;
         }
-        var files = new RunFiles(logFile, hold);
-        try
-        {
-            var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds, firstMap: options.Map, variant: options.Variant);
-            // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
-            if (session.World.Store.ReadProblem is { } unreadable)
-            {
-                session.Close();
-                files.Dispose();
-                Console.Error.WriteLine($"Ringleader: cannot read the saved progress '{session.World.Store.FilePath}': {unreadable}");
-                return null;
-            }
-            if (options.Mute) Audio.Settings.MuteForRun();
-            return (session, files);
-        }
-        catch (SettingsException e)
-        {
-            files.Dispose();
-            Console.Error.WriteLine(e.Message);
-            return null;
-        }
+        return new RunFiles(logFile, hold, dataDir);
     }
 
     /// <summary>
@@ -140,9 +223,31 @@ public static class Program
     /// </summary>
     internal static void EndEarly(string endScreen)
     {
-        if (endScreen == "win") GameSession.FellBotLeaders();
-        else GameSession.FellPlayerLeader();
-        if (endScreen == "revive") MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+        GameSession.EndEarly(endScreen switch { "win" => 0, "lose" => 1, _ => 2 });
+    }
+
+    /// <summary>Plays a replay without a window as fast as it runs and prints its result line; 1 when it played differently from its recording.</summary>
+    private static int RunReplayHeadless(Options options)
+    {
+        string dataDir = ChooseDataDirectory(options);
+        try
+        {
+            if (StartReplay(options, dataDir) is not var (player, files)) return 2;
+            using (files)
+            {
+                player.PlayToEnd();
+                Console.WriteLine(player.ResultLine());
+                var mismatch = player.Mismatch();
+                player.Close();
+                if (mismatch == null) return 0;
+                Console.Error.WriteLine("Ringleader: " + mismatch);
+                return 1;
+            }
+        }
+        finally
+        {
+            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
+        }
     }
 
     private static int RunHeadless(Options options)
@@ -158,7 +263,7 @@ public static class Program
                 {
                     // A run of levels: --seconds is the cap of the whole run, a level's own length is its timer.
                     float cap = options.Seconds > 0f && options.SecondsGiven ? options.Seconds : levels * 600f;
-                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine() + " | map " + session.MapName));
+                    var played = session.PlayLevels(levels, cap, r => Console.WriteLine(r.ToLine()));
                     Console.WriteLine(played.ToLine());
                     session.Close();
                     return 0;

@@ -19,10 +19,21 @@ public sealed class GameClock
 
     public float unscaledTime => (float)_unscaledTime;
 
+    public double unscaledTimeAsDouble => _unscaledTime;
+
     public long frameCount { get; private set; }
 
     /// <summary>1 for normal play, 0 while paused.</summary>
     public float timeScale { get; set; } = 1f;
+
+    /// <summary>Puts the clock where another run's clock stood (a replayed level starts where it started).</summary>
+    public void Restore(double time, double unscaledTime, long frames, float scale)
+    {
+        _time = time;
+        _unscaledTime = unscaledTime;
+        frameCount = frames;
+        timeScale = scale;
+    }
 
     internal void Advance(float frameTime)
     {

@@ -19,6 +19,17 @@ public sealed class RandomSource
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state: set it back and the same draws follow.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0) throw new ArgumentException("the generator's state cannot be all zeros", nameof(value));
+            (_s0, _s1, _s2, _s3) = value;
+        }
+    }
+
     private static ulong Mix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

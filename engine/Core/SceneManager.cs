@@ -23,6 +23,12 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    /// <summary>Raised before a load destroys the scene's objects and builds the next, with the index of the scene to come.</summary>
+    public event Action<int>? sceneLoading;
+
+    /// <summary>Raised when a load is asked for, with the scene's index and whether it loads at once.</summary>
+    public event Action<int, bool>? loadRequested;
+
     /// <summary>Raised after a scene is built, with the scene and how it was loaded.</summary>
     public event Action<Scene, LoadSceneMode>? sceneLoaded;
 
@@ -35,18 +41,21 @@ public sealed class SceneManager
     public void Add(string name, Action build) => _buildList.Add((name, build));
 
     /// <summary>Asks for <paramref name="index"/> to be loaded at the end of this frame.</summary>
-    public void LoadScene(int index)
-    {
-        if (index < 0 || index >= _buildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} in a build list of {_buildList.Count}");
-        _pending = index;
-    }
+    public void LoadScene(int index) => Request(index, now: false);
 
     /// <summary>Loads a scene at once (a program's first scene, tests).</summary>
     public void LoadSceneNow(int index)
     {
-        LoadScene(index);
+        Request(index, now: true);
         RunPendingLoad();
+    }
+
+    private void Request(int index, bool now)
+    {
+        if (index < 0 || index >= _buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} in a build list of {_buildList.Count}");
+        _pending = index;
+        loadRequested?.Invoke(index, now);
     }
 
     internal void RunPendingLoad()
@@ -54,6 +63,7 @@ public sealed class SceneManager
         if (_pending < 0) return;
         int index = _pending;
         _pending = -1;
+        sceneLoading?.Invoke(index);
         _world.DestroySceneObjects();
         _world.BeginBuild();
         try

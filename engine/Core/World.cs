@@ -61,18 +61,36 @@ public sealed class World
 
     // ---- one frame ----
 
+    /// <summary>
+    /// Raised at the start of every frame, before the clock moves, with the frame's time: what
+    /// the host has fed for the frame (input, the time scale) is in place, nothing has run yet.
+    /// </summary>
+    public event Action<float>? FrameStarting;
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
-        Clock.Advance(frameTime);
-        RunStarts();
-        Physics?.Step(Clock.deltaTime);
-        _updates.RunUpdate();
-        Routines.RunDue();
-        Delayed.RunDue();
-        _lateUpdates.RunLateUpdate();
-        EndOfFrame();
+        FrameStarting?.Invoke(frameTime);
+        InStep = true;
+        try
+        {
+            Clock.Advance(frameTime);
+            RunStarts();
+            Physics?.Step(Clock.deltaTime);
+            _updates.RunUpdate();
+            Routines.RunDue();
+            Delayed.RunDue();
+            _lateUpdates.RunLateUpdate();
+            EndOfFrame();
+        }
+        finally
+        {
+            InStep = false;
+        }
     }
+
+    /// <summary>A frame is running: what happens now is the game's own doing, not the host's.</summary>
+    public bool InStep { get; private set; }
 
     private void RunStarts()
     {

@@ -739,6 +739,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// How far a unit impulse along <paramref name="n"/> at <paramref name="r"/> from the body's
+    /// centre moves that point (its inverse mass plus the turn it gives); 0 for no body or one asleep.
+    /// </summary>
+    private float Compliance(int body, Vector3 r, Vector3 n)
+    {
+        if (body < 0 || _solids[body].Asleep) return 0f;
+        ref readonly var s = ref _solids[body];
+        var rn = Vector3.Cross(r, n);
+        return s.InvMass + Vector3.Dot(rn, InvInertiaWorld(s, rn));
+    }
+
+    /// <summary>
     /// Moves the point <paramref name="rMoved"/> (from the centre of mass, world) of solid
     /// <paramref name="moved"/> by <paramref name="correction"/> against the point
     /// <paramref name="rAgainst"/> of solid <paramref name="against"/>; -1 holds still. Returns the
@@ -749,19 +761,7 @@ public sealed partial class PhysicsWorld
         float c = correction.Length();
         if (c < 1e-9f) return 0f;
         var n = correction / c;
-        float wa = 0f, wb = 0f;
-        if (against >= 0 && !_solids[against].Asleep)
-        {
-            ref readonly var s = ref _solids[against];
-            var rn = Vector3.Cross(rAgainst, n);
-            wa = s.InvMass + Vector3.Dot(rn, InvInertiaWorld(s, rn));
-        }
-        if (moved >= 0 && !_solids[moved].Asleep)
-        {
-            ref readonly var s = ref _solids[moved];
-            var rn = Vector3.Cross(rMoved, n);
-            wb = s.InvMass + Vector3.Dot(rn, InvInertiaWorld(s, rn));
-        }
+        float wa = Compliance(against, rAgainst, n), wb = Compliance(moved, rMoved, n);
         float w = wa + wb;
         if (w < 1e-12f) return 0f;
         float lambda = c / w;
@@ -1214,19 +1214,7 @@ public sealed partial class PhysicsWorld
         float c = change.Length();
         if (c < 1e-9f) return;
         var n = change / c;
-        float wa = 0f, wb = 0f;
-        if (against >= 0 && !_solids[against].Asleep)
-        {
-            ref readonly var s = ref _solids[against];
-            var rn = Vector3.Cross(rAgainst, n);
-            wa = s.InvMass + Vector3.Dot(rn, InvInertiaWorld(s, rn));
-        }
-        if (moved >= 0 && !_solids[moved].Asleep)
-        {
-            ref readonly var s = ref _solids[moved];
-            var rn = Vector3.Cross(rMoved, n);
-            wb = s.InvMass + Vector3.Dot(rn, InvInertiaWorld(s, rn));
-        }
+        float wa = Compliance(against, rAgainst, n), wb = Compliance(moved, rMoved, n);
         float w = wa + wb;
         if (w < 1e-12f) return;
         var p = n * MathF.Min(c / w, most);

@@ -141,6 +141,8 @@ public static class LevelOverlay
         var arrows = Element("EnemyArrows", gameplay.transform).Stretch();
         var enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
         enemyArrow.arrowTemplate = ArrowTemplate;
+        enemyArrow.keepClear.Add(timer);
+        enemyArrow.keepClear.Add(kills);
         gameplayMenu.enemyArrow = enemyArrow;
         return gameplayMenu;
     }
@@ -273,12 +275,21 @@ public static class LevelOverlay
         table.defoltPlayerSize = RowSize;
         table.playerSize = PlayerRowSize;
 
-        var next = Element("Next", panel.transform).Place(Bottom, Vector2.Zero, new Vector2(300f, 66f));
+        var next = Element("Next", panel.transform).Place(Bottom, new Vector2(-110f, 0f), new Vector2(300f, 66f));
         Pill(next.gameObject, DarkGreen, 34f);
         var face = Element("Face", next.transform).Stretch(bottom: 7f);
         Pill(face.gameObject, Green, 34f);
         endMenu.textNext = Label(face.gameObject, "Next level", 36f, TextAlignment.MiddleCenter, outline: 5f);
         next.gameObject.AddComponent<Button>().onClick += endMenu.OnClickRestart;
+
+        // Beside it, a quieter control that keeps the replay of the level.
+        var keep = Element("KeepReplay", panel.transform).Place(Bottom, new Vector2(160f, 0f), new Vector2(220f, 66f));
+        Pill(keep.gameObject, Ink, 34f);
+        var keepFace = Element("Face", keep.transform).Stretch(bottom: 7f);
+        Pill(keepFace.gameObject, new Color(0.30f, 0.36f, 0.55f), 34f);
+        endMenu.textKeepReplay = Label(keepFace.gameObject, EndGameMenu.KeepReplayLabel, 28f, TextAlignment.MiddleCenter, outline: 4f);
+        keep.gameObject.AddComponent<Button>().onClick += endMenu.OnClickKeepReplay;
+        endMenu.keepReplay = keep.gameObject;
         return panel.gameObject;
     }
 

@@ -12,7 +12,9 @@ public sealed record SessionResult(
     int TimeLeft,
     int SavedLevel,
     IReadOnlyList<(string Name, int Men, bool Player)> Ranking,
-    string Rules = "default")
+    string Rules = "default",
+    string? Map = null,
+    bool RevivalOffered = false)
 {
     /// <summary>The one line a headless run prints.</summary>
     public string ToLine()
@@ -26,9 +28,14 @@ public sealed record SessionResult(
         {
             if (i > 0) sb.Append(", ");
             var r = Ranking[i];
-            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(r.Player ? " (you)" : "")} {r.Men}");
+            // The player's crowd is already called "YOU"; only another name needs the mark.
+            bool mark = r.Player && !string.Equals(r.Name, PlayerController.PlayerName, StringComparison.OrdinalIgnoreCase);
+            sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(mark ? " (you)" : "")} {r.Men}");
         }
         if (Ranking.Count == 0) sb.Append("-");
+        // A fall with time left is not yet the level's end while the revival is offered.
+        if (RevivalOffered) sb.Append(" | revival offered");
+        if (Map != null) sb.Append(" | map ").Append(Map);
         return sb.ToString();
     }
 }
@@ -59,10 +66,11 @@ public sealed class GameSession
 
     private EndGameStatus? _lastEnd;
 
-    /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run).</param>
+    /// <param name="beforeLevel">Runs after the program start, before the level loads (to set up a test or a soak run, or to put back where a replayed level began).</param>
     /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
+    /// <param name="record">Whether the session's levels are recorded as replays.</param>
     public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0,
-        Gameplay.PlayerDataEnum? variant = null)
+        Gameplay.PlayerDataEnum? variant = null, bool record = true)
     {
         World = GameStatics.ProgramStart(options, settings, variant);
         if (firstMap < 0 || firstMap >= Maps.All().Length)
@@ -71,10 +79,20 @@ public sealed class GameSession
         AdsSdk.NoAds = noAds;
         beforeLevel?.Invoke();
         EventManager.OnEndGame += OnEnd;
+        // A new level has not ended, whatever the one before did.
+        World.Scenes.sceneLoaded += OnLoaded;
+        if (record)
+        {
+            Recorder = new ReplayRecorder(World, options.Seed, () => Result().ToLine());
+            Recorder.Attach();
+        }
         World.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
     }
 
     public World World { get; }
+
+    /// <summary>Records every level of the session; null when it does not record.</summary>
+    public ReplayRecorder? Recorder { get; }
 
     public EndGameStatus? LastEnd => _lastEnd;
 
@@ -85,6 +103,8 @@ public sealed class GameSession
     }
 
     private int _ends;
+
+    private void OnLoaded(Scene scene, LoadSceneMode mode) => _lastEnd = null;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
@@ -116,7 +136,8 @@ public sealed class GameSession
     /// <summary>The first touch of the joystick, which starts play.</summary>
     public void Tap() => MainUI.Joystick?.OnPointerDown();
 
-    public SessionResult Result()
+    /// <summary>How the level stands; with <paramref name="withMap"/> the line names the map too (as a run of levels prints each one).</summary>
+    public SessionResult Result(bool withMap = false)
     {
         // Largest first, as the end of a level by time ranks them; stable among equals.
         var ranking = MansScore.mans
@@ -125,8 +146,25 @@ public sealed class GameSession
             .ToList();
         int level = GameManager.Instance.IsAlive() ? GameManager.SaveData().level : 0;
         return new SessionResult(World.Clock.time, _lastEnd != null, _lastEnd?.playerWin, GameManager.GetTimeGame(), level, ranking,
-            RuleVariants.Name(RuleVariants.Current));
+            RuleVariants.Name(RuleVariants.Current), withMap ? MapName : null, RevivalOnOffer());
     }
+
+    /// <summary>
+    /// Ends the level at once, for a look at the end panel: 0 every bot leader falls (a win), 1
+    /// the player's leader falls (a loss with time left, so the revival is offered), 2 as 1 and
+    /// the revival is taken. A recorded level records it.
+    /// </summary>
+    public static void EndEarly(int how)
+    {
+        ReplayRecorder.Current?.NoteEndedEarly(how);
+        if (how == 0) FellBotLeaders();
+        else FellPlayerLeader();
+        if (how == 2) MainUI.GetPanel<EndGameMenu>()?.OnClickReward();
+    }
+
+    /// <summary>The end card is offering the revival: the level may yet go on.</summary>
+    private static bool RevivalOnOffer() =>
+        MainUI.GetPanel<EndGameMenu>() is { } end && end.gameObject.activeInHierarchy && end.panelReward != null && end.panelReward.activeInHierarchy;
 
     /// <summary>The player's leader falls as if a rival's man had touched him: his crowd goes with him and the level is lost.</summary>
     public static void FellPlayerLeader()
@@ -202,7 +240,9 @@ public sealed class GameSession
                 if (_ends > reportedEnds)
                 {
                     reportedEnds = _ends;
-                    onLevel?.Invoke(Result());
+                    var shown = Result(withMap: true);
+                    Recorder?.NoteResultShown(shown.ToLine(), withMap: true);
+                    onLevel?.Invoke(shown);
                 }
                 if (end.panelReward != null && end.panelReward.activeInHierarchy)
                 {
@@ -238,6 +278,8 @@ public sealed class GameSession
     /// <summary>Sends what the analytics buffered; call at the end of a run.</summary>
     public void Close()
     {
+        Recorder?.Detach(); // the level in play ends here: its replay goes out with the result as it stands
+        World.Scenes.sceneLoaded -= OnLoaded;
         EventManager.OnEndGame -= OnEnd;
         AnalyticsSdk.Shutdown();
     }

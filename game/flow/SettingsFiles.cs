@@ -72,6 +72,13 @@ public sealed class GameSettingsFiles
         return new LoadedSettings(data, player);
     }
 
+    /// <summary>
+    /// A SHA-256 of the designers' numbers as the game holds them: the same values give the same
+    /// digest, however the file is laid out or commented.
+    /// </summary>
+    public static byte[] Digest(DataInstaller data) =>
+        System.Security.Cryptography.SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(data, Options));
+
     private string Display(string file) => Path.Combine(Directory, file);
 
     private T Read<T>(string file, Action<string, string>? checkText = null) where T : class

@@ -10,6 +10,9 @@ namespace Ringleader.Game;
 /// </summary>
 public sealed class PlayerController : Component
 {
+    /// <summary>The name the player's crowd carries on its label, the column and the end card.</summary>
+    public const string PlayerName = "YOU";
+
     /// <summary>The leader's visible body, turned to face the way he moves. Set in the scene.</summary>
     public Transform? bodyRotate;
 
@@ -57,7 +60,7 @@ public sealed class PlayerController : Component
         _subscribed = true;
         if (listMan != null)
         {
-            listMan.Name = "YOU";
+            listMan.Name = PlayerName;
             listMan.Flag = "<sprite=1>";
         }
     }
@@ -104,7 +107,9 @@ public sealed class PlayerController : Component
         {
             float h = MainUI.Horizontal;
             float v = MainUI.Vertical;
-            if ((h != 0f || v != 0f) && Input.primaryPointerHeld)
+            bool held = Input.primaryPointerHeld;
+            ReplayRecorder.Current?.NoteSteering(h, v, held);
+            if ((h != 0f || v != 0f) && held)
             {
                 animationController?.SetRunAnim();
                 listMan.ResetRotate();

@@ -39,6 +39,15 @@ public sealed class EndGameMenu : UIMenu
     /// <summary>The label of the control that goes on. Set in the scene.</summary>
     public Text? textNext;
 
+    /// <summary>The control that keeps the replay of the level under a name, and its label.</summary>
+    public SceneObject? keepReplay;
+    public Text? textKeepReplay;
+
+    public const string KeepReplayLabel = "Keep replay";
+
+    /// <summary>Where the kept replay went; null until it is kept.</summary>
+    public string? keptReplayPath;
+
     /// <summary>Seconds left of the revival offer.</summary>
     public float rewardSecondsLeft;
 
@@ -57,6 +66,10 @@ public sealed class EndGameMenu : UIMenu
         AnalyticManager.instance?.LevelFinsh(GameManager.SaveData().level, playerWin ? "win" : "lose", time);
         if (textReason != null) textReason.text = ReasonText(playerWin);
         if (textNext != null) textNext.text = playerWin ? "Next level" : "Play again";
+        // A replay is kept from a level being recorded; a replay being watched has nothing to keep.
+        keptReplayPath = null;
+        if (textKeepReplay != null) textKeepReplay.text = KeepReplayLabel;
+        keepReplay?.SetActive(ReplayRecorder.Current != null);
 
         if (!playerWin && time != 0)
         {
@@ -103,6 +116,23 @@ public sealed class EndGameMenu : UIMenu
     }
 
     public const string NotSaved = " (not saved)";
+
+    /// <summary>
+    /// The keep control: the replay of this level, as it has been played up to now, is kept in
+    /// the data directory under a name made of the level, its result and the time ("Level 3 win
+    /// 2026-12-25 03-30-12"); the label says "Kept" (or "Not kept" when it could not be written).
+    /// Pressed again, it keeps nothing more.
+    /// </summary>
+    public void OnClickKeepReplay()
+    {
+        if (keptReplayPath != null || ReplayRecorder.Current?.Snapshot() is not { } replay) return;
+        var world = Runtime.World;
+        string name = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level {replay.Level.Level + 1} {(status?.playerWin == true ? "win" : "lose")} {DateTime.Now:yyyy-MM-dd HH-mm-ss}");
+        keptReplayPath = new ReplayKeeper(world.DataDirectory, world.LogSink).KeepAs(replay, name);
+        if (keptReplayPath != null) Log.Write("Replay: kept " + keptReplayPath);
+        if (textKeepReplay != null) textKeepReplay.text = keptReplayPath != null ? "Kept" : "Not kept";
+    }
 
     /// <summary>The control that goes on: the level scene is loaded again with the next map.</summary>
     public void OnClickRestart() => Runtime.Scenes.LoadScene(0);

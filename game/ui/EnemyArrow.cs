@@ -24,6 +24,13 @@ public sealed class EnemyArrow : Component
     /// <summary>Vertical margin of the on-screen test.</summary>
     public float borderShowY = -10f;
 
+    /// <summary>
+    /// Panels an arrow never covers (the timer, the kill counter): an arrow that would is moved
+    /// the shortest way off the panel that keeps it inside the place margins, which along the top
+    /// edge is down, below the panel.
+    /// </summary>
+    public readonly List<RectTransform> keepClear = new();
+
     /// <summary>One arrow per bot crowd, in the order they were added.</summary>
     public readonly List<Arrow> arrows = new();
 
@@ -73,10 +80,42 @@ public sealed class EnemyArrow : Component
             if (rect != null && (resized || !arrow.placed || arrow.placedAt != at))
             {
                 rect.position = at;
+                if (keepClear.Count > 0) rect.position = ClearOfPanels(rect, at, w, h);
                 arrow.placedAt = at;
                 arrow.placed = true;
             }
         }
+    }
+
+    private Vector2 ClearOfPanels(RectTransform arrow, Vector2 at, float w, float h)
+    {
+        Span<Vector2> moves = stackalloc Vector2[4];
+        for (int k = 0; k < keepClear.Count; k++)
+        {
+            var panel = keepClear[k];
+            if (!panel.IsAlive() || !panel.gameObject.activeInHierarchy) continue;
+            var p = panel.screenRect;
+            var box = arrow.screenRect;
+            if (box.xMax <= p.xMin || box.xMin >= p.xMax || box.yMax <= p.yMin || box.yMin >= p.yMax) continue;
+            // The four ways off the panel; only those that stay inside the place margins count.
+            moves[0] = new(0f, p.yMin - box.yMax);
+            moves[1] = new(0f, p.yMax - box.yMin);
+            moves[2] = new(p.xMin - box.xMax, 0f);
+            moves[3] = new(p.xMax - box.xMin, 0f);
+            var best = Vector2.Zero;
+            float shortest = float.MaxValue;
+            foreach (var move in moves)
+            {
+                var to = at + move;
+                if (to.X < borderX || to.X > w - borderX || to.Y < borderY || to.Y > h - borderY) continue;
+                float length = MathF.Abs(move.X) + MathF.Abs(move.Y);
+                if (length < shortest) { shortest = length; best = move; }
+            }
+            if (shortest == float.MaxValue) continue;
+            at += best;
+            arrow.position = at;
+        }
+        return at;
     }
 
     /// <summary>Clamps without failing when the screen is narrower than its two margins (then the low margin wins).</summary>

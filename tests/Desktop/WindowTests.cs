@@ -65,7 +65,9 @@ public sealed class WindowTests : IDisposable
     // Where the end panel puts its parts on a 1280x720 screen, and the bright gold and green they are drawn in.
     private static readonly (int X0, int Y0, int X1, int Y1) OfferBar = (424, 334, 856, 358);
     private static readonly (int X0, int Y0, int X1, int Y1) ReviveButton = (480, 396, 800, 480);
-    private static readonly (int X0, int Y0, int X1, int Y1) NextButton = (500, 540, 780, 595);
+    private static readonly (int X0, int Y0, int X1, int Y1) NextButton = (400, 540, 660, 595);
+    private static readonly (int X0, int Y0, int X1, int Y1) KeepReplayButton = (700, 540, 900, 595);
+    private static bool IsKeepBlue(Rgb p) => p.B > 130 && p.B - p.R > 40 && p.G < 110;
     private static readonly (int X0, int Y0, int X1, int Y1) BannerStrip = (330, 672, 950, 720);
     private static bool IsGold(Rgb p) => p.R > 230 && p.G > 170 && p.G < 225 && p.B < 90;
     private static bool IsButtonGreen(Rgb p) => p.G > 180 && p.R < 90 && p.B < 120;
@@ -100,16 +102,48 @@ public sealed class WindowTests : IDisposable
             var advert = Shoot("advert.png", "--end-screen", "revive", "--frames", "300", "--seed", "3");
             Assert.True(advert.Share(Pixels.IsGrass) < 0.01, $"the game shows through the advertisement: grass covers {advert.Share(Pixels.IsGrass):P1}");
 
-            // A win: the table at once with the button that goes on.
-            var win = Shoot("win.png", "--end-screen", "win", "--frames", "200", "--seed", "3");
-            Assert.Equal("won", win.Level);
-            Assert.True(win.Count(IsButtonGreen, NextButton.X0, NextButton.Y0, NextButton.X1, NextButton.Y1) > 8000, "no next-level button");
-            Assert.True(win.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) < 500, "a revival offered after a win");
+            // The advertisement watched: the leader is back and the level goes on.
+            var revived = Shoot("revived.png", "--end-screen", "revive", "--frames", "1000", "--seed", "4", "--map", "1", "--variant", "risk");
+            Assert.Equal("playing on after a revival", revived.Level);
+
+            // A win: the table at once with the button that goes on; also on a seed and map where
+            // a leader left standing falls before the win is called.
+            foreach (var seed in new[] { new[] { "--seed", "3" }, new[] { "--seed", "4", "--map", "1", "--variant", "risk" } })
+            {
+                var win = Shoot($"win-{seed[1]}.png", new[] { "--end-screen", "win", "--frames", "200" }.Concat(seed).ToArray());
+                Assert.Equal("won", win.Level);
+                Assert.True(win.Count(IsButtonGreen, NextButton.X0, NextButton.Y0, NextButton.X1, NextButton.Y1) > 8000, "no next-level button");
+                Assert.True(win.Count(IsKeepBlue, KeepReplayButton.X0, KeepReplayButton.Y0, KeepReplayButton.X1, KeepReplayButton.Y1) > 5000, "no keep-replay control");
+                Assert.True(win.Count(IsButtonGreen, ReviveButton.X0, ReviveButton.Y0, ReviveButton.X1, ReviveButton.Y1) < 500, "a revival offered after a win");
+            }
         }
         finally
         {
             foreach (var (k, v) in before) Environment.SetEnvironmentVariable(k, v);
         }
+    }
+
+    [SkippableFact]
+    public void A_saved_level_plays_back_in_the_window_with_the_playback_panel()
+    {
+        // A level played headless keeps its replay in the data directory.
+        var display = Display.Find();
+        Skip.If(display == null && !Display.Required, "no display and no xvfb-run: the window test cannot run here");
+        string data = Path.Combine(_dir, "recorded");
+        var (code, output, error) = display!.Run(Executable.Dotnet(), new[] { Executable.Find(), "--headless", "--seconds", "30", "--seed", "3", "--data-dir", data }, TimeSpan.FromSeconds(50));
+        Assert.True(code == 0, output + error);
+        string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.rlreplay"));
+
+        // Ten seconds into its thirty: the level plays on the field, and at the top right the
+        // playback panel shows the state and the time over a progress line, a third of it gold.
+        var shot = Shoot("replay.png", "--replay", replay, "--frames", "600");
+        Assert.Equal("playing", shot.Level);
+        Assert.True(shot.Share(Pixels.IsGrass) > 0.4, $"grass covers {shot.Share(Pixels.IsGrass):P1}");
+        int played = shot.Count(IsGold, 824, 81, 930, 90), ahead = shot.Count(IsGold, 990, 81, 1218, 90);
+        Assert.True(played > 400 && ahead < 50, $"the progress line: {played} gold pixels played, {ahead} ahead");
+        int dark = shot.Count(p => p.R < 50 && p.G < 70 && p.B < 100, 820, 20, 1230, 95);
+        Assert.True(dark > 15000, $"the playback panel: {dark} dark pixels");
+        AssertLightText(shot, (820, 25, 1100, 55), minPixels: 300, what: "the playback state and time");
     }
 
     [SkippableTheory]

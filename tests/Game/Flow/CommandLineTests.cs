@@ -3,51 +3,28 @@ using Ringleader.Engine;
 
 namespace Ringleader.Tests.Game.Flow;
 
-public class CommandLineTests : IDisposable
+public class CommandLineTests : ProgramRunFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ringleader-cli", Guid.NewGuid().ToString("N"));
-    private readonly TextWriter _out = Console.Out;
-    private readonly TextWriter _err = Console.Error;
-
-    public void Dispose()
-    {
-        Console.SetOut(_out);
-        Console.SetError(_err);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        int code = Program.Main(args);
-        Console.SetOut(_out);
-        Console.SetError(_err);
-        return (code, o.ToString(), e.ToString());
-    }
-
     [Fact]
     public void A_headless_run_plays_the_given_seconds_and_prints_one_result_line()
     {
-        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", _dir);
+        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", Dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("result: ", line);
         Assert.Contains("seconds 3.02", line); // the first frame, then three seconds
-        Assert.True(File.Exists(Path.Combine(_dir, "ringleader.log")));
+        Assert.True(File.Exists(Path.Combine(Dir, "ringleader.log")));
     }
 
     [Fact]
     public void A_run_of_levels_starts_on_the_given_map_and_takes_the_next_each_time()
     {
-        var settings = Path.Combine(_dir, "settings");
+        var settings = Path.Combine(Dir, "settings");
         Directory.CreateDirectory(settings);
         var json = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json").Replace("\"timerSek\": 120", "\"timerSek\": 4");
         File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), json);
-        var (code, output, err) = Run("--headless", "--map", "1", "--levels", "4", "--seed", "7", "--data-dir", _dir, "--settings-dir", settings);
+        var (code, output, err) = Run("--headless", "--map", "1", "--levels", "4", "--seed", "7", "--data-dir", Dir, "--settings-dir", settings);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         var maps = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -61,16 +38,16 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_muted_headless_run_records_its_sound_cues_in_the_log_and_keeps_no_mute()
     {
-        var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", _dir);
+        var (code, _, err) = Run("--headless", "--mute", "--seconds", "5", "--seed", "7", "--data-dir", Dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.True(Ringleader.Engine.Audio.Settings.IsMuted);
-        var cues = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "ringleader.log")), l => l.StartsWith("Sound cues: ", StringComparison.Ordinal));
+        var cues = Assert.Single(File.ReadAllLines(Path.Combine(Dir, "ringleader.log")), l => l.StartsWith("Sound cues: ", StringComparison.Ordinal));
         Assert.Contains("button 1", cues);
         Assert.Contains("join ", cues);
         Assert.Equal(Ringleader.Engine.Audio.Recorder.Total, Ringleader.Engine.Audio.Recorder.Counts.Values.Sum());
         // A mute for one run is not the player's choice: nothing is kept in the store.
-        var store = Path.Combine(_dir, "store.json");
+        var store = Path.Combine(Dir, "store.json");
         Assert.False(File.Exists(store) && File.ReadAllText(store).Contains("\"sound\""));
     }
 
@@ -79,8 +56,8 @@ public class CommandLineTests : IDisposable
     [InlineData("risk")]
     public void A_headless_run_under_each_rule_set_gives_the_same_result_for_the_same_seed(string rules)
     {
-        var first = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
-        var second = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", _dir);
+        var first = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", Dir);
+        var second = Run("--headless", "--seconds", "20", "--seed", "1", "--variant", rules, "--data-dir", Dir);
         Assert.Equal(0, first.Code);
         Assert.Equal("", first.Err);
         Assert.Contains("| rules " + rules + " |", first.Out);
@@ -126,15 +103,15 @@ public class CommandLineTests : IDisposable
     [InlineData("store.json", "cannot read the saved progress")]
     public void A_data_file_that_cannot_be_used_stops_start_up_with_one_line_and_exit_code_2(string inTheWay, string says)
     {
-        string dataDir = _dir;
+        string dataDir = Dir;
         if (inTheWay == "data-dir is a file")
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_dir)!);
-            File.WriteAllText(_dir, "not a directory");
+            Directory.CreateDirectory(Path.GetDirectoryName(Dir)!);
+            File.WriteAllText(Dir, "not a directory");
         }
         else
         {
-            Directory.CreateDirectory(Path.Combine(_dir, inTheWay)); // a directory where the file goes
+            Directory.CreateDirectory(Path.Combine(Dir, inTheWay)); // a directory where the file goes
         }
 
         var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", dataDir);
@@ -143,40 +120,40 @@ public class CommandLineTests : IDisposable
         Assert.Equal("", output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(says, line);
-        Assert.Contains(inTheWay == "data-dir is a file" ? _dir : Path.Combine(_dir, inTheWay), line);
+        Assert.Contains(inTheWay == "data-dir is a file" ? Dir : Path.Combine(Dir, inTheWay), line);
         Assert.DoesNotContain("Exception", line);
-        if (File.Exists(_dir)) File.Delete(_dir);
+        if (File.Exists(Dir)) File.Delete(Dir);
     }
 
     [Fact]
     public void Analytics_that_cannot_be_written_say_so_once_in_the_log_and_the_run_goes_on()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "analytics.jsonl"));
-        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", _dir);
+        Directory.CreateDirectory(Path.Combine(Dir, "analytics.jsonl"));
+        var (code, output, err) = Run("--headless", "--seconds", "3", "--seed", "7", "--data-dir", Dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.StartsWith("result: ", output);
-        var log = File.ReadAllLines(Path.Combine(_dir, "ringleader.log"));
-        Assert.Single(log, l => l.StartsWith("Analytics could not be written to " + Path.Combine(_dir, "analytics.jsonl"), StringComparison.Ordinal));
+        var log = File.ReadAllLines(Path.Combine(Dir, "ringleader.log"));
+        Assert.Single(log, l => l.StartsWith("Analytics could not be written to " + Path.Combine(Dir, "analytics.jsonl"), StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_second_run_on_a_data_directory_in_use_says_so_and_exits_2()
     {
-        Directory.CreateDirectory(_dir);
-        using (var held = DataDirectoryLock.TryTake(_dir, out _))
+        Directory.CreateDirectory(Dir);
+        using (var held = DataDirectoryLock.TryTake(Dir, out _))
         {
             Assert.NotNull(held);
-            Assert.Null(DataDirectoryLock.TryTake(_dir, out var problem));
+            Assert.Null(DataDirectoryLock.TryTake(Dir, out var problem));
             Assert.Equal("it is in use by another run of the game", problem);
 
-            var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir);
+            var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", Dir);
             Assert.Equal(2, code);
             Assert.Equal("", output);
-            Assert.Equal($"Ringleader: cannot use data directory '{_dir}': it is in use by another run of the game", err.Trim());
+            Assert.Equal($"Ringleader: cannot use data directory '{Dir}': it is in use by another run of the game", err.Trim());
         }
         // Once the first run has ended, the directory is free again.
-        Assert.Equal(0, Run("--headless", "--seconds", "1", "--data-dir", _dir).Code);
+        Assert.Equal(0, Run("--headless", "--seconds", "1", "--data-dir", Dir).Code);
     }
 
     [Theory]
@@ -184,7 +161,7 @@ public class CommandLineTests : IDisposable
     [InlineData("win", "result: win", "time left 1")]
     public void An_early_end_of_the_first_level_is_played_headless_with_or_without_advertisements(string end, string result, string timeLeft)
     {
-        var (code, output, err) = Run("--headless", "--end-screen", end, "--no-ads", "--seconds", "4", "--seed", "7", "--data-dir", _dir);
+        var (code, output, err) = Run("--headless", "--end-screen", end, "--no-ads", "--seconds", "4", "--seed", "7", "--data-dir", Dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.StartsWith(result, output);
@@ -194,11 +171,11 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_run_of_levels_prints_each_result_and_a_summary()
     {
-        var settings = Path.Combine(_dir, "settings");
+        var settings = Path.Combine(Dir, "settings");
         Directory.CreateDirectory(settings);
         var json = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json").Replace("\"timerSek\": 120", "\"timerSek\": 5");
         File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), json);
-        var (code, output, err) = Run("--headless", "--levels", "2", "--seed", "7", "--data-dir", _dir, "--settings-dir", settings);
+        var (code, output, err) = Run("--headless", "--levels", "2", "--seed", "7", "--data-dir", Dir, "--settings-dir", settings);
         Assert.Equal(0, code);
         Assert.Equal("", err);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -209,11 +186,11 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_settings_file_that_cannot_work_stops_start_up_with_one_line_and_exit_code_2()
     {
-        var settings = Path.Combine(_dir, "settings");
+        var settings = Path.Combine(Dir, "settings");
         Directory.CreateDirectory(settings);
         var shipped = Ringleader.Game.GameSettingsFiles.ReadShippedDefault("DataInstaller.json");
         File.WriteAllText(Path.Combine(settings, "DataInstaller.json"), shipped.Replace("\"CountInCircle\": 6", "\"CountInCircle\": 0"));
-        var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", _dir, "--settings-dir", settings);
+        var (code, output, err) = Run("--headless", "--seconds", "1", "--data-dir", Dir, "--settings-dir", settings);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -54,6 +54,9 @@ public sealed class AdsSoakTests : IDisposable
         Assert.True(played.Levels == 3, played.ToLine() + "\n" + string.Join("\n", lines));
         Assert.True(played.Offers >= 1 && played.RevivalsAsked >= 1, played.ToLine() + "\n" + string.Join("\n", lines));
         Assert.True(played.Interstitials >= 2, played.ToLine() + "\n" + string.Join("\n", lines));
+        // The first fall's line says that the level is not over yet.
+        Assert.StartsWith("result: lose", lines[0]);
+        Assert.Contains("| revival offered", lines[0]);
 
         var events = File.ReadAllLines(Path.Combine(_dataDir, AnalyticsReporter.FileName))
             .Select(l => JsonDocument.Parse(l).RootElement)

@@ -80,6 +80,30 @@ public class EnemyArrowTests : BotTestBase
         Assert.Equal(atY, at.Y, 0.01f);
     }
 
+    [Theory]
+    [InlineData(640f, 731f, 640f, 702f - 70f - 55f)]   // straight up: under the timer
+    [InlineData(560f, 731f, 560f, 702f - 70f - 55f)]   // half under the timer's left end
+    [InlineData(380f, 731f, 380f, 640f)]               // beside the timer: where it was
+    [InlineData(-11f, 690f, 80f, 702f - 70f - 55f)]    // the top-left corner: under the kill counter
+    public void An_arrow_keeps_off_the_timer_and_the_kill_counter(float x, float y, float atX, float atY)
+    {
+        // The gameplay panel's timer and kill counter, placed as the level's overlay places them.
+        var canvas = _overlay.transform.parent!;
+        var timer = new SceneObject("Timer", canvas).AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(196f, 70f));
+        var kills = new SceneObject("Kills", canvas).AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(20f, -18f), new Vector2(240f, 70f));
+        _overlay.keepClear.Add(timer);
+        _overlay.keepClear.Add(kills);
+
+        var (_, arrow) = Bot(Ground(x, y));
+        Assert.True(arrow.gameObject.activeSelf);
+        var at = arrow.rectTransform!.position;
+        Assert.Equal(atX, at.X, 0.01f);
+        Assert.Equal(atY, at.Y, 0.01f);
+        var box = arrow.rectTransform.screenRect;
+        foreach (var panel in new[] { timer.screenRect, kills.screenRect })
+            Assert.True(box.xMax <= panel.xMin || box.xMin >= panel.xMax || box.yMax <= panel.yMin || box.yMin >= panel.yMax, $"the arrow {box} covers {panel}");
+    }
+
     [Fact]
     public void A_crowd_far_off_to_the_right_is_aimed_at_through_the_point_40_units_away()
     {
