@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -147,6 +148,8 @@ internal sealed class TouchingPairs
             if (length <= Scan)
             {
                 // The list has room past its end for a whole vector; lanes past the group are masked off.
+                Debug.Assert(fromStart[owner] >= 0 && fromStart[owner] + Vector256<int>.Count <= _partners.Length,
+                    $"a whole vector from {fromStart[owner]} fits the last step's {_partners.Length} partners");
                 uint lanes = Vector256.Equals(Vector256.LoadUnsafe(ref group), Vector256.Create(registration)).ExtractMostSignificantBits();
                 known = (lanes & ((1u << length) - 1)) != 0;
             }
