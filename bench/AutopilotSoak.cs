@@ -45,7 +45,7 @@ public sealed class AutopilotSoak : IBenchmark
         // --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
         // same seeds; without it, the rule set in the settings.
         var named = BenchOptions.Text(args, "--variant");
-        var variants = new List<Gameplay.PlayerDataEnum?>();
+        var variants = new List<PlayerDataEnum?>();
         if (named == null) variants.Add(null);
         else
         {
@@ -144,9 +144,9 @@ public sealed class AutopilotSoak : IBenchmark
             { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant" };
         private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant" };
 
-        private readonly Gameplay.PlayerDataEnum? _variant;
+        private readonly PlayerDataEnum? _variant;
 
-        public Soak(string[] args, Gameplay.PlayerDataEnum? variant)
+        public Soak(string[] args, PlayerDataEnum? variant)
         {
             _variant = variant;
             for (int i = 0; i < args.Length; i++)

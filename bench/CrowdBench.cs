@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Gameplay;
 using Ringleader.Engine;
 using Ringleader.Game;
 

@@ -47,7 +47,7 @@ public sealed class LevelBench : IBenchmark
         if (sweep != null && !BenchOptions.Flag(args, "--seconds")) seconds = 5f;
 
         string? named = BenchOptions.Text(args, "--variant");
-        var variants = new List<Gameplay.PlayerDataEnum?>();
+        var variants = new List<PlayerDataEnum?>();
         if (named == null) variants.Add(null);
         else
         {
@@ -100,7 +100,7 @@ public sealed class LevelBench : IBenchmark
     private const double BytesLimit = 2048.0;
 
     /// <summary>One level for each number of men, then the figures side by side, the growth and the plot.</summary>
-    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, Gameplay.PlayerDataEnum? variant)
+    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, PlayerDataEnum? variant)
     {
         var figures = new Figures[counts.Length];
         for (int i = 0; i < counts.Length; i++)
@@ -192,7 +192,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
     internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
-        Gameplay.PlayerDataEnum? variant = null, bool playOnly = false)
+        PlayerDataEnum? variant = null, bool playOnly = false)
     {
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Gameplay;
 using Ringleader.Engine;
 using Ringleader.Game;
 

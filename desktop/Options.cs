@@ -14,7 +14,7 @@ public sealed record Options
     public string? SettingsDir { get; init; }
 
     /// <summary>The rule set of this run; null for the remembered choice or the designers' default.</summary>
-    public Gameplay.PlayerDataEnum? Variant { get; init; }
+    public Ringleader.Game.PlayerDataEnum? Variant { get; init; }
 
     /// <summary>The map the first level is played on: 0 the field, 1 the beach, 2 the town square.</summary>
     public int Map { get; init; }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;

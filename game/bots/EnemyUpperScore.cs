@@ -1,5 +1,4 @@
 using System.Collections;
-using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;

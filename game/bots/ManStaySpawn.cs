@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;

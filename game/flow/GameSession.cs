@@ -70,7 +70,7 @@ public sealed class GameSession
     /// <param name="firstMap">The map the first level is played on (an index into the map list); the next loads take the maps after it in turn.</param>
     /// <param name="record">Whether the session's levels are recorded as replays.</param>
     public GameSession(RuntimeOptions options, GameSettingsFiles? settings = null, bool noAds = false, Action? beforeLevel = null, int firstMap = 0,
-        Gameplay.PlayerDataEnum? variant = null, bool record = true)
+        PlayerDataEnum? variant = null, bool record = true)
     {
         World = GameStatics.ProgramStart(options, settings, variant);
         if (firstMap < 0 || firstMap >= Maps.All().Length)

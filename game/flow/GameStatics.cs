@@ -22,7 +22,7 @@ public static class GameStatics
     /// </summary>
     /// <remarks>The rule set is the one <paramref name="variant"/> names for this run, else the one
     /// the player chose last (kept in the store), else the designers' PlayerData.</remarks>
-    public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null, Gameplay.PlayerDataEnum? variant = null)
+    public static World ProgramStart(RuntimeOptions options, GameSettingsFiles? settings = null, PlayerDataEnum? variant = null)
     {
         var world = Runtime.Reset(options);
         Assets.Clear();
@@ -31,7 +31,7 @@ public static class GameStatics
         GameManager.NameSaveFile = "data";
         MapSpawner.ResetStatics();
         MansScore.mans = new List<PlayerUI>();
-        Gameplay.SingletonDataInstaller<Gameplay.PlayerData>.ResetCache();
+        SingletonDataInstaller<PlayerData>.ResetCache();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

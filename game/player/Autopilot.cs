@@ -277,7 +277,7 @@ public sealed class Autopilot : Component
         float cost = deathCost + 3f * myWorth;
         // Under the stack rules every crowd keeps one thin ring, so leaders are easier to reach:
         // keep further off.
-        _stackRules = Gameplay.PlayerData.Instance?.gameVersion == Gameplay.PlayerDataEnum.StackVersion;
+        _stackRules = PlayerData.Instance?.gameVersion == PlayerDataEnum.StackVersion;
         float marginScale = _stackRules ? stackMargin : 1f;
         // A man lost in a clash takes with him the sit men on his shoulders.
         float lossScale = _stackRules ? Math.Max(1f, myWorth / (float)Math.Max(myMen, 1)) : 1f;
@@ -775,7 +775,7 @@ public sealed class Autopilot : Component
     private void FindTrails()
     {
         _trails.Clear();
-        if (Gameplay.PlayerData.Instance?.gameVersion != Gameplay.PlayerDataEnum.RiskAndRewardVersion) return;
+        if (PlayerData.Instance?.gameVersion != PlayerDataEnum.RiskAndRewardVersion) return;
         for (int i = 0; i < _rivals.Count; i++)
         {
             var crowd = _rivals[i].Crowd;
@@ -834,7 +834,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private bool Recall(CircleController me)
     {
-        if (Gameplay.PlayerData.Instance?.gameVersion != Gameplay.PlayerDataEnum.RiskAndRewardVersion)
+        if (PlayerData.Instance?.gameVersion != PlayerDataEnum.RiskAndRewardVersion)
         {
             _recalling = false;
             return false;

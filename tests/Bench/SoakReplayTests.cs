@@ -40,7 +40,7 @@ public sealed class SoakReplayTests : IDisposable
         Assert.Contains("replay " + path, line);
 
         var replay = ReplayFile.Read(path);
-        Assert.Equal(Gameplay.PlayerDataEnum.RiskAndRewardVersion, replay.RuleSet);
+        Assert.Equal(PlayerDataEnum.RiskAndRewardVersion, replay.RuleSet);
         Assert.Equal(4, replay.Seed);
         string data = Path.Combine(_dir, "playback");
         Directory.CreateDirectory(data);

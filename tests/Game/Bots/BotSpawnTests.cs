@@ -203,7 +203,7 @@ public class BotCatchUpTests : BotTestBase
     [Fact]
     public void Under_the_risk_rules_a_bot_whose_fallen_men_are_streaming_back_gains_nothing_until_they_are_back()
     {
-        Gameplay.PlayerData.Instance!.gameVersion = Gameplay.PlayerDataEnum.RiskAndRewardVersion;
+        PlayerData.Instance!.gameVersion = PlayerDataEnum.RiskAndRewardVersion;
         var player = PlayerCrowd(new Vector3(60, 0, 60));
         var bot = BotCrowd(new Vector3(-60, 0, -60));
         Step();

@@ -25,17 +25,17 @@ public sealed class SeatLookupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Gameplay.PlayerDataEnum.DefaultVersion, 3)]
-    [InlineData(Gameplay.PlayerDataEnum.RiskAndRewardVersion, 4)]
-    [InlineData(Gameplay.PlayerDataEnum.StackVersion, 5)]
-    public void Every_seated_man_knows_his_ring_and_seat_and_is_a_child_of_its_anchor(Gameplay.PlayerDataEnum rules, int seed)
+    [InlineData(PlayerDataEnum.DefaultVersion, 3)]
+    [InlineData(PlayerDataEnum.RiskAndRewardVersion, 4)]
+    [InlineData(PlayerDataEnum.StackVersion, 5)]
+    public void Every_seated_man_knows_his_ring_and_seat_and_is_a_child_of_its_anchor(PlayerDataEnum rules, int seed)
     {
         var session = new GameSession(
             new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = _dataDir },
             beforeLevel: () =>
             {
                 Assets.FindObjectOfType<DataInstaller>()!.gameSettings.CountStayMan = 1500;
-                Gameplay.PlayerData.Instance!.gameVersion = rules;
+                PlayerData.Instance!.gameVersion = rules;
             });
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime);

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Gameplay;
 using Ringleader.Engine;
 using Ringleader.Game;
 

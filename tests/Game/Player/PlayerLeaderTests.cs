@@ -177,7 +177,7 @@ public class PlayerLeaderTests : LeaderTestBase
     [Fact]
     public void In_the_risk_rules_the_leader_stands_while_all_his_men_are_tired_and_goes_when_they_are_back()
     {
-        Gameplay.PlayerData.Instance!.gameVersion = Gameplay.PlayerDataEnum.RiskAndRewardVersion;
+        PlayerData.Instance!.gameVersion = PlayerDataEnum.RiskAndRewardVersion;
         StartQuietLevel();
         var risk = Crowd.CircleControllerRiskVersion();
         Steer(1f, 0f);

@@ -1,6 +1,6 @@
 using Ringleader.Engine;
 
-namespace Gameplay;
+namespace Ringleader.Game;
 
 /// <summary>The rule variant, stored as a 32-bit integer.</summary>
 public enum PlayerDataEnum

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;

@@ -53,7 +53,7 @@ public sealed record ReplayStart
     /// <summary>The saved number of levels won, as the level read it.</summary>
     public int Level { get; init; }
     public int Map { get; init; }
-    public Gameplay.PlayerDataEnum RuleSet { get; init; }
+    public PlayerDataEnum RuleSet { get; init; }
 
     /// <summary>The generator's state as the level began to be built.</summary>
     public (uint S0, uint S1, uint S2, uint S3) RandomState { get; init; } = (1u, 0u, 0u, 0u);
@@ -129,7 +129,7 @@ public sealed record Replay
     /// <summary>A digest of the crowds and the generator before frame (i + 1) * <see cref="CheckpointInterval"/>.</summary>
     public List<uint> Checkpoints { get; init; } = new();
 
-    public Gameplay.PlayerDataEnum RuleSet => Level.RuleSet;
+    public PlayerDataEnum RuleSet => Level.RuleSet;
     public int Map => Level.Map;
 
     /// <summary>Frames of this level.</summary>
@@ -231,7 +231,7 @@ public static class ReplayFile
     {
         Level = r.ReadInt32(),
         Map = r.ReadInt32(),
-        RuleSet = (Gameplay.PlayerDataEnum)r.ReadByte(),
+        RuleSet = (PlayerDataEnum)r.ReadByte(),
         RandomState = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
         ClockTime = r.ReadDouble(),
         ClockUnscaledTime = r.ReadDouble(),

@@ -174,7 +174,7 @@ public sealed class ReplayRecorder
         {
             Level = SavedLevel(_world),
             Map = MapSpawner.countMap,
-            RuleSet = Gameplay.PlayerData.Instance?.gameVersion ?? Gameplay.PlayerDataEnum.DefaultVersion,
+            RuleSet = PlayerData.Instance?.gameVersion ?? PlayerDataEnum.DefaultVersion,
             RandomState = _world.Random.State,
             ClockTime = clock.timeAsDouble,
             ClockUnscaledTime = clock.unscaledTimeAsDouble,
