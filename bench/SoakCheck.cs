@@ -122,8 +122,12 @@ public static class SoakCheck
             if (p.Length < 7 || p[0] != WorkerTag) return null;
             return new LevelReport
             {
-                Rules = p[1], Seed = int.Parse(p[2], CultureInfo.InvariantCulture), Outcome = p[3],
-                Broken = int.Parse(p[4], CultureInfo.InvariantCulture), Exceptions = int.Parse(p[5], CultureInfo.InvariantCulture), Detail = p[6],
+                Rules = p[1],
+                Seed = int.Parse(p[2], CultureInfo.InvariantCulture),
+                Outcome = p[3],
+                Broken = int.Parse(p[4], CultureInfo.InvariantCulture),
+                Exceptions = int.Parse(p[5], CultureInfo.InvariantCulture),
+                Detail = p[6],
             };
         }
     }

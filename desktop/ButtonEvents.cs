@@ -95,7 +95,7 @@ internal static unsafe class ButtonEvents
         var library = NativeLibrary.Load(path);
         var exported = NativeLibrary.GetExport(library, "InitWindow");
         long loadBase = (long)exported - (long)symbols[1];
-        return (path, (IntPtr)(loadBase + (long)symbols[0]));
+        return (path, checked((IntPtr)(loadBase + (long)symbols[0])));
     }
 
     /// <summary>The values of the named functions in a 64-bit little-endian ELF file's symbol table; 0 for one not found.</summary>

@@ -16,6 +16,9 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly int[] _codepoints;
     private readonly FontFace?[] _faces = new FontFace?[Sizes.Length];
 
+    // Beyond printable ASCII: degree, times, dashes, quotes, bullet, ellipsis and the arrows.
+    private static readonly int[] ExtraCodepoints = { 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 };
+
     public FontSet(string path)
     {
         _file = File.ReadAllBytes(path);
@@ -23,7 +26,7 @@ internal sealed unsafe class FontSet : IDisposable
         // would double the atlases; a character outside the set draws as '?'.
         var cps = new List<int>();
         for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
-        cps.AddRange(new[] { 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 });
+        cps.AddRange(ExtraCodepoints);
         _codepoints = cps.ToArray();
     }
 
@@ -141,12 +144,12 @@ internal sealed unsafe class FontFace : IDisposable
             if (cw <= 0 || ch <= 0) continue;
             var distance = scratch.Cell(_alpha, w, x0, y0, cw, ch);
             for (int y = 0; y < ch; y++)
-            for (int x = 0; x < cw; x++)
-            {
-                int at = (y0 + y) * w + x0 + x;
-                float grown = Math.Clamp(radius + 0.5f - distance[y * cw + x], 0f, 1f);
-                grey[at * 2 + 1] = (byte)MathF.Round(MathF.Max(_alpha[at] / 255f, grown) * 255f);
-            }
+                for (int x = 0; x < cw; x++)
+                {
+                    int at = (y0 + y) * w + x0 + x;
+                    float grown = Math.Clamp(radius + 0.5f - distance[y * cw + x], 0f, 1f);
+                    grey[at * 2 + 1] = (byte)MathF.Round(MathF.Max(_alpha[at] / 255f, grown) * 255f);
+                }
         }
         Texture2D texture;
         fixed (byte* data = grey)
@@ -179,8 +182,8 @@ internal sealed unsafe class FontFace : IDisposable
             }
             var f = _f;
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                f[y * w + x] = alpha[(y0 + y) * stride + x0 + x] >= 128 ? 0f : Far;
+                for (int x = 0; x < w; x++)
+                    f[y * w + x] = alpha[(y0 + y) * stride + x0 + x] >= 128 ? 0f : Far;
             for (int x = 0; x < w; x++)
             {
                 for (int y = 0; y < h; y++) _line[y] = f[y * w + x];

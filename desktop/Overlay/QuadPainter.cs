@@ -80,10 +80,10 @@ internal sealed unsafe class QuadPainter : IDisposable
             return;
         }
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 3; col++)
-            Quad(texture, m, Edge(r.xMin, r.xMax, rad, col), Edge(r.yMin, r.yMax, rad, row),
-                Edge(r.xMin, r.xMax, rad, col + 1), Edge(r.yMin, r.yMax, rad, row + 1),
-                SliceUv[col], 1f - SliceUv[row], SliceUv[col + 1], 1f - SliceUv[row + 1], clipX0, clipX1, color);
+            for (int col = 0; col < 3; col++)
+                Quad(texture, m, Edge(r.xMin, r.xMax, rad, col), Edge(r.yMin, r.yMax, rad, row),
+                    Edge(r.xMin, r.xMax, rad, col + 1), Edge(r.yMin, r.yMax, rad, row + 1),
+                    SliceUv[col], 1f - SliceUv[row], SliceUv[col + 1], 1f - SliceUv[row + 1], clipX0, clipX1, color);
     }
 
     // Where the nine slices meet, across the texture; its v runs down, so rows use 1 - these.
@@ -111,12 +111,12 @@ internal sealed unsafe class QuadPainter : IDisposable
         int inside = 0;
         float s = TextureSize;
         for (int i = 0; i < n; i++)
-        for (int j = 0; j < n; j++)
-        {
-            float px = x - 0.5f + (i + 0.5f) / n, py = y - 0.5f + (j + 0.5f) / n;
-            float half = (1f - px / s) * s * 0.5f; // half height of the triangle at px
-            if (px >= 0f && px <= s && MathF.Abs(py - s * 0.5f) <= half) inside++;
-        }
+            for (int j = 0; j < n; j++)
+            {
+                float px = x - 0.5f + (i + 0.5f) / n, py = y - 0.5f + (j + 0.5f) / n;
+                float half = (1f - px / s) * s * 0.5f; // half height of the triangle at px
+                if (px >= 0f && px <= s && MathF.Abs(py - s * 0.5f) <= half) inside++;
+            }
         return inside / (float)(n * n);
     }
 
@@ -125,8 +125,8 @@ internal sealed unsafe class QuadPainter : IDisposable
         var image = Raylib.GenImageColor(TextureSize, TextureSize, new Color(255, 255, 255, 0));
         var px = (byte*)image.Data;
         for (int y = 0; y < TextureSize; y++)
-        for (int x = 0; x < TextureSize; x++)
-            px[(y * TextureSize + x) * 4 + 3] = (byte)MathF.Round(Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f) * 255f);
+            for (int x = 0; x < TextureSize; x++)
+                px[(y * TextureSize + x) * 4 + 3] = (byte)MathF.Round(Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f) * 255f);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 
 namespace Ringleader.Engine;
@@ -18,6 +19,7 @@ public interface IParallelWork
 /// are cut is up to the caller: cut the same way whatever the number of threads, work gives the
 /// same result on any.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "the program's one pool lives as long as the process; its threads are background threads")]
 public sealed class WorkerPool
 {
     private static readonly Lazy<WorkerPool> Shared = new(() => new WorkerPool(Environment.ProcessorCount - 1));

@@ -1171,7 +1171,15 @@ public sealed partial class PhysicsWorld
         if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contactCount * 2);
         _contacts[_contactCount++] = new Contact
         {
-            A = a, B = b, RA = raLocal, RB = rbLocal, N = normal, Push = push, NormalSpeedBefore = before, Friction = friction, Bounce = bounce,
+            A = a,
+            B = b,
+            RA = raLocal,
+            RB = rbLocal,
+            N = normal,
+            Push = push,
+            NormalSpeedBefore = before,
+            Friction = friction,
+            Bounce = bounce,
         };
     }
 

@@ -656,7 +656,10 @@ public sealed partial class PhysicsWorld : IFrameStage
         long lowerSequence = sa ^ ((sa ^ sb) & swap);
         _enters[_enterCount++] = new Enter
         {
-            LowerSequence = lowerSequence, HigherSequence = sa ^ sb ^ lowerSequence, Lower = lower, Higher = a ^ b ^ lower,
+            LowerSequence = lowerSequence,
+            HigherSequence = sa ^ sb ^ lowerSequence,
+            Lower = lower,
+            Higher = a ^ b ^ lower,
         };
     }
 

@@ -48,12 +48,24 @@ internal struct GridEntry
     /// <summary>A round volume; a slack of 0 marks a ball, whose test by distance is the exact one.</summary>
     public static GridEntry Round(int index, float x, float z, float y0, float y1, float r, float slack) => new()
     {
-        X = x, Z = z, Y0 = y0, Y1 = y1, R = r, Slack = slack, Code = index,
+        X = x,
+        Z = z,
+        Y0 = y0,
+        Y1 = y1,
+        R = r,
+        Slack = slack,
+        Code = index,
     };
 
     public static GridEntry Box(int index, Vector3 min, Vector3 max) => new()
     {
-        MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z, Code = ~index,
+        MinX = min.X,
+        MinY = min.Y,
+        MinZ = min.Z,
+        MaxX = max.X,
+        MaxY = max.Y,
+        MaxZ = max.Z,
+        Code = ~index,
     };
 
     /// <summary>The bounds; a round volume's are its core grown by its radius, as the shapes compute them.</summary>

@@ -27,12 +27,12 @@ public sealed class FallClipException : Exception
 /// </summary>
 public sealed class FallClipFile
 {
-    public const int Format = 1;
+    public const int CurrentFormat = 1;
 
     /// <summary>Where the shipped falls lie, beside the game's other assets.</summary>
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "falls");
 
-    public int format { get; set; } = Format;
+    public int format { get; set; } = CurrentFormat;
     public string name { get; set; } = "";
     public float length { get; set; }
     public int sampleRate { get; set; }
@@ -122,7 +122,7 @@ public sealed class FallClipFile
 
     private void Check(string path)
     {
-        if (format != Format) throw new FallClipException(path, $"format {format} is not {Format}");
+        if (format != CurrentFormat) throw new FallClipException(path, $"format {format} is not {CurrentFormat}");
         if (string.IsNullOrWhiteSpace(name)) throw new FallClipException(path, "no name");
         if (!float.IsFinite(length) || length < 0f) throw new FallClipException(path, "length must be a number of seconds, 0 or more");
         if (parts == null) throw new FallClipException(path, "no parts");

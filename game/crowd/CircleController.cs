@@ -113,7 +113,7 @@ public sealed class CircleController : Component
         switch (Variant)
         {
             case PlayerDataEnum.RiskAndRewardVersion:
-                n += CircleControllerRiskVersion().countReturnFromComponent;
+                n += RiskAndRewardState().countReturnFromComponent;
                 break;
             case PlayerDataEnum.StackVersion:
                 if (circleControllerStackVersion != null) n += circleControllerStackVersion.GetCountMans();
@@ -131,7 +131,7 @@ public sealed class CircleController : Component
     }
 
     /// <summary>The crowd's risk-and-reward state, made on first request.</summary>
-    public CircleControllerRiskVersion CircleControllerRiskVersion() =>
+    public CircleControllerRiskVersion RiskAndRewardState() =>
         circleControllerRiskVersion ??= new CircleControllerRiskVersion(this, textScore);
 
     private void CreateStartCircleMan()
@@ -290,7 +290,7 @@ public sealed class CircleController : Component
     }
 
     /// <summary>Announces the crowd's extent: the outermost ring's diameter plus one.</summary>
-    public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].Radius * 2f + 1f);
+    public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].CurrentRadius * 2f + 1f);
 
     /// <summary>Half again as fast for five seconds; boosts never overlap.</summary>
     public void SpeedBoost()

@@ -25,7 +25,7 @@ public sealed class CircleMan
         CalculatePosition();
     }
 
-    public float Radius => radius;
+    public float CurrentRadius => radius;
 
     public Circle Circle => circleSize;
 

@@ -54,8 +54,8 @@ public sealed class ColliderMan : Component
     internal int seat = -1;
 
     public CircleController? GetParentMan => parentMan;
-    public bool IsMainMan => isMainMan;
-    public bool IsRun => isRun;
+    public bool IsLeader => isMainMan;
+    public bool IsRunning => isRun;
     public void SetIsRun(bool value) => isRun = value;
 
     /// <summary>His seat, in the local space of his ring's anchor.</summary>

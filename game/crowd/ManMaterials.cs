@@ -29,7 +29,7 @@ public sealed class ManMaterials : Component
         set => _useOldManMaterials = value;
     }
 
-    public Material? DefaultMaterial => defaultMaterial;
+    public Material? NeutralMaterial => defaultMaterial;
 
     /// <summary>A new pair of the current colour and kit.</summary>
     public ManMaterial GetMaterial => new(materialMan!, materialStuff!);

@@ -7,25 +7,25 @@ namespace Ringleader.Game;
 public static class EventManager
 {
     /// <summary>The shared score list, when a level is created.</summary>
-    public static Action<List<PlayerUI>>? OnInitPlayersBar;
+    public static Action<List<PlayerUI>>? OnInitPlayersBar { get; internal set; }
 
     /// <summary>A crowd took in or lost a man.</summary>
-    public static Action? OnUpdatePlayersBar;
+    public static Action? OnUpdatePlayersBar { get; internal set; }
 
     /// <summary>The level is over.</summary>
-    public static Action<EndGameStatus>? OnEndGame;
+    public static Action<EndGameStatus>? OnEndGame { get; internal set; }
 
     /// <summary>Play has started.</summary>
-    public static Action? OnStartGame;
+    public static Action? OnStartGame { get; internal set; }
 
     /// <summary>The player was revived.</summary>
-    public static Action? OnRestartGame;
+    public static Action? OnRestartGame { get; internal set; }
 
     /// <summary>The player's kill count, as decimal text.</summary>
-    public static Action<string>? OnPlayerKill;
+    public static Action<string>? OnPlayerKill { get; internal set; }
 
     /// <summary>Seconds left in the level, once a second.</summary>
-    public static Action<int>? OnTimerTick;
+    public static Action<int>? OnTimerTick { get; internal set; }
 
     /// <summary>Drops every handler (a program start).</summary>
     internal static void Reset()

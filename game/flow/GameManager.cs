@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
@@ -12,13 +13,14 @@ public sealed class GameManager : Singleton<GameManager>
     private static readonly WaitForSeconds OneSecond = new(1f);
 
     /// <summary>The key of the saved progress in the store.</summary>
-    public static string NameSaveFile = "data";
+    public static string NameSaveFile { get; internal set; } = "data";
 
     /// <summary>True while no level is being played: before the first touch and after an end.</summary>
-    public static bool IsEndGame;
+    public static bool IsEndGame { get; internal set; }
 
     public DataInstaller? dataInstaller;
     public PlayerData? playerData;
+    [SuppressMessage("Style", "IDE1006", Justification = "a given name")]
     private SaveData? saveData;
     public EnemySpawn? enemySpawn;
     public int timer;

@@ -32,7 +32,7 @@ public sealed record SessionResult(
             bool mark = r.Player && !string.Equals(r.Name, PlayerController.PlayerName, StringComparison.OrdinalIgnoreCase);
             sb.Append(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name}{(mark ? " (you)" : "")} {r.Men}");
         }
-        if (Ranking.Count == 0) sb.Append("-");
+        if (Ranking.Count == 0) sb.Append('-');
         // A fall with time left is not yet the level's end while the revival is offered.
         if (RevivalOffered) sb.Append(" | revival offered");
         if (Map != null) sb.Append(" | map ").Append(Map);
@@ -134,7 +134,7 @@ public sealed class GameSession
     }
 
     /// <summary>The first touch of the joystick, which starts play.</summary>
-    public void Tap() => MainUI.Joystick?.OnPointerDown();
+    public void Tap() => MainUI.ActiveJoystick?.OnPointerDown();
 
     /// <summary>How the level stands; with <paramref name="withMap"/> the line names the map too (as a run of levels prints each one).</summary>
     public SessionResult Result(bool withMap = false)

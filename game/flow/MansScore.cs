@@ -15,7 +15,7 @@ public sealed class MansScore : Component
     public EnemySpawn? enemySpawn;
 
     /// <summary>The score list: bot crowds in the spawner's order, the player's last until sorted.</summary>
-    public static List<PlayerUI> mans = new();
+    public static List<PlayerUI> mans { get; internal set; } = new();
 
     private readonly List<CircleController> _subscribed = new();
 

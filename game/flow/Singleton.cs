@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
@@ -16,6 +17,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>Set in the scene: the registered instance survives scene loads.</summary>
     public bool keepOnSceneLoad;
 
+    [SuppressMessage("Design", "CA1000", Justification = "a given name")]
     public static T? Instance => _instance;
 
     /// <summary>True when this component lost to an instance that was already registered.</summary>

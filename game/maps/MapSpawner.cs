@@ -17,13 +17,13 @@ public sealed class MapSpawner : Singleton<MapSpawner>
     public Template[]? InteractiveInvirements;
 
     /// <summary>Index of the map the next scene load places; wraps to 0 after the last.</summary>
-    public static int countMap;
+    public static int countMap { get; internal set; }
 
     /// <summary>The environment object placed last.</summary>
-    public static SceneObject? InteractiveInvirement;
+    public static SceneObject? InteractiveInvirement { get; internal set; }
 
     /// <summary>The map placed last.</summary>
-    public static SceneObject? spawnMap;
+    public static SceneObject? spawnMap { get; internal set; }
 
     /// <summary>Whether the player's crowd uses the older visuals; then no environment objects are placed.</summary>
     private bool _useOld;

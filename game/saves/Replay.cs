@@ -409,8 +409,17 @@ public static class ReplayFile
             if (ms.Position != ms.Length) throw new ReplayException($"replay '{name}' is damaged: bytes after its frames");
             var replay = new Replay
             {
-                GameVersion = version, Seed = seed, SettingsDigest = digest, AdsDigest = ads, NoAds = noAds,
-                Start = first, Level = level, LevelStartFrame = levelStart, ResultLine = line, ResultFrame = resultFrame, ResultWithMap = resultWithMap,
+                GameVersion = version,
+                Seed = seed,
+                SettingsDigest = digest,
+                AdsDigest = ads,
+                NoAds = noAds,
+                Start = first,
+                Level = level,
+                LevelStartFrame = levelStart,
+                ResultLine = line,
+                ResultFrame = resultFrame,
+                ResultWithMap = resultWithMap,
                 Frames = new List<ReplayFrame>(Math.Min(frameCount, 1 << 20)),
                 Events = new List<ReplayEvent>(Math.Min(eventCount, 1 << 16)),
                 Checkpoints = new List<uint>(Math.Min(checkpointCount, 1 << 16)),

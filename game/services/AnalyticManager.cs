@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Ringleader.Engine;
 
@@ -7,6 +8,7 @@ namespace Ringleader.Game;
 public sealed class AnalyticManager : Singleton<AnalyticManager>
 {
     /// <summary>The name of each value is the name of the event <see cref="Ads"/> reports.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public enum EventName
     {
         video_ads_available = 0,
@@ -26,6 +28,7 @@ public sealed class AnalyticManager : Singleton<AnalyticManager>
     private static AnalyticsReporter Reporter => AnalyticsSdk.GetReporter();
 
     /// <summary>Every advertising step.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public void Ads(string ad_type, string placement, string result, EventName eventName)
     {
         var p = new AnalyticsParameters();
@@ -69,6 +72,7 @@ public sealed class AnalyticManager : Singleton<AnalyticManager>
         Reporter.SendEventsBuffer();
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public void PlaymentSucceed(string inapp_id, string currency, float price, string inapp_type)
     {
         var p = new AnalyticsParameters();
@@ -83,6 +87,7 @@ public sealed class AnalyticManager : Singleton<AnalyticManager>
         Reporter.ReportEvent("payment_succeed", p);
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public void RateUS(string show_reason, int rate_result)
     {
         var p = new AnalyticsParameters();
@@ -93,6 +98,7 @@ public sealed class AnalyticManager : Singleton<AnalyticManager>
         Reporter.ReportEvent("rate_us", p);
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public void SkinUnlock(string skin_name, string unlock_type)
     {
         var p = new AnalyticsParameters();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
 
 /// <summary>The rule variant, stored as a 32-bit integer.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "a given name")]
 public enum PlayerDataEnum
 {
     DefaultVersion = 0,
@@ -16,8 +18,9 @@ public enum PlayerDataEnum
 /// </summary>
 public abstract class SingletonDataInstaller<T> where T : class
 {
-    protected static T? _instance;
+    private static T? _instance;
 
+    [SuppressMessage("Design", "CA1000", Justification = "a given name")]
     public static T? Instance
     {
         get

@@ -244,9 +244,11 @@ public sealed class GameSettingsFiles
             public string? color { get; set; }
         }
 
+        private static readonly JsonSerializerOptions DtoOptions = new() { IncludeFields = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
+
         public override Material? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var dto = JsonSerializer.Deserialize<Dto>(ref reader, new JsonSerializerOptions { IncludeFields = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow });
+            var dto = JsonSerializer.Deserialize<Dto>(ref reader, DtoOptions);
             if (dto == null) return null;
             if (string.IsNullOrWhiteSpace(dto.name)) throw new JsonException("a material needs a name");
             if (!Color.TryParseHex(dto.color, out var c)) throw new JsonException($"material '{dto.name}' has colour '{dto.color}'; write it as #RRGGBB");

@@ -49,7 +49,7 @@ public sealed class Arrow : Component
     private bool _subscribed;
     private int _shown = -1;
 
-    public CircleController? Target => target;
+    public CircleController? TargetCrowd => target;
 
     protected override void Awake() => Bind();
 

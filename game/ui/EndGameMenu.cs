@@ -143,7 +143,7 @@ public sealed class EndGameMenu : UIMenu
         var entries = MansScore.mans;
         if (playerWin)
         {
-            if (entries.Count(e => !e.mainPlayer && e.man.IsAlive()) == 0) return "Every rival leader fell";
+            if (!entries.Any(e => !e.mainPlayer && e.man.IsAlive())) return "Every rival leader fell";
             var you = entries.FirstOrDefault(e => e.mainPlayer);
             int men = you != null && you.man.IsAlive() ? you.man.GetCountMans() : 0;
             return "Time is up: you lead with " + men;

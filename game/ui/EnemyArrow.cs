@@ -61,7 +61,7 @@ public sealed class EnemyArrow : Component
         {
             var arrow = arrows[i];
             if (!arrow.IsAlive()) continue;
-            var crowd = arrow.Target;
+            var crowd = arrow.TargetCrowd;
             if (!playing || !crowd.IsAlive() || !crowd!.gameObject.activeInHierarchy)
             {
                 arrow.SetActiveArrow(false);

@@ -44,7 +44,7 @@ public sealed class GameplayMenu : UIMenu
         if (rect != null) rect.localScale = new Vector2(s, s);
     }
 
-    public EnemyArrow? EnemyArrow => enemyArrow;
+    public EnemyArrow? Arrows => enemyArrow;
 
     protected override void OnEnable()
     {

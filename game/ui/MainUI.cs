@@ -19,7 +19,7 @@ public sealed class MainUI : Singleton<MainUI>
 
     private bool _subscribed;
 
-    public static Joystick? Joystick => Instance?.joystick;
+    public static Joystick? ActiveJoystick => Instance?.joystick;
 
     public static float Horizontal => Instance?.joystick?.Horizontal ?? 0f;
 

@@ -25,7 +25,7 @@ public sealed class StartGameMenu : UIMenu
 
     protected override void Start()
     {
-        _joystick = MainUI.Joystick;
+        _joystick = MainUI.ActiveJoystick;
         if (_joystick != null) _joystick.PointerDown += OnClick;
         if (level != null) level.text = "Level " + (GameManager.SaveData().level + 1);
         ShowChoice();

@@ -41,7 +41,7 @@ public sealed class RiskAndRewardVersion : Component
     {
         var crowd = circleController;
         if (crowd == null) return;
-        var risk = crowd.CircleControllerRiskVersion();
+        var risk = crowd.RiskAndRewardState();
         if (crowd.IsManMovement)
         {
             if (timerFallingMan < 0f)
@@ -89,7 +89,7 @@ public sealed class RiskAndRewardVersion : Component
         var crowd = circleController;
         if (crowd == null) return;
         KeepFreeMen();
-        var risk = crowd.CircleControllerRiskVersion();
+        var risk = crowd.RiskAndRewardState();
         risk.countReturnFromComponent = 0;
         risk.CountMaxReturn = tiredMan.Count;
         foreach (var man in tiredMan)
@@ -106,7 +106,7 @@ public sealed class RiskAndRewardVersion : Component
         var crowd = circleController;
         if (crowd == null) return;
         KeepFreeMen();
-        var risk = crowd.CircleControllerRiskVersion();
+        var risk = crowd.RiskAndRewardState();
         risk.countReturnFromComponent = 0;
         risk.CountMaxReturn = tiredMan.Count;
         foreach (var man in tiredMan)

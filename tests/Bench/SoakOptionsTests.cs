@@ -8,6 +8,7 @@ public class SoakOptionsTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         Console.SetOut(_out);
         Console.SetError(_err);
         Environment.ExitCode = 0;

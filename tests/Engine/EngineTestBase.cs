@@ -43,6 +43,7 @@ public abstract class EngineTestBase : IDisposable
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         Journal.Events.Clear();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
@@ -60,7 +61,7 @@ public static class Journal
 public class Probe : Component
 {
     /// <summary>Run by the next probe to wake, in its Awake (set before adding the probe).</summary>
-    public static Action<Probe>? NextAwake;
+    public static Action<Probe>? NextAwake { get; set; }
 
     public Action<Probe>? OnStartDo, OnUpdateDo, OnLateUpdateDo, OnDisableDo, OnDestroyDo;
 

@@ -61,11 +61,12 @@ public abstract class GameTestBase : IDisposable
     {
         LoadLevel();
         Step();
-        MainUI.Joystick!.OnPointerDown();
+        MainUI.ActiveJoystick!.OnPointerDown();
     }
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         AnalyticsSdk.Shutdown();
         Reachability.Override = null;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

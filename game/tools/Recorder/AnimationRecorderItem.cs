@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -10,12 +11,15 @@ namespace Ringleader.Game;
 public sealed class AnimationRecorderItem
 {
     /// <summary>Least change of local position (local units) that is keyed.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public const float MIN_DIFF_DISTANCE = 0.025f;
 
     /// <summary>Least change of local scale (distance between the scale vectors) that is keyed.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public const float MIN_DIFF_SCALE = 0.025f;
 
     /// <summary>Least change of local rotation, in degrees, that is keyed.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "a given name")]
     public const float MIN_DIFF_ANGLE = 5f;
 
     /// <summary>The curve names, in the order the curves are made.</summary>

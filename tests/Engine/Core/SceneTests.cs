@@ -21,7 +21,7 @@ public class SceneTests : EngineTestBase
             new SceneObject("gate").AddComponent<Probe>();
             Runtime.Instantiate(Flag, new Vector3(0, 0, 3), Quaternion.Identity);
             new SceneObject("tower").AddComponent<Probe>();
-            new SceneObject("empty");
+            _ = new SceneObject("empty"); // made only to join the scene: an object with no components
             Journal.Note("level built");
         });
         World.Scenes.Add("menu", () =>

@@ -10,6 +10,7 @@ public class ThreadedStepTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 

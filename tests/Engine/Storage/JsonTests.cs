@@ -29,8 +29,13 @@ public class JsonTests : EngineTestBase
     {
         var p = new Progress
         {
-            level = 3, speed = 1.25f, name = "Leader \"one\"", sound = true, difficulty = Difficulty.Hard,
-            scores = new() { 5, 0, -2 }, tint = new Colour { r = 1f, g = 0.5f, b = 0f },
+            level = 3,
+            speed = 1.25f,
+            name = "Leader \"one\"",
+            sound = true,
+            difficulty = Difficulty.Hard,
+            scores = new() { 5, 0, -2 },
+            tint = new Colour { r = 1f, g = 0.5f, b = 0f },
         };
 
         var text = Json.ToJson(p);

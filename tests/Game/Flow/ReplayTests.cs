@@ -323,15 +323,28 @@ public sealed class ReplayTests : IDisposable
         };
         var replay = new Replay
         {
-            Seed = -7, SettingsDigest = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), AdsDigest = 0xFEDCBA9876543210UL, NoAds = true,
+            Seed = -7,
+            SettingsDigest = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(),
+            AdsDigest = 0xFEDCBA9876543210UL,
+            NoAds = true,
             Start = new ReplayStart { Level = 40, Map = 0, RuleSet = PlayerDataEnum.DefaultVersion, RandomState = (9u, 8u, 7u, 6u) },
             Level = new ReplayStart
             {
-                Level = 41, Map = 1, RuleSet = PlayerDataEnum.StackVersion, RandomState = (1u, 2u, 3u, uint.MaxValue),
-                ClockTime = 123.456789, ClockUnscaledTime = 130.5, ClockFrames = 9999, ClockTimeScale = 0f,
+                Level = 41,
+                Map = 1,
+                RuleSet = PlayerDataEnum.StackVersion,
+                RandomState = (1u, 2u, 3u, uint.MaxValue),
+                ClockTime = 123.456789,
+                ClockUnscaledTime = 130.5,
+                ClockFrames = 9999,
+                ClockTimeScale = 0f,
             },
             LevelStartFrame = 2,
-            ResultLine = "result: lose | ranking 1. Ünder 3", ResultFrame = 3, ResultWithMap = true, Frames = frames, Checkpoints = { 7u, 0xDEADBEEF },
+            ResultLine = "result: lose | ranking 1. Ünder 3",
+            ResultFrame = 3,
+            ResultWithMap = true,
+            Frames = frames,
+            Checkpoints = { 7u, 0xDEADBEEF },
             Events = { new(0, ReplayEventKind.JoystickPress), new(0, ReplayEventKind.ButtonPress, 300), new(3, ReplayEventKind.AdvertisementClosed), new(4, ReplayEventKind.JoystickPress) },
         };
         var back = ReplayFile.Read(ReplayFile.Write(replay), "x");

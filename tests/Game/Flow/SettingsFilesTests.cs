@@ -13,6 +13,7 @@ public class SettingsFilesTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -29,7 +29,7 @@ public abstract class LeaderTestBase : GameTestBase
     /// <summary>Sets the joystick's axes and whether the pointer is held, as the host does each frame.</summary>
     protected static void Steer(float h, float v, bool held = true)
     {
-        MainUI.Joystick!.SetAxes(h, v);
+        MainUI.ActiveJoystick!.SetAxes(h, v);
         Input.primaryPointerHeld = held;
     }
 
@@ -65,6 +65,7 @@ public abstract class LeaderTestBase : GameTestBase
 
     public override void Dispose()
     {
+        GC.SuppressFinalize(this);
         Input.primaryPointerHeld = false;
         base.Dispose();
     }

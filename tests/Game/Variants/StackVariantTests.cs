@@ -65,7 +65,7 @@ public class StackVariantTests : CrowdTestBase
         Step();
         Assert.True(joiner.gameObject.IsDestroyed || joiner.gameObject.IsDestroyPending);
         Assert.Equal(Seats + 2, crowd.GetCountMans());
-        Assert.Equal(new[] { new[] { 0.9f }, new[] { 0.9f }, new float[0], new float[0], new float[0], new float[0] }, Columns(crowd));
+        Assert.Equal(new[] { new[] { 0.9f }, new[] { 0.9f }, Array.Empty<float>(), Array.Empty<float>(), Array.Empty<float>(), Array.Empty<float>() }, Columns(crowd));
         Assert.Equal(crowd.GetCircleMan(0).Men(), men);
 
         var body = crowd.manMaterials!.GetMaterial.bodyMaterial;
