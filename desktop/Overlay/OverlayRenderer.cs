@@ -80,9 +80,6 @@ public sealed unsafe class OverlayRenderer : IDisposable
         return new OverlayRenderer(fonts, painter, sheet);
     }
 
-    /// <summary>Number of texts held ready to draw (for tests and benchmarks).</summary>
-    internal int PreparedTexts => _texts.Count;
-
     /// <summary>
     /// Draws every active canvas of <paramref name="world"/> for a window of the given size, in
     /// canvas order, each element over the ones before it. Keeps <see cref="Screen"/> in step

@@ -561,7 +561,6 @@ public sealed class World
         return root;
     }
 
-    internal bool InEndOfFrame => _inEndOfFrame;
 }
 
 /// <summary>Components in creation order, with holes filled at the end of the frame.</summary>

@@ -85,8 +85,5 @@ public sealed class NavMeshSource
     public NavMeshSource AddPolygon(IEnumerable<Vector2> outline) =>
         AddObstacle(NavObstacle.Polygon(outline));
 
-    /// <summary>Removes every obstacle, keeping the ground and the settings.</summary>
-    public void ClearObstacles() => _obstacles.Clear();
-
     public NavMesh Build() => NavMesh.Build(this);
 }

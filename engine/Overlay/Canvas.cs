@@ -47,16 +47,6 @@ public sealed class Canvas : Component
         return minimumWidth > 0f ? MathF.Min(scale, width / minimumWidth) : scale;
     }
 
-    /// <summary>The size of the screen in canvas units.</summary>
-    public Vector2 canvasSize
-    {
-        get
-        {
-            float s = scaleFactor;
-            return new Vector2(Screen.width / s, Screen.height / s);
-        }
-    }
-
     protected internal override void Awake()
     {
         if (GetComponent<RectTransform>() != null) return;

@@ -58,12 +58,6 @@ public sealed class RectTransform : Component
 
     public Vector2 localScale { get => _localScale; set { _localScale = value; _changes++; } }
 
-    /// <summary>Bumped each time the cached layout is recomputed; a drawer can compare it.</summary>
-    public int layoutVersion
-    {
-        get { Refresh(); return _version; }
-    }
-
     /// <summary>The rectangle in the element's own space, relative to its pivot, in canvas units.</summary>
     public Rect rect
     {
@@ -140,13 +134,6 @@ public sealed class RectTransform : Component
         Refresh();
         if (!_invertible) return false;
         return _rect.Contains(Vector2.Transform(screenPoint, _screenToLocal));
-    }
-
-    /// <summary>Turns a screen point (pixels, y up) into the element's own space.</summary>
-    public Vector2 ScreenToLocal(Vector2 screenPoint)
-    {
-        Refresh();
-        return Vector2.Transform(screenPoint, _screenToLocal);
     }
 
     /// <summary>The nearest ancestor with a RectTransform, or null for an element at the top.</summary>

@@ -50,9 +50,6 @@ public sealed class BallJoint : Component
         return null;
     }
 
-    /// <summary>Takes the rest relation again from the bodies' poses at the next step.</summary>
-    public void Recapture() => Captured = false;
-
     protected internal override void OnEnable()
     {
         Captured = false;

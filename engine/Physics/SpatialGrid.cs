@@ -96,7 +96,6 @@ internal struct GridEntry
     }
 }
 
-
 /// <summary>What decides whether a pair reports, kept in the grid's order beside each volume.</summary>
 internal struct GridTag
 {
@@ -208,8 +207,6 @@ internal sealed class SpatialGrid
     }
 
     public int Count => _count;
-
-    public int LargeCount => _largeCount;
 
     /// <summary>The items' indices by grid position; the pair lists give grid positions.</summary>
     public int[] Order => _order;

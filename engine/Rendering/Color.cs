@@ -28,8 +28,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
             : $"#{B(r):X2}{B(g):X2}{B(b):X2}{B(a):X2}";
     }
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
-
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -50,16 +50,6 @@ public static class RenderRegistry
         return GroupFor(mesh);
     }
 
-    /// <summary>Every group, by mesh name, in the order the names first appeared.</summary>
-    public static IReadOnlyList<MeshGroup> AllGroups
-    {
-        get
-        {
-            Sync();
-            return GroupList;
-        }
-    }
-
     public static int LabelCount { get { Sync(); return LabelList.Count; } }
 
     public static TextLabel Label(int index) => LabelList[index];
