@@ -96,6 +96,9 @@ public static class AdsSdk
     /// <summary>Whether the one on the screen is a rewarded advertisement.</summary>
     public static bool ShowingRewarded => _showing?.Format == Format.Rewarded;
 
+    /// <summary>The banner strip on the screen, or null: the game keeps its own marks off it.</summary>
+    public static RectTransform? BannerStrip => _views.IsAlive() && IsBannerShown ? _views!.BannerRect : null;
+
     /// <summary>The creative on the screen, or null.</summary>
     public static HouseAdCreative? ShowingCreative => _showing?.Creative;
 
