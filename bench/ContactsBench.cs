@@ -39,9 +39,13 @@ public sealed class ContactsBench : IBenchmark
         int allPairSteps = IntArg(args, "--all-pair-steps", 8);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-contacts-" + Environment.ProcessId);
-        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir });
+        int threads = IntArg(args, "--threads", Environment.ProcessorCount);
+        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = Math.Max(1, threads) });
         var physics = PhysicsWorld.Current;
         physics.CellSize = FloatArg(args, "--cell", physics.CellSize);
+        // --parallel-from N: the threads take part from N volumes (and N moving bodies) instead of the physics' own thresholds.
+        int parallelFrom = IntArg(args, "--parallel-from", -1);
+        if (parallelFrom >= 0) physics.ParallelPairsFrom = physics.ParallelBodiesFrom = parallelFrom;
 
         var rng = new Random(Seed);
         var men = new Transform[count];
@@ -160,7 +164,7 @@ public sealed class ContactsBench : IBenchmark
         double ratio = allMedian / median;
         double perStepBytes = (double)bytes / steps;
         string what = capsules ? "upright trigger capsules r=0.35 h=1.8" : "trigger balls r=0.5";
-        Console.WriteLine($"scene: {count} {what} on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}");
+        Console.WriteLine($"scene: {count} {what} on kinematic bodies, {side:0} x {side:0} area ({count / (side * side):0.##} per square unit), speed {Speed}/s, cell {physics.CellSize}, {Runtime.World.Threads} threads (pair search on them from {physics.ParallelPairsFrom} volumes)");
         Console.WriteLine($"per step: {(double)candidates / steps:0} pairs from the grid, {(double)touching / steps:0} touching, {(double)enters / steps:0.0} enter notifications");
         Console.WriteLine($"grid step:      median {median:0.000} ms, p99 {p99:0.000} ms, fastest {ms[0]:0.000} ms over {steps} steps   (target <= {TargetMs} ms)  {Verdict(median <= TargetMs)}");
         Console.WriteLine($"  mean by part over {partSteps} more steps: gather and poses {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000} ms");

@@ -19,6 +19,12 @@ namespace Ringleader.Bench;
 /// --hud-compare N (instead: N
 /// pairs of the default level, with the crowd-size column and the off-screen arrows and without
 /// them, taken in turn; prints the medians of both and what the column and the arrows cost).
+///
+/// With --men N[,N...] (or --sweep, for 1,000, 2,000, 5,000 and 10,000) it plays instead one level
+/// for each number of neutral men, the player's leader protected, over the first --seconds of play
+/// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
+/// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
+/// level-men.png in the current directory by default); with --variant, under the first rule set named.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -38,6 +44,8 @@ public sealed class LevelBench : IBenchmark
         bool protect = !args.Contains("--mortal");
         int only = Array.IndexOf(args, "--only");
         string which = only >= 0 && only + 1 < args.Length ? args[only + 1] : "both";
+        int[]? sweep = MenArg(args);
+        if (sweep != null && !args.Contains("--seconds")) seconds = 5f;
 
         int variantAt = Array.IndexOf(args, "--variant");
         string? named = variantAt >= 0 && variantAt + 1 < args.Length ? args[variantAt + 1] : null;
@@ -68,6 +76,11 @@ public sealed class LevelBench : IBenchmark
             }
             // Throw-away play so that the measured frames run compiled code.
             if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0]);
+            if (sweep != null)
+            {
+                Sweep(root, seed, seconds, sweep, PlotArg(args), variants[0]);
+                return;
+            }
             var verdicts = new List<(string What, Figures F, double Target)>();
             foreach (var variant in variants)
             {
@@ -84,6 +97,68 @@ public sealed class LevelBench : IBenchmark
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private const double TenThousandMedianMs = 4.0;
+    private const double TenThousandP99Ms = 10.0;
+    private const double GrowthLimit = 12.0;
+    private const double BytesLimit = 2048.0;
+
+    /// <summary>One level for each number of men, then the figures side by side, the growth and the plot.</summary>
+    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, Gameplay.PlayerDataEnum? variant)
+    {
+        var figures = new Figures[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant, playOnly: true);
+
+        Console.WriteLine();
+        Console.WriteLine($"{"men",7} {"median ms",10} {"p99 ms",9} {"bytes/frame",12} {"median growth",14} {"men growth",11}");
+        for (int i = 0; i < counts.Length; i++)
+        {
+            string growth = i == 0 ? "" : $"x {figures[i].Median / figures[i - 1].Median:0.00}";
+            string menGrowth = i == 0 ? "" : $"x {counts[i] / (double)counts[i - 1]:0.##}";
+            Console.WriteLine($"{counts[i],7} {figures[i].Median,10:0.000} {figures[i].P99,9:0.000} {figures[i].BytesPerFrame,12:0} {growth,14} {menGrowth,11}");
+        }
+        int lo = Array.IndexOf(counts, 1_000), hi = Array.IndexOf(counts, 10_000);
+        if (hi >= 0)
+        {
+            var f = figures[hi];
+            Console.WriteLine($"10000 men: median {f.Median:0.000} ms (target <= {TenThousandMedianMs:0.#}) {Met(f.Median <= TenThousandMedianMs)}, " +
+                              $"p99 {f.P99:0.000} ms (target <= {TenThousandP99Ms:0.#}) {Met(f.P99 <= TenThousandP99Ms)}, " +
+                              $"{f.BytesPerFrame:0} bytes per frame (target <= {BytesLimit:0}) {Met(f.BytesPerFrame <= BytesLimit)}");
+        }
+        if (lo >= 0 && hi >= 0)
+        {
+            double growth = figures[hi].Median / figures[lo].Median;
+            Console.WriteLine($"1000 to 10000 men: the median grows x {growth:0.0} (target <= {GrowthLimit:0}) {Met(growth <= GrowthLimit)}");
+        }
+        LevelPlot.Write(plotFile, counts, figures.Select(f => f.Median).ToArray(), figures.Select(f => f.P99).ToArray(), seconds);
+        Console.WriteLine($"plot: {Path.GetFullPath(plotFile)}");
+    }
+
+    private static string Met(bool ok) => ok ? "met" : "MISSED";
+
+    /// <summary>The numbers of men after --men (comma-separated), the four of --sweep, or null.</summary>
+    private static int[]? MenArg(string[] args)
+    {
+        if (args.Contains("--sweep")) return [1_000, 2_000, 5_000, 10_000];
+        int i = Array.IndexOf(args, "--men");
+        if (i < 0) return null;
+        string text = BenchOptions.Text(args, ref i);
+        var counts = new List<int>();
+        foreach (string part in text.Split(','))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 0 || n > 100_000)
+                throw new BenchOptionException($"--men needs whole numbers from 0 to 100000, separated by commas, got '{text}'");
+            counts.Add(n);
+        }
+        return counts.ToArray();
+    }
+
+    private static string PlotArg(string[] args)
+    {
+        int i = Array.IndexOf(args, "--plot");
+        return i < 0 ? "level-men.png" : BenchOptions.Text(args, ref i);
     }
 
     /// <summary>
@@ -129,7 +204,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
     internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
-        Gameplay.PlayerDataEnum? variant = null)
+        Gameplay.PlayerDataEnum? variant = null, bool playOnly = false)
     {
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
@@ -158,7 +233,17 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (endedAt < 0f && session.LastEnd != null) endedAt = (i + 1) * GameSession.FrameTime;
+            if (endedAt < 0f && session.LastEnd != null)
+            {
+                endedAt = (i + 1) * GameSession.FrameTime;
+                // Only the frames in play count: the end screen's are not what is measured.
+                if (playOnly)
+                {
+                    frames = i + 1;
+                    Array.Resize(ref ms, frames);
+                    break;
+                }
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
@@ -174,9 +259,11 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{label} on the {session.MapName.ToLowerInvariant()}: {bots} bots, {men} neutral men at the start, seed {seed}, {frames} frames ({seconds:0.#} s of play){(protect ? ", the player's leader protected" : "")}");
         Console.WriteLine(endedAt < 0f
             ? $"  the level was still running after {seconds:0.#} s"
-            : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
+            : playOnly
+                ? $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); the figures are of the {frames} frames in play"
+                : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
         Console.WriteLine($"  ms per frame: median {f.Median:0.000}, p99 {f.P99:0.000}, max {f.Max:0.000}");
-        if (endedAt > 0f)
+        if (endedAt > 0f && !playOnly)
         {
             int played = Math.Max(1, (int)(endedAt / GameSession.FrameTime));
             var during = ms.Take(played).OrderBy(x => x).ToArray();

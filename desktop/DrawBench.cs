@@ -13,7 +13,9 @@ namespace Ringleader.Desktop;
 /// every frame of play after a warm-up the draw calls the scene made, the men drawn and the time
 /// of a frame. The extra men are there to be drawn: they stay where they were put, walking on the
 /// spot, and take no part in the game's contacts (else the first crowd to reach them swallows
-/// them all and the level ends within seconds). Prints one summary at the end.
+/// them all and the level ends within seconds). The player's leader is kept under revival
+/// protection, so that the level stays in play for every frame measured instead of ending with
+/// his first fall. Prints one summary at the end.
 /// </summary>
 public sealed class DrawBench
 {
@@ -27,8 +29,8 @@ public sealed class DrawBench
     private int _recorded;
     private long _drawCalls;
     private int _minCalls = int.MaxValue, _maxCalls;
-    private long _menDrawn;
-    private double _stepMs, _drawMs, _sceneMs;
+    private long _menDrawn, _menFar;
+    private double _stepMs, _drawMs, _sceneMs, _gatherMs;
     private long _allocated;
     private double _seconds;
     private int _spawned;
@@ -39,12 +41,19 @@ public sealed class DrawBench
         _frames = frames;
     }
 
+    /// <summary>Keeps the player's leader from falling for the next frame.</summary>
+    public void Protect()
+    {
+        var leader = PlayerController.instance?.GetComponent<ColliderMan>();
+        if (leader != null) leader.isRevivalMan = true;
+    }
+
     /// <summary>Puts the extra men down on a jittered grid over the ground in view around the player's leader.</summary>
     public void Spawn()
     {
         var leader = PlayerController.instance;
         var centre = leader.IsAlive() ? leader!.transform.position : Vector3.Zero;
-        // What the level's camera sees at 960x540 around its leader, a little inside the edges.
+        // What the level's camera sees at 16:9 around its leader, a little inside the edges.
         const float halfWidth = 17f, near = -7f, far = 16f;
         int cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(_men * (2 * halfWidth) / (far - near))));
         int rows = Math.Max(1, (int)MathF.Ceiling(_men / (float)cols));
@@ -76,9 +85,11 @@ public sealed class DrawBench
         _minCalls = Math.Min(_minCalls, stats.DrawCalls);
         _maxCalls = Math.Max(_maxCalls, stats.DrawCalls);
         _menDrawn += stats.MenDrawn;
+        _menFar += stats.MenFar;
         _stepMs += stepMs;
         _drawMs += drawMs;
         _sceneMs += stats.SubmitMs;
+        _gatherMs += stats.GatherMs;
         _allocated += allocatedBytes;
     }
 
@@ -96,11 +107,11 @@ public sealed class DrawBench
             "bench-draw: {0} extra men ({1} spawned, {2} in play at the end, level {7}), {3}x{4}, {5} frames of play measured after {6} of warm-up",
             _men, _spawned, menInPlay, Screen.width, Screen.height, _recorded, WarmUpFrames, level));
         Console.WriteLine(string.Format(inv,
-            "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each",
-            (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan));
+            "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each, {5:0} of them as the far figure",
+            (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan, (double)_menFar / _recorded));
         Console.WriteLine(string.Format(inv,
-            "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms, of which the 3D scene's calls {3:0.00} ms",
-            _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded, _sceneMs / _recorded));
+            "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms, of which the 3D scene's calls {3:0.00} ms (sorting into batches {4:0.00} ms)",
+            _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded, _sceneMs / _recorded, _gatherMs / _recorded));
         Console.WriteLine(string.Format(inv, "  managed memory allocated while drawing: {0:0} bytes per frame", (double)_allocated / _recorded));
         _ = _frames;
     }

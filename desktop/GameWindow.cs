@@ -17,8 +17,8 @@ public sealed class GameWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    public const int BenchWidth = 960;
-    public const int BenchHeight = 540;
+    public const int BenchWidth = 1280;
+    public const int BenchHeight = 720;
 
     /// <summary>The longest frame the game is stepped with; a longer stall is played as this.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -220,6 +220,7 @@ public sealed class GameWindow : IDisposable
 
             // Whole microseconds: what a replay of the level stores compactly.
             float dt = fixedStep || frame == 0 ? GameSession.FrameTime : ReplayFile.QuantizeFrameTime(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            bench?.Protect();
             long stepStart = Stopwatch.GetTimestamp();
             if (_replay != null) _replay.Advance(_paused ? 0f : Raylib.GetFrameTime(), oneFrame: fixedStep);
             else _session.World.Step(dt);

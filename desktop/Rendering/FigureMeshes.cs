@@ -7,19 +7,26 @@ namespace Ringleader.Desktop.Rendering;
 
 /// <summary>
 /// The figure's clips baked for instanced drawing. Every clip is sampled at a fixed number of
-/// frames; each baked pose is the six part matrices of the whole man in that pose, kept in one
-/// small floating-point texture (a row per pose, three texels per part). One mesh holds the six
-/// unit boxes, each vertex knowing its part; the vertex stage looks up its part's matrix in the
-/// row of the instance's pose. So every man and every falling body, whatever his clip and
-/// time, goes into the same single instanced draw.
+/// frames; each baked pose is the figure-space position of every vertex of the man in that pose,
+/// kept in one small floating-point texture (a row per pose, a texel per vertex), so that the
+/// vertex stage places a vertex with a single look-up. One mesh holds the six unit boxes, each
+/// vertex knowing its number; every man and every falling body, whatever his clip and time, goes
+/// into the same single instanced draw.
+///
+/// A man far from the camera is drawn as a cheaper figure from the same mesh and the same draw:
+/// his rows lie past <see cref="FarOffset"/>, where both legs are one box and the arms are left
+/// out, and the vertex stage passes the left-out parts over without a look-up.
 /// </summary>
 public sealed class FigureMeshes : IDisposable
 {
     /// <summary>Poses baked per clip.</summary>
     public const int FramesPerClip = 24;
 
-    /// <summary>Texels per part: the first three rows of its matrix.</summary>
-    public const int TexelsPerPart = 3;
+    /// <summary>Vertices of each part's box (its corners, shared between its faces).</summary>
+    public const int VerticesPerPart = 8;
+
+    /// <summary>The parts the far figure leaves out, one bit per part number: the arms and the right leg (the left one stands for both).</summary>
+    public static readonly int FarHiddenParts = (1 << (int)FigurePart.ArmL) | (1 << (int)FigurePart.ArmR) | (1 << (int)FigurePart.LegR);
 
     // How light each part is against the crowd colour: legs a shade darker, arms a little,
     // so that a man reads as a figure and not as a blob of one colour.
@@ -39,6 +46,7 @@ public sealed class FigureMeshes : IDisposable
     private readonly ClipSet[] _sets;
     private readonly Mesh _mesh;
     private readonly Texture2D _poses;
+    private readonly int _farOffset;
 
     /// <summary>The poses of one list of clips: rows <see cref="FirstRow"/> onwards, the rest pose last.</summary>
     public sealed class ClipSet
@@ -91,24 +99,10 @@ public sealed class FigureMeshes : IDisposable
             _sets[i] = new ClipSet(clipLists[i], rows);
             rows += _sets[i].RowCount;
         }
-
-        int width = Figure.Parts.Length * TexelsPerPart;
-        var texels = new float[width * rows * 4];
-        foreach (var set in _sets)
-        {
-            for (int c = 0; c < set.Clips.Length; c++)
-                for (int f = 0; f < FramesPerClip; f++)
-                    WriteRow(texels, width, set.FirstRow + c * FramesPerClip + f, set.Clips[c], FrameTime(set.Clips[c], f));
-            WriteRow(texels, width, set.RestPose, RestClip, 0f);
-        }
-        fixed (float* p = texels)
-        {
-            uint id = Rlgl.LoadTexture(p, width, rows, PixelFormat.UncompressedR32G32B32A32, 1);
-            if (id == 0) throw new InvalidOperationException("the figure's pose texture could not be made");
-            _poses = new Texture2D { Id = id, Width = width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-        }
+        _farOffset = rows;
 
         var data = new MeshData();
+        var partOf = new List<int>();
         for (int part = 0; part < Figure.Parts.Length; part++)
         {
             var kind = Figure.Parts[part].Part;
@@ -119,16 +113,48 @@ public sealed class FigureMeshes : IDisposable
             bool legs = kind is FigurePart.LegL or FigurePart.LegR;
             bool under = kind is FigurePart.Head or FigurePart.Torso;
             data.AddSharedBox(Matrix4x4.Identity, new Vector4(s, s, s, 1f), top: !legs, bottom: !under);
-            for (int v = first; v < data.VertexCount; v++) data.TexCoords[v] = new Vector2(part, 0f);
+            if (data.VertexCount - first != VerticesPerPart) throw new InvalidOperationException("a part's box has an unexpected number of corners");
+            for (int v = first; v < data.VertexCount; v++)
+            {
+                data.TexCoords[v] = new Vector2(v, 0f);
+                partOf.Add(part);
+            }
+        }
+
+        // Near rows, then the same poses for the far figure.
+        int width = data.VertexCount;
+        var texels = new float[width * rows * 2 * 4];
+        foreach (var set in _sets)
+        {
+            for (int c = 0; c < set.Clips.Length; c++)
+                for (int f = 0; f < FramesPerClip; f++)
+                {
+                    var clip = set.Clips[c];
+                    float time = FrameTime(clip, f);
+                    int row = set.FirstRow + c * FramesPerClip + f;
+                    WriteRow(texels, data, partOf, row, clip, time, far: false);
+                    WriteRow(texels, data, partOf, row + _farOffset, clip, time, far: true);
+                }
+            WriteRow(texels, data, partOf, set.RestPose, RestClip, 0f, far: false);
+            WriteRow(texels, data, partOf, set.RestPose + _farOffset, RestClip, 0f, far: true);
+        }
+        fixed (float* p = texels)
+        {
+            uint id = Rlgl.LoadTexture(p, width, rows * 2, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (id == 0) throw new InvalidOperationException("the figure's pose texture could not be made");
+            _poses = new Texture2D { Id = id, Width = width, Height = rows * 2, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
         }
         _mesh = data.Upload();
     }
 
-    /// <summary>The mesh of the six parts, each at the origin with size 1, its part number in uv.x.</summary>
+    /// <summary>The mesh of the six parts, each at the origin with size 1, its vertex number in uv.x.</summary>
     public Mesh Mesh => _mesh;
 
-    /// <summary>The baked part matrices, for the figure shader's first texture.</summary>
+    /// <summary>The baked vertex positions, for the figure shader's first texture.</summary>
     public Texture2D Poses => _poses;
+
+    /// <summary>What is added to a pose's row for the far figure in the same pose.</summary>
+    public int FarOffset => _farOffset;
 
     public ClipSet this[int set] => _sets[set];
 
@@ -141,34 +167,46 @@ public sealed class FigureMeshes : IDisposable
             : clip.Length * frame / (FramesPerClip - 1);
 
     /// <summary>
-    /// One pose's row (a clip at a time): for each part the first three rows of S P S in column-vector form, P its
-    /// figure-space matrix and S the drawing's mirror (see <see cref="Mirror"/>).
+    /// One pose's row: for each vertex its place in the figure's space, mirrored for the drawing
+    /// (see <see cref="Mirror"/>): S P S applied to the unit box's corner, P the part's figure-space
+    /// matrix and S the mirror. The far figure's left leg covers both legs (between them, as wide
+    /// as the two), and its left-out parts lie folded into one point inside the torso.
     /// </summary>
-    private static void WriteRow(float[] texels, int width, int row, FigureClip clip, float time)
+    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, int row, FigureClip clip, float time, bool far)
     {
-        for (int part = 0; part < Figure.Parts.Length; part++)
+        int width = mesh.VertexCount;
+        var matrices = new Matrix4x4[Figure.Parts.Length];
+        for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = clip.PartMatrix(part, time);
+        if (far)
         {
-            var m = clip.PartMatrix(part, time);
-            for (int i = 0; i < 3; i++)
-            {
-                int at = ((row * width) + part * TexelsPerPart + i) * 4;
-                float si = i == 0 ? -1f : 1f;
-                // Row i of the column-vector matrix is column i of the row-vector one.
-                texels[at] = si * -1f * Get(m, 0, i);
-                texels[at + 1] = si * Get(m, 1, i);
-                texels[at + 2] = si * Get(m, 2, i);
-                texels[at + 3] = si * Get(m, 3, i);
-            }
+            int left = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.LegL);
+            int right = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.LegR);
+            var l = matrices[left];
+            var r = matrices[right];
+            var between = (l.Translation + r.Translation) * 0.5f;
+            float apart = Vector3.Distance(new Vector3(l.M41, 0f, l.M43), new Vector3(r.M41, 0f, r.M43));
+            float legWidth = new Vector3(l.M11, l.M12, l.M13).Length();
+            float widen = legWidth > 0f ? (legWidth + apart) / legWidth : 1f;
+            var both = Matrix4x4.CreateScale(widen, 1f, 1f) * l;
+            both.Translation = between;
+            matrices[left] = both;
+        }
+        int torso = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.Torso);
+        var fold = matrices[torso].Translation;
+        for (int v = 0; v < width; v++)
+        {
+            int part = partOf[v];
+            // S P S: the corner mirrored, placed by the part, and the result mirrored back.
+            var local = mesh.Positions[v];
+            local.X = -local.X;
+            var figure = far && (FarHiddenParts >> part & 1) != 0 ? fold : Vector3.Transform(local, matrices[part]);
+            int at = (row * width + v) * 4;
+            texels[at] = -figure.X;
+            texels[at + 1] = figure.Y;
+            texels[at + 2] = figure.Z;
+            texels[at + 3] = 1f;
         }
     }
-
-    private static float Get(in Matrix4x4 m, int row, int col) => row switch
-    {
-        0 => col switch { 0 => m.M11, 1 => m.M12, 2 => m.M13, _ => m.M14 },
-        1 => col switch { 0 => m.M21, 1 => m.M22, 2 => m.M23, _ => m.M24 },
-        2 => col switch { 0 => m.M31, 1 => m.M32, 2 => m.M33, _ => m.M34 },
-        _ => col switch { 0 => m.M41, 1 => m.M42, 2 => m.M43, _ => m.M44 },
-    };
 
     public void Dispose()
     {

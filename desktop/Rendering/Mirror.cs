@@ -88,9 +88,14 @@ public struct ViewVolume
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool Sees(Vector3 centre, float radius)
+    public readonly bool Sees(Vector3 centre, float radius) => Sees(centre, radius, out _);
+
+    /// <summary>The same, with how far in front of the camera the centre lies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Sees(Vector3 centre, float radius, out float depth)
     {
         var p = Vector3.Transform(centre, _worldToCamera);
+        depth = p.Z;
         if (p.Z < _near - radius || p.Z > _far + radius) return false;
         // Distance outside a side plane: |x| cos - z sin (the plane through the eye at the half angle).
         if (MathF.Abs(p.X) * _hCos - p.Z * _hSin > radius) return false;

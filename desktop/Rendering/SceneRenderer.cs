@@ -15,7 +15,13 @@ public struct FrameStats
     public int DrawCalls;
     public int MenDrawn;
     public int MenCulled;
+
+    /// <summary>Men drawn as the cheaper far figure (counted among those drawn).</summary>
+    public int MenFar;
     public int BodiesDrawn;
+
+    /// <summary>Milliseconds spent sorting what is in view into the batches, before any drawing call.</summary>
+    public double GatherMs;
 
     /// <summary>Milliseconds the scene's drawing calls took on this thread (a software renderer transforms vertices here).</summary>
     public double SubmitMs;
@@ -67,6 +73,19 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _faceted;
     private readonly LitShader[] _shaders;
     private readonly int _discMode, _groundColor, _groundSize, _tileSize;
+
+    /// <summary>
+    /// A man who would stand fewer pixels tall than this on the screen is drawn as the cheaper far
+    /// figure. At the level's camera that is the far part of the field, and more of it as the
+    /// camera backs off. (His blob shadow stays: without it the shadows' draw would come and go
+    /// with the camera, and the count of draw calls with it.)
+    /// </summary>
+    public float FarPixels = 40f;
+
+    private const float ManHeight = 1.8f;
+
+    // Beyond this depth in front of the camera a man of scale 1 is drawn as the far figure; set each frame.
+    private float _farDepth;
     private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial;
 
     private readonly FigureMeshes _figures;
@@ -101,6 +120,8 @@ public sealed class SceneRenderer : IDisposable
         _litMaterial = MakeMaterial(_lit.Shader);
         _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips, Figure.SitClips);
         _figureMaterial = MakeMaterial(_faceted.Shader);
+        SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farOffset"), _figures.FarOffset);
+        SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farHidden"), FigureMeshes.FarHiddenParts);
         unsafe { _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses; }
         _discMaterial = MakeMaterial(_discShader.Shader);
         _groundMaterial = MakeMaterial(_ground.Shader);
@@ -161,6 +182,8 @@ public sealed class SceneRenderer : IDisposable
         var view = Mirror.View(t.position, t.rotation);
         var projection = Mirror.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var volume = ViewVolume.Of(camera, aspect);
+        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        _farDepth = tanHalf > 0f && FarPixels > 0f ? ManHeight * height / (2f * tanHalf * FarPixels) : float.PositiveInfinity;
 
         var eye = Mirror.Point(t.position);
         var sky = camera.backgroundColor;
@@ -180,7 +203,9 @@ public sealed class SceneRenderer : IDisposable
         DrawGround();
         DrawBoxes();
         DrawProps(volume);
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(volume);
+        _stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -306,9 +331,10 @@ public sealed class SceneRenderer : IDisposable
             var world = r.transform.localToWorldMatrix;
             float size = UpScale(world);
             var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
-            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) { _stats.MenCulled++; continue; }
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
+            if (depth > _farDepth * size) { pose += _figures.FarOffset; _stats.MenFar++; }
             _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
             _stats.MenDrawn++;
         }

@@ -63,9 +63,10 @@ void main()
 ";
 
     /// <summary>
-    /// The figures: each vertex belongs to one part (uv.x) and is placed by that part's matrix in
-    /// the instance's baked pose, read from the pose texture. The instance's spare row carries
-    /// the colour packed as 0xRRGGBB, the pose's row in the texture, and the opacity.
+    /// The figures: each vertex (its number in uv.x, eight to a part) is placed where the
+    /// instance's baked pose puts it, one look-up in the pose texture. The instance's spare row
+    /// carries the colour packed as 0xRRGGBB, the pose's row in the texture, and the opacity; rows
+    /// from farOffset on are the far figure's, which leaves out the parts in farHidden.
     /// </summary>
     public const string FigureVertex = @"#version 330
 in vec3 vertexPosition;
@@ -75,6 +76,8 @@ in mat4 instanceTransform;
 
 uniform mat4 mvp;
 uniform sampler2D texture0;
+uniform int farOffset;
+uniform int farHidden;
 
 out vec3 fragWorld;
 out vec3 fragNormal;
@@ -87,18 +90,20 @@ void main()
     int rgb = int(m[0][3] + 0.5);
     int row = int(m[1][3] + 0.5);
     float alpha = m[2][3];
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-    int part = int(vertexTexCoord.x + 0.5) * 3;
-    vec4 local = vec4(vertexPosition, 1.0);
-    vec4 figure = vec4(
-        dot(texelFetch(texture0, ivec2(part, row), 0), local),
-        dot(texelFetch(texture0, ivec2(part + 1, row), 0), local),
-        dot(texelFetch(texture0, ivec2(part + 2, row), 0), local),
-        1.0);
-    vec4 world = m * figure;
-    fragWorld = world.xyz;
+    int vertex = int(vertexTexCoord.x + 0.5);
     fragNormal = vec3(0.0, 1.0, 0.0);
     fragTexCoord = vertexTexCoord;
+    // The far figure leaves parts out: their corners go beyond the far plane, unlooked-up.
+    if (row >= farOffset && ((farHidden >> (vertex >> 3)) & 1) != 0)
+    {
+        fragWorld = vec3(0.0);
+        fragColor = vec4(0.0);
+        gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+        return;
+    }
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    vec4 world = m * vec4(texelFetch(texture0, ivec2(vertex, row), 0).xyz, 1.0);
+    fragWorld = world.xyz;
     vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
     fragColor = vec4(tint * vertexColor.rgb, alpha);
     gl_Position = mvp * world;

@@ -9,6 +9,12 @@ public sealed record RuntimeOptions
 
     /// <summary>Where the store, the log and other saved files go.</summary>
     public string DataDirectory { get; init; } = DataPaths.DefaultDataDirectory();
+
+    /// <summary>
+    /// Threads the frame's parallel work may use, the frame loop's own included: 1 runs it all on
+    /// the frame loop's thread; null takes every core. The game plays the same on any number.
+    /// </summary>
+    public int? Threads { get; init; }
 }
 
 /// <summary>

@@ -14,7 +14,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
 
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    private readonly ChildList _children = new();
+    private int _indexInParent = -1;   // this transform's place in its parent's list of children
 
     // Cached world pose.
     private bool _dirty = true;
@@ -201,7 +202,7 @@ public sealed class Transform
         // A dirty transform always has a dirty subtree: a child only comes clean through its parent.
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _children.MarkDirty();
     }
 
     private void Refresh()
@@ -226,5 +227,99 @@ public sealed class Transform
             _worldScale = _parent._worldScale * _localScale;
         }
         _dirty = false;
+    }
+
+    /// <summary>
+    /// A parent's children in order. A child knows his place, so leaving is one step: his place is
+    /// left empty, and the list closes its gaps, keeping the order, the next time it is read. A
+    /// parent of thousands of men that loses one a frame pays for one closing per frame read, not
+    /// for a search per man.
+    /// </summary>
+    private sealed class ChildList : IReadOnlyList<Transform>
+    {
+        private Transform?[] _items = new Transform?[4];
+        private int _end;     // places used, gaps included
+        private int _gaps;
+        private int _version;  // adds and removals, for walks that must not see a change
+
+        public int Count
+        {
+            get { Close(); return _end; }
+        }
+
+        public Transform this[int index]
+        {
+            get
+            {
+                Close();
+                if ((uint)index >= (uint)_end) throw new ArgumentOutOfRangeException(nameof(index), index, "no child at that index");
+                return _items[index]!;
+            }
+        }
+
+        public void Add(Transform child)
+        {
+            if (_end == _items.Length)
+            {
+                if (_gaps > 0) Close();
+                if (_end == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            }
+            child._indexInParent = _end;
+            _items[_end++] = child;
+            _version++;
+        }
+
+        public void Remove(Transform child)
+        {
+            int i = child._indexInParent;
+            if ((uint)i >= (uint)_end || !ReferenceEquals(_items[i], child)) return;
+            child._indexInParent = -1;
+            _version++;
+            if (i == _end - 1)
+            {
+                _items[--_end] = null;
+                return;
+            }
+            _items[i] = null;
+            _gaps++;
+        }
+
+        /// <summary>Marks every child's subtree dirty, gaps skipped (no closing needed).</summary>
+        public void MarkDirty()
+        {
+            var items = _items;
+            for (int i = 0; i < _end; i++) items[i]?.MarkDirty();
+        }
+
+        private void Close()
+        {
+            if (_gaps == 0) return;
+            var items = _items;
+            int w = 0;
+            for (int r = 0; r < _end; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                c._indexInParent = w;
+                items[w++] = c;
+            }
+            Array.Clear(items, w, _end - w);
+            _end = w;
+            _gaps = 0;
+        }
+
+        public IEnumerator<Transform> GetEnumerator()
+        {
+            Close();
+            int version = _version;
+            for (int i = 0; i < _end; i++)
+            {
+                yield return _items[i]!;
+                // A change while going over the children ends the walk, as with any list.
+                if (_version != version) throw new InvalidOperationException("the children changed while being gone over");
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

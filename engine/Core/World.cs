@@ -37,7 +37,12 @@ public sealed class World
         Routines = new RoutineScheduler(Clock);
         Delayed = new DelayedCalls(Clock);
         Scenes = new SceneManager(this);
+        if (options.Threads is int t && t < 1) throw new ArgumentOutOfRangeException(nameof(options), t, "a run needs at least one thread");
+        Threads = options.Threads ?? Environment.ProcessorCount;
     }
+
+    /// <summary>Threads the frame's parallel work may use (see <see cref="RuntimeOptions.Threads"/>); may be changed between frames.</summary>
+    public int Threads { get; set; }
 
     public GameClock Clock { get; }
     public RandomSource Random { get; }
@@ -204,6 +209,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.Sequence = ++_sequence;
+        if (_rosters.Count > 0 && _rosters.TryGetValue(c.GetType(), out var roster)) roster.Add(c);
         if (_builds.Count > 0 && !c.gameObject.Live)
         {
             _builds.Peek().Components.Add(c);
@@ -443,6 +449,32 @@ public sealed class World
         return null;
     }
 
+    private readonly Dictionary<Type, ComponentRoster> _rosters = new();
+
+    /// <summary>
+    /// The world's components of exactly type <typeparamref name="T"/>, kept as they are made and
+    /// destroyed, for readers that look at all of them often: a look costs their number, not the
+    /// number of objects in the scene.
+    /// </summary>
+    public ComponentRoster<T> Roster<T>() where T : Component
+    {
+        if (_rosters.TryGetValue(typeof(T), out var kept)) return (ComponentRoster<T>)kept;
+        var roster = new ComponentRoster<T>();
+        var found = new List<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k].GetType() == typeof(T) && !comps[k].IsDestroyed) found.Add((T)comps[k]);
+        }
+        found.Sort(BySequence);
+        foreach (var c in found) roster.Add(c);
+        _rosters[typeof(T)] = roster;
+        return roster;
+    }
+
     /// <summary>Adds every component of type T to <paramref name="results"/> (cleared first), without allocating.</summary>
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
@@ -590,5 +622,54 @@ internal sealed class OrderedComponentList
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = false;
+    }
+}
+
+/// <summary>The components of one exact type that a world keeps as they are made; see <see cref="World.Roster{T}"/>.</summary>
+public abstract class ComponentRoster
+{
+    private protected Component?[] _items = new Component?[16];
+    private protected int _count;
+
+    internal void Add(Component c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = c;
+    }
+
+    /// <summary>Drops the destroyed ones, keeping the order.</summary>
+    private protected void Prune()
+    {
+        int w = 0;
+        var items = _items;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = items[r];
+            if (c == null || c.IsDestroyed) continue;
+            items[w++] = c;
+        }
+        Array.Clear(items, w, _count - w);
+        _count = w;
+    }
+}
+
+/// <inheritdoc cref="ComponentRoster"/>
+public sealed class ComponentRoster<T> : ComponentRoster where T : Component
+{
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the living components on active objects,
+    /// in the order they were made: for the game's own component types, which are made with their
+    /// objects, the order a search of the scene finds them in.
+    /// </summary>
+    public void GetActive(List<T> results, bool includeInactive = false)
+    {
+        results.Clear();
+        Prune();
+        var items = _items;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = (T)items[i]!;
+            if (includeInactive || c.gameObject.activeInHierarchy) results.Add(c);
+        }
     }
 }

@@ -56,6 +56,23 @@ public sealed partial class PhysicsWorld : IFrameStage
     private int _bodiesSeen;                        // how many it found so
     private int _gatherNumber;
     private int _movingBodies;
+    private bool _movingUnderParent;                // a moving body hangs under another object
+
+    // The moving bodies are integrated in pieces of this many body slots when there are enough of
+    // them and each stands alone in the scene (no parent shared with another one's refresh).
+    private const int IntegratePiece = 512;
+
+    /// <summary>
+    /// Volumes from which the pair search runs on the worker threads. Waking a thread costs tens
+    /// of microseconds on a busy machine, and the search of 10,000 volumes takes about a hundred
+    /// on one thread, so below this the threads cost more than they save (measured on 15 cores).
+    /// </summary>
+    public int ParallelPairsFrom { get; set; } = 32_768;
+
+    /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
+    public int ParallelBodiesFrom { get; set; } = 2_048;
+    private IntegrateWork? _integrateWork;
+    private float _integrateDt;
 
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _sinceBuild = new();   // registered after the grid was built
@@ -304,6 +321,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
         int gather = _gatherNumber;
         _movingBodies = 0;
+        _movingUnderParent = false;
         _bodiesSeen = 0;
         var colliders = _colliders;
         var shapes = _shape;
@@ -329,7 +347,11 @@ public sealed partial class PhysicsWorld : IFrameStage
                 }
                 else
                 {
-                    if (bodyFirst[body] < 0) _movingBodies++;
+                    if (bodyFirst[body] < 0)
+                    {
+                        _movingBodies++;
+                        if (rb.transform.parent != null) _movingUnderParent = true;
+                    }
                     _nextInBody[n] = bodyFirst[body];
                     bodyFirst[body] = n;
                     moving = true;
@@ -416,14 +438,56 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>Velocity, gravity and the ground for every non-kinematic body.</summary>
     private void Integrate(float dt)
     {
-        int gather = _gatherNumber;
         BeginSolids();
-        for (int b = 0; b < _bodySlots; b++)
+        int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
+        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= ParallelBodiesFrom && !_movingUnderParent)
+        {
+            // Each body's step touches only the body, its own volumes and its own subtree.
+            _integrateWork ??= new IntegrateWork(this);
+            _integrateDt = dt;
+            _integrateLeftOver = false;
+            WorkerPool.Instance.Run(_integrateWork, pieces, _world.Threads);
+            // Bodies without volumes under another object, and bodies that turn, were passed over.
+            if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.LeftOver);
+        }
+        else IntegrateSlots(0, _bodySlots, dt, Under.Any);
+        StepSolids(dt);
+    }
+
+    private enum Under { Any, NoParent, LeftOver }
+
+    private volatile bool _integrateLeftOver;
+
+    private sealed class IntegrateWork(PhysicsWorld physics) : IParallelWork
+    {
+        public void Run(int index)
+        {
+            int from = index * IntegratePiece;
+            physics.IntegrateSlots(from, Math.Min(physics._bodySlots, from + IntegratePiece), physics._integrateDt, Under.NoParent);
+        }
+    }
+
+    private void IntegrateSlots(int from, int to, float dt, Under under)
+    {
+        int gather = _gatherNumber;
+        for (int b = from; b < to; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
             var rb = _bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
+            if (under != Under.Any)
+            {
+                // Bodies under another object, and those that turn (listed for the solids' step in
+                // slot order), are left to the pass one by one.
+                bool alone = rb.transform.parent == null && rb.freezeRotation;
+                if (under == Under.NoParent && !alone)
+                {
+                    _integrateLeftOver = true;
+                    continue;
+                }
+                if (under == Under.LeftOver && alone) continue;
+            }
             // A body that turns is stepped with the other solid bodies, below.
             if (!rb.freezeRotation)
             {
@@ -471,7 +535,6 @@ public sealed partial class PhysicsWorld : IFrameStage
             rb.isGrounded = grounded;
             rb.velocity = v;
         }
-        StepSolids(dt);
     }
 
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
@@ -546,7 +609,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
-        else _grid.FindPairs();
+        else _grid.FindPairs(_active >= ParallelPairsFrom ? _world.Threads : 1);
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.

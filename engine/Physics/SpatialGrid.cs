@@ -173,10 +173,15 @@ internal sealed class SpatialGrid
     private int[] _largeItem = new int[8];
     private int _largeCount;
 
-    private int[] _sureA = new int[256 + Spare], _sureB = new int[256 + Spare];
-    private int _sureCount;
-    private int[] _maybeA = new int[64], _maybeB = new int[64];
-    private int _maybeCount;
+    private readonly PairList _out = new();
+
+    // The pair search over the small items runs in pieces of this many items, each into a list of
+    // its own, joined in order afterwards: the same pairs in the same order on any number of threads.
+    private const int PieceSize = 1024;
+    private PairList[] _pieces = Array.Empty<PairList>();
+    private readonly PieceWork _pieceWork;
+
+    public SpatialGrid() => _pieceWork = new PieceWork(this);
 
     public float CellSize
     {
@@ -205,27 +210,27 @@ internal sealed class SpatialGrid
     public bool IsExact(int j) => _slack[j] == 0f;
 
     /// <summary>Pairs that report and touch for certain, the first <see cref="SureCount"/> of each list.</summary>
-    public int[] SureA => _sureA;
+    public int[] SureA => _out.SureA;
 
-    public int[] SureB => _sureB;
+    public int[] SureB => _out.SureB;
 
-    public int SureCount => _sureCount;
+    public int SureCount => _out.SureCount;
 
     /// <summary>Pairs that may touch, the first <see cref="MaybeCount"/> of each list: to be filtered and tested.</summary>
-    public int[] MaybeA => _maybeA;
+    public int[] MaybeA => _out.MaybeA;
 
-    public int[] MaybeB => _maybeB;
+    public int[] MaybeB => _out.MaybeB;
 
-    public int MaybeCount => _maybeCount;
+    public int MaybeCount => _out.MaybeCount;
 
     /// <summary>Room for <paramref name="more"/> more sure pairs (the caller adds those of the maybe list that prove sure).</summary>
-    public void ReserveSure(int more) => EnsureSure(_sureCount + more + Spare);
+    public void ReserveSure(int more) => _out.EnsureSure(_out.SureCount + more + Spare);
 
     /// <summary>Adds a pair to the sure list; room must have been reserved.</summary>
     public void AddSure(int a, int b)
     {
-        _sureA[_sureCount] = a;
-        _sureB[_sureCount++] = b;
+        _out.SureA[_out.SureCount] = a;
+        _out.SureB[_out.SureCount++] = b;
     }
 
     /// <summary>Starts a build of up to <paramref name="count"/> items, to be filled through <see cref="Item"/> and <see cref="Tag"/>.</summary>
@@ -253,10 +258,10 @@ internal sealed class SpatialGrid
             _triggerBit = new int[cap + Spare];
         }
         // Room in the maybe list for a good share of the items, so that it seldom grows once warm.
-        if (_maybeA.Length < count / 4)
+        if (_out.MaybeA.Length < count / 4)
         {
-            _maybeA = new int[count / 4];
-            _maybeB = new int[count / 4];
+            _out.MaybeA = new int[count / 4];
+            _out.MaybeB = new int[count / 4];
         }
         _count = count;
     }
@@ -413,13 +418,22 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
-    public void FindPairs()
+    public void FindPairs(int threads = 1)
     {
-        _sureCount = 0;
-        _maybeCount = 0;
-        if (!Vector256.IsHardwareAccelerated) SmallPairs();
-        else if (_exclusive) SmallPairsWide<OneCellABucket>();
-        else SmallPairsWide<SharedBuckets>();
+        _out.Clear();
+        int pieces = (_smallCount + PieceSize - 1) / PieceSize;
+        if (threads <= 1 || pieces <= 1) SmallPairsIn(0, _smallCount, _out);
+        else
+        {
+            if (_pieces.Length < pieces)
+            {
+                int old = _pieces.Length;
+                Array.Resize(ref _pieces, pieces);
+                for (int i = old; i < pieces; i++) _pieces[i] = new PairList();
+            }
+            WorkerPool.Instance.Run(_pieceWork, pieces, threads);
+            for (int i = 0; i < pieces; i++) _out.Append(_pieces[i]);
+        }
         var items = _items;
         var order = _order;
         int small = _smallCount;
@@ -431,7 +445,27 @@ internal sealed class SpatialGrid
             ref readonly var a = ref items[order[l]];
             a.Bounds(out _, out var lMax);
             for (int m = k + 1; m < _largeCount && _largeKey[m] <= lMax.X; m++)
-                if (Touch(a, items[order[small + m]])) Maybe(l, small + m);
+                if (Touch(a, items[order[small + m]])) _out.Maybe(l, small + m);
+        }
+    }
+
+    /// <summary>The small items from <paramref name="from"/> up to <paramref name="to"/> against their neighbours, into <paramref name="o"/>.</summary>
+    private void SmallPairsIn(int from, int to, PairList o)
+    {
+        if (!Vector256.IsHardwareAccelerated) SmallPairs(from, to, o);
+        else if (_exclusive) SmallPairsWide<OneCellABucket>(from, to, o);
+        else SmallPairsWide<SharedBuckets>(from, to, o);
+    }
+
+    /// <summary>One piece of the pair search: its items into its own list, cleared first.</summary>
+    private sealed class PieceWork(SpatialGrid grid) : IParallelWork
+    {
+        public void Run(int index)
+        {
+            var o = grid._pieces[index];
+            o.Clear();
+            int from = index * PieceSize;
+            grid.SmallPairsIn(from, Math.Min(grid._smallCount, from + PieceSize), o);
         }
     }
 
@@ -455,18 +489,17 @@ internal sealed class SpatialGrid
     /// Small against small, eight candidates at a time: each item against the run of this cell's
     /// later items and the next cell along z, and the run of the three cells beside it in the next row.
     /// </summary>
-    private void SmallPairsWide<TBuckets>() where TBuckets : struct, IBuckets
+    private void SmallPairsWide<TBuckets>(int from, int n, PairList o) where TBuckets : struct, IBuckets
     {
-        int n = _smallCount;
         var start = _bucketStart;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
         var columns = new Columns(this);
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        int sure = _sureCount;
-        int room = _sureA.Length;
-        ref int sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
-        ref int sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
-        for (int e = 0; e < n; e++)
+        int sure = o.SureCount;
+        int room = o.SureA.Length;
+        ref int sureA = ref MemoryMarshal.GetArrayDataReference(o.SureA);
+        ref int sureB = ref MemoryMarshal.GetArrayDataReference(o.SureB);
+        for (int e = from; e < n; e++)
         {
             int key = Unsafe.Add(ref columns.Cell, e);
             int b = Bucket(CellX(key), CellZ(key));
@@ -476,7 +509,7 @@ internal sealed class SpatialGrid
             // general test. Both are rare.
             if (zb == 0 || zb == zMask || float.IsNaN(reach))
             {
-                VisitAround(e);
+                VisitAround(e, o);
                 continue;
             }
             int sameEnd = start[b + 2];
@@ -486,10 +519,10 @@ internal sealed class SpatialGrid
             int most = sure + (sameEnd - e) + (hi - lo) + 2 * Spare;
             if (room < most)
             {
-                EnsureSure(most);
-                room = _sureA.Length;
-                sureA = ref MemoryMarshal.GetArrayDataReference(_sureA);
-                sureB = ref MemoryMarshal.GetArrayDataReference(_sureB);
+                o.EnsureSure(most);
+                room = o.SureA.Length;
+                sureA = ref MemoryMarshal.GetArrayDataReference(o.SureA);
+                sureB = ref MemoryMarshal.GetArrayDataReference(o.SureB);
             }
             int a = e;
             // A trigger meets the candidates' layers; a solid volume only those of triggers.
@@ -509,7 +542,7 @@ internal sealed class SpatialGrid
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((TwoRuns.Load(ref columns.Cell, f1, f2) - Vector256.ConditionalSelect(split, below, first)).AsUInt32(),
                                                     Vector256.ConditionalSelect(split, Vector256.Create(2), Vector256.Create(1)).AsUInt32()).AsInt32();
-                sure = WidePairs<TwoRuns>(a, f1, f2, positions, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
+                sure = WidePairs<TwoRuns>(a, f1, f2, positions, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
                 continue;
             }
             for (int f = e + 1; ; f += 8)
@@ -517,7 +550,7 @@ internal sealed class SpatialGrid
                 var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
-                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
+                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
                 if (f + 8 >= sameEnd) break;
             }
             for (int f = lo; ; f += 8)
@@ -525,11 +558,11 @@ internal sealed class SpatialGrid
                 var ok = Vector256.LessThan(lane, Vector256.Create(hi - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
-                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB);
+                sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
                 if (f + 8 >= hi) break;
             }
         }
-        _sureCount = sure;
+        o.SureCount = sure;
     }
 
     /// <summary>The columns' first elements, for loads without bounds checks (the columns have <see cref="Spare"/> places past the items).</summary>
@@ -581,7 +614,7 @@ internal sealed class SpatialGrid
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WidePairs<TLanes>(int a, int f1, int f2, Vector256<int> positions, Vector256<int> ok, int sure,
-        ref Columns c, ref int meetable, ref int sureA, ref int sureB) where TLanes : struct, ILanes
+        ref Columns c, ref int meetable, ref int sureA, ref int sureB, PairList o) where TLanes : struct, ILanes
     {
         var dx = Vector256.Create(Unsafe.Add(ref c.X, a)) - TLanes.Load(ref c.X, f1, f2);
         var dz = Vector256.Create(Unsafe.Add(ref c.Z, a)) - TLanes.Load(ref c.Z, f1, f2);
@@ -606,7 +639,7 @@ internal sealed class SpatialGrid
         // Near the surface, or a candidate that is not round (a reach of NaN): the general test.
         var notRound = ~Vector256.Equals(oReach, oReach).AsInt32();
         uint rest = (reports & ((near & ~sureLanes) | notRound)).ExtractMostSignificantBits();
-        if (rest != 0) MaybeLanes(a, positions, rest);
+        if (rest != 0) MaybeLanes(a, positions, rest, o);
         return sure;
     }
 
@@ -628,39 +661,39 @@ internal sealed class SpatialGrid
         return lanes;
     }
 
-    private void MaybeLanes(int e, Vector256<int> positions, uint lanes)
+    private void MaybeLanes(int e, Vector256<int> positions, uint lanes, PairList o)
     {
         for (; lanes != 0; lanes &= lanes - 1)
         {
             int g = positions.GetElement(BitOperations.TrailingZeroCount(lanes));
-            if (Touch(e, g)) Maybe(e, g);
+            if (Touch(e, g)) o.Maybe(e, g);
         }
     }
 
     /// <summary>Small against small, one candidate at a time, where the processor has no vectors for it.</summary>
-    private void SmallPairs()
+    private void SmallPairs(int from, int to, PairList o)
     {
         var start = _bucketStart;
         int zMask = _zMask, zBits = _zBits, xMask = _xMask;
         var cells = _cell;
-        for (int e = 0; e < _smallCount; e++)
+        for (int e = from; e < to; e++)
         {
             int key = cells[e];
             int b = Bucket(CellX(key), CellZ(key));
             int zb = b & zMask;
             if (zb == 0 || zb == zMask)
             {
-                VisitAround(e);
+                VisitAround(e, o);
                 continue;
             }
             int sameEnd = start[b + 2];
             int nextRow = (((b >> zBits) + 1) & xMask) << zBits;
             int lo = start[nextRow + zb - 1], hi = start[nextRow + zb + 2];
             for (int f = e + 1; f < sameEnd; f++)
-                if ((uint)(cells[f] - key) <= 1u && Touch(e, f)) Maybe(e, f);
+                if ((uint)(cells[f] - key) <= 1u && Touch(e, f)) o.Maybe(e, f);
             int below = key + CellKeyRow - 1;
             for (int f = lo; f < hi; f++)
-                if ((uint)(cells[f] - below) <= 2u && Touch(e, f)) Maybe(e, f);
+                if ((uint)(cells[f] - below) <= 2u && Touch(e, f)) o.Maybe(e, f);
         }
     }
 
@@ -691,46 +724,27 @@ internal sealed class SpatialGrid
         return dx * dx + gap * gap + dz * dz < sure * sure;
     }
 
-    private void Maybe(int a, int b)
-    {
-        if (_maybeCount == _maybeA.Length)
-        {
-            Array.Resize(ref _maybeA, _maybeCount * 2);
-            Array.Resize(ref _maybeB, _maybeCount * 2);
-        }
-        _maybeA[_maybeCount] = a;
-        _maybeB[_maybeCount++] = b;
-    }
-
-    private void EnsureSure(int n)
-    {
-        if (_sureA.Length >= n) return;
-        int cap = Math.Max(n, _sureA.Length * 2);
-        Array.Resize(ref _sureA, cap);
-        Array.Resize(ref _sureB, cap);
-    }
-
     /// <summary>The same neighbours, cell by cell with the general test, for an item at the edge of a row of buckets or one that is not round.</summary>
-    private void VisitAround(int e)
+    private void VisitAround(int e, PairList o)
     {
         int key = _cell[e];
         int x = CellX(key), z = CellZ(key);
         int end = _bucketStart[Bucket(x, z) + 1];
         var cells = _cell;
         for (int f = e + 1; f < end; f++)
-            if (cells[f] == key && Touch(e, f)) Maybe(e, f);
-        ScanCell(e, x, z + 1);
-        ScanCell(e, x + 1, z - 1);
-        ScanCell(e, x + 1, z);
-        ScanCell(e, x + 1, z + 1);
+            if (cells[f] == key && Touch(e, f)) o.Maybe(e, f);
+        ScanCell(e, x, z + 1, o);
+        ScanCell(e, x + 1, z - 1, o);
+        ScanCell(e, x + 1, z, o);
+        ScanCell(e, x + 1, z + 1, o);
     }
 
-    private void ScanCell(int e, int x, int z)
+    private void ScanCell(int e, int x, int z, PairList o)
     {
         int b = Bucket(x, z), key = CellKey(x, z);
         var cells = _cell;
         for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-            if (cells[f] == key && Touch(e, f)) Maybe(e, f);
+            if (cells[f] == key && Touch(e, f)) o.Maybe(e, f);
     }
 
     /// <summary>Lists (<paramref name="l"/>, small item) for each small item that may touch the large item at grid position <paramref name="l"/>.</summary>
@@ -746,7 +760,7 @@ internal sealed class SpatialGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _smallCount)
         {
             for (int f = 0; f < _smallCount; f++)
-                if (Touch(a, items[order[f]])) Maybe(l, f);
+                if (Touch(a, items[order[f]])) _out.Maybe(l, f);
             return;
         }
         var cells = _cell;
@@ -755,20 +769,19 @@ internal sealed class SpatialGrid
             {
                 int b = Bucket(x, z), key = CellKey(x, z);
                 for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-                    if (cells[f] == key && Touch(a, items[order[f]])) Maybe(l, f);
+                    if (cells[f] == key && Touch(a, items[order[f]])) _out.Maybe(l, f);
             }
     }
 
     /// <summary>Lists every pair that may touch by testing all pairs, in the maybe list: the yardstick for the grid.</summary>
     public void FindPairsByAllPairs()
     {
-        _sureCount = 0;
-        _maybeCount = 0;
+        _out.Clear();
         var items = _items;
         var order = _order;
         for (int a = 0; a < _count - 1; a++)
             for (int o = a + 1; o < _count; o++)
-                if (Touch(items[order[a]], items[order[o]])) Maybe(a, o);
+                if (Touch(items[order[a]], items[order[o]])) _out.Maybe(a, o);
     }
 
     /// <summary>Adds to <paramref name="results"/> the index of each item whose bounds overlap the box, once.</summary>
@@ -874,4 +887,61 @@ internal sealed class SpatialGrid
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Bucket(int x, int z) => (((x - _originX) & _xMask) << _zBits) | ((z - _originZ) & _zMask);
+}
+
+/// <summary>
+/// Pairs found by the grid: the sure ones (report and touch) and the maybe ones (left to the exact
+/// test). The sure list keeps room past its end for a whole vector of pairs to be written at once.
+/// </summary>
+internal sealed class PairList
+{
+    private const int Spare = 8;
+
+    public int[] SureA = new int[256 + Spare], SureB = new int[256 + Spare];
+    public int SureCount;
+    public int[] MaybeA = new int[64], MaybeB = new int[64];
+    public int MaybeCount;
+
+    public void Clear()
+    {
+        SureCount = 0;
+        MaybeCount = 0;
+    }
+
+    public void Maybe(int a, int b)
+    {
+        if (MaybeCount == MaybeA.Length)
+        {
+            Array.Resize(ref MaybeA, MaybeCount * 2);
+            Array.Resize(ref MaybeB, MaybeCount * 2);
+        }
+        MaybeA[MaybeCount] = a;
+        MaybeB[MaybeCount++] = b;
+    }
+
+    public void EnsureSure(int n)
+    {
+        if (SureA.Length >= n) return;
+        int cap = Math.Max(n, SureA.Length * 2);
+        Array.Resize(ref SureA, cap);
+        Array.Resize(ref SureB, cap);
+    }
+
+    /// <summary>Adds another list's pairs after these, in their order.</summary>
+    public void Append(PairList other)
+    {
+        EnsureSure(SureCount + other.SureCount + Spare);
+        Array.Copy(other.SureA, 0, SureA, SureCount, other.SureCount);
+        Array.Copy(other.SureB, 0, SureB, SureCount, other.SureCount);
+        SureCount += other.SureCount;
+        if (MaybeA.Length < MaybeCount + other.MaybeCount)
+        {
+            int cap = Math.Max(MaybeCount + other.MaybeCount, MaybeA.Length * 2);
+            Array.Resize(ref MaybeA, cap);
+            Array.Resize(ref MaybeB, cap);
+        }
+        Array.Copy(other.MaybeA, 0, MaybeA, MaybeCount, other.MaybeCount);
+        Array.Copy(other.MaybeB, 0, MaybeB, MaybeCount, other.MaybeCount);
+        MaybeCount += other.MaybeCount;
+    }
 }

@@ -27,8 +27,25 @@ public sealed class GetEnemyPath : Component
     /// <summary>The container of the neutral men. Set in the scene.</summary>
     public Transform? parentMansStay;
 
-    /// <summary>Candidate neutral men, collected when the planner starts.</summary>
-    public ColliderMan?[] mans = Array.Empty<ColliderMan?>();
+    /// <summary>Candidate neutral men, collected when the planner starts; those taken since drop out.</summary>
+    public ColliderMan?[] mans
+    {
+        get
+        {
+            if (_mansCount != _mans.Length) Array.Resize(ref _mans, _mansCount);
+            return _mans;
+        }
+        set
+        {
+            _mans = value ?? Array.Empty<ColliderMan?>();
+            _mansCount = _mans.Length;
+        }
+    }
+
+    // The candidates still free come first, in their first order; a path query drops the others in
+    // place, so that with thousands of men a query builds no new table.
+    private ColliderMan?[] _mans = Array.Empty<ColliderMan?>();
+    private int _mansCount;
 
     private static readonly List<Vector3> Corners = new();
 
@@ -74,9 +91,9 @@ public sealed class GetEnemyPath : Component
                     if (e != enemy && pick-- == 0) return PathBetween(from, e!.transform.position);
             }
         }
-        planner!.mans = Kept(planner.mans, static m => m.IsAlive() && !m!.IsTakeMan);
-        if (planner.mans.Length == 0) return PathBetween(from, CalculateRandomPosition(from, 100f));
-        var man = planner.mans[Runtime.Random.Range(0, planner.mans.Length)]!;
+        int free = planner!.KeepFreeMen();
+        if (free == 0) return PathBetween(from, CalculateRandomPosition(from, 100f));
+        var man = planner._mans[Runtime.Random.Range(0, free)]!;
         return PathBetween(from, man.transform.position);
     }
 
@@ -84,6 +101,21 @@ public sealed class GetEnemyPath : Component
     /// The entries that pass <paramref name="keep"/>, in order: the same array when all do (the
     /// usual case, and the list of men can hold thousands), else a shorter copy.
     /// </summary>
+    /// <summary>Drops the candidates that are gone or taken, keeping the order; the number left.</summary>
+    private int KeepFreeMen()
+    {
+        var men = _mans;
+        int w = 0;
+        for (int r = 0; r < _mansCount; r++)
+        {
+            var m = men[r];
+            if (m.IsAlive() && !m!.IsTakeMan) men[w++] = m;
+        }
+        Array.Clear(men, w, _mansCount - w);
+        _mansCount = w;
+        return w;
+    }
+
     private static T[] Kept<T>(T[] entries, Func<T, bool> keep)
     {
         int kept = 0;
@@ -96,11 +128,17 @@ public sealed class GetEnemyPath : Component
     }
 
     /// <summary>Corner points of a path from <paramref name="target"/> to a random point within 10 units of it.</summary>
-    public static Vector3[] GetRandomPoint(Vector3 target)
+    public static Vector3[] GetRandomPoint(Vector3 target) => GetRandomPoint(target, null);
+
+    /// <summary>
+    /// The same, written into <paramref name="reuse"/> when the path has as many corners: a walking
+    /// man asks for a new way every few seconds, and thousands of them would build a table each time.
+    /// </summary>
+    public static Vector3[] GetRandomPoint(Vector3 target, Vector3[]? reuse)
     {
         var p = Runtime.Random.InsideUnitSphere();
         var offset = new Vector3(p.X, 0f, p.Z) * 10f;
-        return PathBetween(target, target + offset);
+        return PathBetween(target, target + offset, reuse);
     }
 
     /// <summary>
@@ -121,10 +159,11 @@ public sealed class GetEnemyPath : Component
         return Navigation.SamplePosition(target, float.MaxValue, out var nearest) ? nearest : target;
     }
 
-    private static Vector3[] PathBetween(Vector3 from, Vector3 to)
+    private static Vector3[] PathBetween(Vector3 from, Vector3 to, Vector3[]? reuse = null)
     {
         if (!Navigation.CalculatePath(from, to, Corners)) return Array.Empty<Vector3>();
-        var result = Corners.ToArray();
+        var result = reuse != null && reuse.Length == Corners.Count ? reuse : new Vector3[Corners.Count];
+        Corners.CopyTo(result);
         Corners.Clear();
         return result;
     }

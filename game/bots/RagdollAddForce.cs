@@ -18,6 +18,9 @@ public sealed class RagdollAddForce : Component
 
     public Vector3 offsetAnimation;
 
+    /// <summary>Among the pool's free bodies now.</summary>
+    internal bool inPool;
+
     public Vector3 GetOffsetPosition => offsetAnimation;
 
     public void EnableAnimator()

@@ -15,8 +15,8 @@ public sealed class RagdollPool : Singleton<RagdollPool>
     /// <summary>Bodies made in advance.</summary>
     public int maxCountRagdollMan = 30;
 
-    /// <summary>The free bodies, all inactive.</summary>
-    public readonly List<RagdollAddForce> ragdolls = new();
+    /// <summary>The free bodies, all inactive, the longest free first.</summary>
+    public readonly FreeBodies ragdolls = new();
 
     protected override void Start()
     {
@@ -46,8 +46,7 @@ public sealed class RagdollPool : Singleton<RagdollPool>
         var pool = Instance;
         if (!pool.IsAlive()) return null;
         if (pool!.ragdolls.Count == 0 && !SpawnRagdoll()) return null;
-        var body = pool.ragdolls[0];
-        pool.ragdolls.RemoveAt(0);
+        var body = pool.ragdolls.Take();
         body.transform.position = position;
         int n = Runtime.Random.Range(0, 6);
         var turn = MathUtil.YawDegrees(60f * n);
@@ -61,7 +60,63 @@ public sealed class RagdollPool : Singleton<RagdollPool>
     public static void Destory(RagdollAddForce ragdollMan)
     {
         var pool = Instance;
-        if (pool.IsAlive() && !pool!.ragdolls.Contains(ragdollMan)) pool.ragdolls.Add(ragdollMan);
+        if (pool.IsAlive() && !ragdollMan.inPool) pool!.ragdolls.Add(ragdollMan);
         if (ragdollMan.IsAlive()) ragdollMan.gameObject.SetActive(false);
     }
+}
+
+/// <summary>
+/// The free bodies in the order they were given back: taken from the front, given back at the end,
+/// each in one step (a body knows whether it is free), however many men are down at once.
+/// </summary>
+public sealed class FreeBodies : IReadOnlyList<RagdollAddForce>
+{
+    private RagdollAddForce[] _items = new RagdollAddForce[32];
+    private int _head;
+    private int _count;
+
+    public int Count => _count;
+
+    public RagdollAddForce this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, "no free body at that index");
+            return _items[(_head + index) % _items.Length];
+        }
+    }
+
+    public void Add(RagdollAddForce body)
+    {
+        if (body.inPool) return;
+        if (_count == _items.Length)
+        {
+            var bigger = new RagdollAddForce[_items.Length * 2];
+            for (int i = 0; i < _count; i++) bigger[i] = this[i];
+            _items = bigger;
+            _head = 0;
+        }
+        _items[(_head + _count) % _items.Length] = body;
+        _count++;
+        body.inPool = true;
+    }
+
+    /// <summary>The longest free body, taken out. Only when there is one.</summary>
+    public RagdollAddForce Take()
+    {
+        if (_count == 0) throw new InvalidOperationException("no free body");
+        var body = _items[_head];
+        _items[_head] = null!;
+        _head = (_head + 1) % _items.Length;
+        _count--;
+        body.inPool = false;
+        return body;
+    }
+
+    public IEnumerator<RagdollAddForce> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -148,7 +148,7 @@ public sealed class StayManController : Component
     public void ChangeWay()
     {
         var position = transform.position;
-        wayPoint = GetEnemyPath.GetRandomPoint(position);
+        wayPoint = GetEnemyPath.GetRandomPoint(position, wayPoint);
         for (int i = 0; i < wayPoint.Length; i++) wayPoint[i].Y = position.Y;
     }
 

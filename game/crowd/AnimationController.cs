@@ -21,12 +21,30 @@ public sealed class AnimationController : Component
     /// <summary>The man's animated figure, a child of the man. Set in the template.</summary>
     public SceneObject? animMan;
 
+    private CrowdHandlerSet? _crowdHandlers;
+
+    /// <summary>His handlers for his crowd's animation events, made once, and the tickets of their latest subscription.</summary>
+    internal CrowdHandlerSet CrowdHandlers => _crowdHandlers ??= new CrowdHandlerSet(this);
+
+    internal sealed class CrowdHandlerSet(AnimationController anim)
+    {
+        public readonly Action RunAnim = anim.SetRunAnim;
+        public readonly Action IdleAnim = anim.SetIdleAnim;
+        public readonly Action ReadyAnim = anim.SetReadyAnim;
+        public long Run, Idle, Ready;
+    }
+
     public RagdollAddForce? ragdollMan;
     public ColliderMan? colliderMan;
 
     public AnimationPlayer? GetAnimator => animator;
 
-    protected override void Awake() => colliderMan = GetComponent<ColliderMan>();
+    protected override void Awake()
+    {
+        colliderMan = GetComponent<ColliderMan>();
+        // Made with the man, so that taking him into a crowd in play builds nothing.
+        _crowdHandlers ??= new CrowdHandlerSet(this);
+    }
 
     public void SetRunAnim()
     {

@@ -210,8 +210,7 @@ public sealed class CircleController : Component
 
         if (poofEffect != null)
         {
-            var puff = Runtime.Instantiate(poofEffect, man.transform.position + MathUtil.Up, Quaternion.Identity);
-            Runtime.Destroy(puff, 1f);
+            PuffEffect.Show(poofEffect, man.transform.position + MathUtil.Up);
         }
         if (textScore != null) textScore.text = CountText(GetCountMans());
 
@@ -236,7 +235,9 @@ public sealed class CircleController : Component
                 if (i != 0 && circlesMan[i].CountMan == 0) circlesMan.RemoveAt(i);
             }
         }
-        bool found = false;
+        // A man knows his ring: only when it is no longer one of ours are the rings searched.
+        var ring = man.seatRing;
+        bool found = ring != null && circlesMan.Contains(ring) && ring.DestroyMan(man);
         for (int i = 0; i < circlesMan.Count && !found; i++) found = circlesMan[i].DestroyMan(man);
 
         if (Variant == PlayerDataEnum.StackVersion)
@@ -323,18 +324,20 @@ public sealed class CircleController : Component
     {
         var anim = man.SceneObject.GetComponent<AnimationController>();
         if (anim == null) return;
-        SetRunAnimation.Add(anim.SetRunAnim);
-        SetIdleAnimation.Add(anim.SetIdleAnim);
-        SetReadyAnimation.Add(anim.SetReadyAnim);
+        var h = anim.CrowdHandlers;
+        h.Run = SetRunAnimation.Add(h.RunAnim);
+        h.Idle = SetIdleAnimation.Add(h.IdleAnim);
+        h.Ready = SetReadyAnimation.Add(h.ReadyAnim);
     }
 
     public void UnsubscripeActionMan(Transform man, bool value)
     {
         var anim = man.SceneObject.GetComponent<AnimationController>();
         if (anim == null) return;
-        SetRunAnimation.Remove(anim.SetRunAnim);
-        SetIdleAnimation.Remove(anim.SetIdleAnim);
-        SetReadyAnimation.Remove(anim.SetReadyAnim);
+        var h = anim.CrowdHandlers;
+        SetRunAnimation.Remove(h.RunAnim, h.Run);
+        SetIdleAnimation.Remove(h.IdleAnim, h.Idle);
+        SetReadyAnimation.Remove(h.ReadyAnim, h.Ready);
         if (!value) anim.EnableAnimator();
     }
 

@@ -46,8 +46,7 @@ public sealed class CircleMan
     /// <summary>Takes the man out and re-seats the others; false when he is not in this ring.</summary>
     public bool DestroyMan(ColliderMan man)
     {
-        if (!listManController.Men.Contains(man)) return false;
-        listManController.DestroyMan(man);
+        if (!listManController.DestroyMan(man)) return false;
         CalculatePosition();
         return true;
     }
@@ -59,6 +58,8 @@ public sealed class CircleMan
         int index = Runtime.Random.Range(0, men.Count);
         var man = men[index];
         men.RemoveAt(index);
+        man.seatRing = null;
+        man.seat = -1;
         CalculatePosition();
         return man;
     }
@@ -67,7 +68,11 @@ public sealed class CircleMan
     public void RemoveOldCircle()
     {
         foreach (var man in listManController.Men)
+        {
+            man.seatRing = null;
+            man.seat = -1;
             if (man.IsAlive()) man.gameObject.SetActive(false);
+        }
         listManController.Men.Clear();
     }
 
@@ -80,7 +85,13 @@ public sealed class CircleMan
         radius = Math.Clamp(radius, circleSize.minRadius, circleSize.maxRadius);
         if (n == 0) return;
         float step = TwoPi / n;
-        for (int i = 0; i < n; i++) men[i].SetTarget(GetPosition(step * i));
+        for (int i = 0; i < n; i++)
+        {
+            var man = men[i];
+            man.seatRing = this;
+            man.seat = i;
+            man.SetTarget(GetPosition(step * i));
+        }
     }
 
     /// <summary>The angle step between seats in radians.</summary>

@@ -50,6 +50,10 @@ public sealed class ColliderMan : Component
 
     private Collider? _volume;
 
+    /// <summary>The ring he was last seated in and his seat there, so that leaving needs no search; checked before use.</summary>
+    internal CircleMan? seatRing;
+    internal int seat = -1;
+
     public CircleController? GetParentMan => parentMan;
     public bool IsMainMan => isMainMan;
     public bool IsRun => isRun;
@@ -259,8 +263,7 @@ public sealed class ColliderMan : Component
         animation?.SetRunAnim();
         if (poofEffect != null)
         {
-            var puff = Runtime.Instantiate(poofEffect, transform.position + MathUtil.Up, Quaternion.Identity);
-            Runtime.Destroy(puff, 1f);
+            PuffEffect.Show(poofEffect, transform.position + MathUtil.Up);
         }
     }
 

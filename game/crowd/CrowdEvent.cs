@@ -8,12 +8,41 @@ namespace Ringleader.Game;
 public sealed class CrowdEvent
 {
     private readonly List<Action?> _handlers = new();
+    private readonly List<long> _tickets = new();   // rising, beside the handlers
+    private static long _nextTicket;                 // shared by all, so that one event never finds another's ticket
     private int _removed;
     private int _raising;
 
     public int Count => _handlers.Count - _removed;
 
-    public void Add(Action handler) => _handlers.Add(handler);
+    /// <summary>Adds a handler; the ticket returned lets <see cref="Remove(Action, long)"/> find it without a search.</summary>
+    public long Add(Action handler)
+    {
+        long ticket = Interlocked.Increment(ref _nextTicket);
+        _handlers.Add(handler);
+        _tickets.Add(ticket);
+        return ticket;
+    }
+
+    /// <summary>
+    /// Removes the handler added with <paramref name="ticket"/> when it is still there and equal to
+    /// <paramref name="handler"/>; otherwise the most recently added equal handler, as
+    /// <see cref="Remove(Action)"/> does. Given the ticket of the handler's latest addition, both
+    /// take the same one.
+    /// </summary>
+    public void Remove(Action handler, long ticket)
+    {
+        int i = _tickets.BinarySearch(ticket);
+        if (i >= 0 && _handlers[i] is { } h && h.Equals(handler))
+        {
+            _handlers[i] = null;
+            _removed++;
+            CompactIfIdle();
+            return;
+        }
+        Remove(handler);
+    }
+
 
     /// <summary>Removes the most recently added equal handler, as a delegate's removal does.</summary>
     public void Remove(Action handler)
@@ -49,7 +78,15 @@ public sealed class CrowdEvent
     private void CompactIfIdle()
     {
         if (_raising > 0 || _removed == 0 || _removed * 2 < _handlers.Count) return;
-        _handlers.RemoveAll(h => h == null);
+        int w = 0;
+        for (int r = 0; r < _handlers.Count; r++)
+        {
+            if (_handlers[r] == null) continue;
+            _handlers[w] = _handlers[r];
+            _tickets[w++] = _tickets[r];
+        }
+        _handlers.RemoveRange(w, _handlers.Count - w);
+        _tickets.RemoveRange(w, _tickets.Count - w);
         _removed = 0;
     }
 }

@@ -34,6 +34,15 @@ public sealed class ListManController
         man.transform.SetParent(parent, worldPositionStays: true);
     }
 
-    /// <summary>Takes the man out of the list; his transform keeps its parent.</summary>
-    public void DestroyMan(ColliderMan man) => Men.Remove(man);
+    /// <summary>Takes the man out of the list; his transform keeps its parent. False when he is not in it.</summary>
+    public bool DestroyMan(ColliderMan man)
+    {
+        // His seat, when it is still his, spares the search.
+        int seat = man.seat;
+        if ((uint)seat < (uint)Men.Count && ReferenceEquals(Men[seat], man)) Men.RemoveAt(seat);
+        else if (!Men.Remove(man)) return false;
+        man.seatRing = null;
+        man.seat = -1;
+        return true;
+    }
 }

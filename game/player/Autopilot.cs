@@ -361,7 +361,7 @@ public sealed class Autopilot : Component
     /// <summary>Notes where every crowd is, a frame before a decision.</summary>
     private void Glance(CircleController? me)
     {
-        Runtime.World.FindObjectsOfType(_crowds);
+        Runtime.World.Roster<CircleController>().GetActive(_crowds);
         _seen.Clear();
         foreach (var crowd in _crowds)
             if (crowd != me && crowd.gameObject.activeInHierarchy) _seen.Add(new Seen { Crowd = crowd, Position = Flat(crowd.transform.position) });
@@ -371,7 +371,7 @@ public sealed class Autopilot : Component
     /// <summary>Every rival crowd on the screen as seen now: place, velocity since the glance, men and reach.</summary>
     private void Observe(CircleController me, Vector3 at, float dt)
     {
-        Runtime.World.FindObjectsOfType(_crowds);
+        Runtime.World.Roster<CircleController>().GetActive(_crowds);
         _rivals.Clear();
         int largest = -1, largestMen = -1;
         foreach (var crowd in _crowds)
@@ -438,7 +438,7 @@ public sealed class Autopilot : Component
     /// <summary>The free neutral men: all of them on a coarse grid, the near ones in a list.</summary>
     private void FindFreeMen(Vector3 at, float myReach, float speed)
     {
-        Runtime.World.FindObjectsOfType(_men);
+        Runtime.World.Roster<ColliderMan>().GetActive(_men);
         Array.Clear(_grid);
         _near.Clear();
         _free.Clear();
@@ -521,7 +521,7 @@ public sealed class Autopilot : Component
             foreach (var cube in Runtime.World.FindAllWithTag(ColliderMan.DangerCubeTag)) _hazards.Add(Flat(cube.transform.position));
             _hazardsOf = map;
         }
-        Runtime.World.FindObjectsOfType(_spots);
+        Runtime.World.Roster<PickUpSpot>().GetActive(_spots);
     }
 
     /// <summary>

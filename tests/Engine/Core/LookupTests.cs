@@ -78,4 +78,49 @@ public class LookupTests : EngineTestBase
         Assert.Equal(new[] { "player", "hider", "hidden enemy", "enemy", "enemy child" }, World.Objects.Select(o => o.name));
         Assert.Equal(5, World.ObjectCount);
     }
+
+    [Fact]
+    public void A_roster_finds_what_a_search_of_the_scene_finds_in_the_same_order()
+    {
+        // A roster asked for before and after the objects it lists, with objects made with their
+        // components, shown and hidden, moved under others, destroyed at once and at the end of a
+        // frame: it always lists what the search finds, in the same order.
+        var early = World.Roster<Marker>();
+        var rng = new Random(16);
+        var made = new List<SceneObject>();
+        var found = new List<Marker>();
+        var listed = new List<Marker>();
+        ComponentRoster<Marker>? late = null;
+        for (int step = 0; step < 600; step++)
+        {
+            int what = rng.Next(6);
+            if (what <= 1 || made.Count == 0)
+            {
+                var parent = made.Count > 0 && rng.Next(3) == 0 ? made[rng.Next(made.Count)].transform : null;
+                var o = new SceneObject("m" + step, parent);
+                o.AddComponent<Marker>().value = step;
+                made.Add(o);
+            }
+            else
+            {
+                var o = made[rng.Next(made.Count)];
+                if (what == 2) o.SetActive(!o.activeSelf);
+                else if (what == 3) { World.DestroyNow(o); made.RemoveAll(m => m.IsDestroyed); }
+                else if (what == 4) Runtime.Destroy(o);
+                else Step();
+                made.RemoveAll(m => m.IsDestroyed);
+            }
+            if (step == 300) late = World.Roster<Marker>();
+            foreach (bool all in new[] { false, true })
+            {
+                World.FindObjectsOfType(found, includeInactive: all);
+                early.GetActive(listed, includeInactive: all);
+                Assert.Equal(found, listed);
+                if (late == null) continue;
+                late.GetActive(listed, includeInactive: all);
+                Assert.Equal(found, listed);
+            }
+        }
+        Assert.Same(early, World.Roster<Marker>());
+    }
 }

@@ -194,4 +194,56 @@ public class TransformTests : EngineTestBase
         Assert.True(leaf.IsChildOf(root));
         Assert.False(a.IsChildOf(b));
     }
+
+    [Fact]
+    public void Children_match_a_plain_list_over_a_seeded_run_of_moves_and_destructions()
+    {
+        // Three parents, a hundred men moving between them and the root, some destroyed: after
+        // every change each parent's children are those of a plain list kept alongside, in order.
+        var rng = new Random(16);
+        var parents = new[] { Make("p0", Vector3.Zero), Make("p1", Vector3.Zero), Make("p2", Vector3.Zero) };
+        var model = parents.ToDictionary(p => p, _ => new List<Transform>());
+        var men = new List<Transform>();
+        for (int i = 0; i < 100; i++) men.Add(Make("m" + i, Vector3.Zero));
+        for (int step = 0; step < 3000; step++)
+        {
+            var man = men[rng.Next(men.Count)];
+            int to = rng.Next(5);   // 0 to 2: a parent; 3: the root; 4: destroyed and replaced
+            if (to < 3 && man.parent == parents[to]) continue;   // already there: nothing moves
+            if (man.parent != null) model[man.parent].Remove(man);
+            if (to < 3)
+            {
+                man.SetParent(parents[to]);
+                model[parents[to]].Add(man);
+            }
+            else if (to == 3) man.SetParent(null);
+            else
+            {
+                Runtime.World.DestroyNow(man.SceneObject);
+                var fresh = Make("n" + step, Vector3.Zero, parent: parents[step % 3]);
+                men[men.IndexOf(man)] = fresh;
+                model[parents[step % 3]].Add(fresh);
+            }
+            // Read only now and then, so that several gaps build up between the reads.
+            if (step % 7 != 0) continue;
+            foreach (var p in parents)
+            {
+                Assert.Equal(model[p], p.Children);
+                Assert.Equal(model[p].Count, p.childCount);
+                for (int i = 0; i < p.childCount; i++) Assert.Same(model[p][i], p.GetChild(i));
+            }
+        }
+    }
+
+    [Fact]
+    public void Changing_the_children_while_going_over_them_is_refused()
+    {
+        var root = Make("root", Vector3.Zero);
+        var a = Make("a", Vector3.Zero, parent: root);
+        Make("b", Vector3.Zero, parent: root);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var child in root.Children) a.SetParent(null);
+        });
+    }
 }

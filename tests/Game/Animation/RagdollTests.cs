@@ -67,6 +67,27 @@ public class RagdollTests : LeaderTestBase
     }
 
     [Fact]
+    public void Free_bodies_are_taken_in_the_order_they_were_given_back_however_many_are_down()
+    {
+        // More men down than the pool's first table holds, given back out of order, twice over:
+        // the bodies come out again in the order they went back.
+        var pool = Pool(3);
+        for (int round = 0; round < 2; round++)
+        {
+            var shown = new List<RagdollAddForce>();
+            for (int i = 0; i < 45; i++) shown.Add(RagdollPool.Spawn(Vector3.Zero)!);
+            var order = shown.OrderBy(b => (b.GetHashCode() * 7919) % 101).ThenBy(shown.IndexOf).ToList();
+            foreach (var body in order) RagdollPool.Destory(body);
+            Assert.Equal(order, pool.ragdolls);
+            var again = new List<RagdollAddForce>();
+            for (int i = 0; i < 45; i++) again.Add(RagdollPool.Spawn(Vector3.Zero)!);
+            Assert.Equal(order, again);
+            foreach (var body in again) RagdollPool.Destory(body);
+        }
+        Assert.Equal(45, AllBodies().Count);
+    }
+
+    [Fact]
     public void A_body_given_back_twice_or_never_taken_is_listed_once()
     {
         var pool = Pool(3);

@@ -117,6 +117,7 @@ public class NeutralManTests : BotTestBase
         var from = heading > 0 ? corners[heading - 1] : new Vector3(0, 0, 0);
         man.transform.position = target + Vector3.Normalize(from - target) * shortBy;
         var path = corners.Prepend(Vector3.Zero).ToArray();
+        var before = (Vector3[])path.Clone();
         man.wayPoint = path;
         man.currentPoint = heading + 1;
 
@@ -125,7 +126,8 @@ public class NeutralManTests : BotTestBase
         Assert.Equal(newPath ? 0 : currentAfter + 1, man.currentPoint);
         if (newPath)
         {
-            Assert.NotSame(path, man.wayPoint);
+            // A new way (written into the old table when it has as many corners).
+            Assert.NotEqual(before, man.wayPoint);
             Assert.NotEmpty(man.wayPoint);
             // The new walk starts where he stands.
             Assert.True(FlatDistance(man.wayPoint[0], man.transform.position) < 0.01f);
@@ -133,6 +135,7 @@ public class NeutralManTests : BotTestBase
         else
         {
             Assert.Same(path, man.wayPoint);
+            Assert.Equal(before, man.wayPoint);
         }
     }
 

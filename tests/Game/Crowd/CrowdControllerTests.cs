@@ -128,7 +128,7 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(4.5f, outer, 1e-4f); // ring 0 of the shipped settings with three men: radius 1.75
 
         StepSeconds(1.05f);
-        Assert.False(puff.IsAlive());
+        Assert.False(puff.isActiveAndEnabled); // its life is over: kept, unseen, for the next puff
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Tests.Engine.Physics;
+
+/// <summary>The physics steps the same on one thread and on several.</summary>
+public class ThreadedStepTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-engine-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Falling and sliding balls (enough to be stepped in pieces), a few kinematic ones, and bodies
+    /// without volumes, one of them under another object: every pose and speed after a second and
+    /// every contact announced, in order.
+    /// </summary>
+    private List<string> Run(int threads)
+    {
+        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _dataDir, Threads = threads });
+        PhysicsWorld.Current.ParallelPairsFrom = 0;
+        PhysicsWorld.Current.ParallelBodiesFrom = 0;
+        var rng = new Random(16);
+        var bodies = new List<Rigidbody>();
+        var heard = new List<string>();
+        var holder = new SceneObject("holder");
+        for (int i = 0; i < 3000; i++)
+        {
+            var o = new SceneObject("b" + i, i % 500 == 7 ? holder.transform : null);
+            o.transform.position = new Vector3(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 4f, rng.NextSingle() * 60f - 30f);
+            var body = o.AddComponent<Rigidbody>();
+            body.isKinematic = i % 10 == 0;
+            body.velocity = new Vector3(rng.NextSingle() * 6f - 3f, 0f, rng.NextSingle() * 6f - 3f);
+            body.drag = i % 3 == 0 ? 0.5f : 0f;
+            if (i % 500 != 7)
+            {
+                var ball = o.AddComponent<SphereCollider>();
+                ball.radius = 0.4f;
+                ball.isTrigger = i % 2 == 0;
+                o.AddComponent<Hear>().Into = heard;
+            }
+            bodies.Add(body);
+        }
+        for (int f = 0; f < 60; f++) Runtime.Step(1f / 60f);
+        var seen = bodies.Select(b => $"{b.transform.position.X:R} {b.transform.position.Y:R} {b.transform.position.Z:R} {b.velocity.X:R} {b.velocity.Z:R} {b.isGrounded}").ToList();
+        Assert.NotEmpty(heard);
+        seen.AddRange(heard);
+        return seen;
+    }
+
+    private sealed class Hear : Component
+    {
+        public List<string>? Into;
+
+        protected internal override void OnTriggerEnter(Collider other) => Into?.Add(name + "<" + other.name);
+    }
+
+    [Fact]
+    public void One_thread_and_eight_step_every_body_and_every_contact_alike()
+    {
+        var one = Run(1);
+        var eight = Run(8);
+        Assert.Equal(one.Count, eight.Count);
+        for (int i = 0; i < one.Count; i++) Assert.True(one[i] == eight[i], $"line {i}: {one[i]} against {eight[i]}");
+    }
+}

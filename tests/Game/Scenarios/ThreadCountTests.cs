@@ -1,0 +1,62 @@
+using Ringleader.Engine;
+using Ringleader.Game;
+
+namespace Ringleader.Tests.Game.Scenarios;
+
+/// <summary>The same seed plays the same level on one thread and on every core.</summary>
+public sealed class ThreadCountTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-tests", Guid.NewGuid().ToString("N"));
+
+    public ThreadCountTests()
+    {
+        Directory.CreateDirectory(_dataDir);
+        Reachability.Override = true;
+    }
+
+    public void Dispose()
+    {
+        AnalyticsSdk.Shutdown();
+        Reachability.Override = null;
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Every crowd's size and the physics' touching pairs, frame by frame, and the result at the end.</summary>
+    private (List<string> Frames, string Result) Play(int? threads)
+    {
+        // Enough men that the contacts are searched in several pieces.
+        var session = new GameSession(
+            new RuntimeOptions { Seed = 7, LogSink = new ListLogSink(), DataDirectory = Path.Combine(_dataDir, threads?.ToString() ?? "all"), Threads = threads },
+            beforeLevel: () => Assets.FindObjectOfType<DataInstaller>()!.gameSettings.CountStayMan = 4000);
+        // The threads take part from the first volume and the first falling body.
+        PhysicsWorld.Current.ParallelPairsFrom = 0;
+        PhysicsWorld.Current.ParallelBodiesFrom = 0;
+        session.EnableAutopilot();
+        session.Run(GameSession.FrameTime);
+        session.Tap();
+        var crowds = new List<CircleController>();
+        if (PlayerController.instance?.listMan is { } mine) crowds.Add(mine);
+        foreach (var bot in GameManager.Instance!.enemySpawn!.enemyList)
+            if (bot?.GetComponent<CircleController>() is { } c) crowds.Add(c);
+        var frames = new List<string>();
+        for (int f = 0; f < 900 && session.LastEnd == null; f++)
+        {
+            session.World.Step(GameSession.FrameTime);
+            frames.Add(string.Join(",", crowds.Select(c => c.IsAlive() ? c.GetCountMans() : -1)) + " / " + PhysicsWorld.Current.TouchingPairCount);
+        }
+        string result = session.Result().ToLine();
+        session.Close();
+        return (frames, result);
+    }
+
+    [Fact]
+    public void One_thread_and_every_core_give_the_same_crowds_frame_by_frame_and_the_same_result()
+    {
+        var one = Play(1);
+        var all = Play(null);
+        Assert.True(Environment.ProcessorCount == 1 || PhysicsWorld.Current.World.Threads > 1);
+        Assert.Equal(one.Frames.Count, all.Frames.Count);
+        for (int f = 0; f < one.Frames.Count; f++) Assert.True(one.Frames[f] == all.Frames[f], $"frame {f}: {one.Frames[f]} against {all.Frames[f]}");
+        Assert.Equal(one.Result, all.Result);
+    }
+}
