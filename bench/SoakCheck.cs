@@ -492,8 +492,7 @@ public static class SoakCheck
                     }
                 }
                 // Under the stack and risk rules a crowd's label is refreshed only where those
-                // rules say (a join, a fall, a man let go): a fall shows the man out of his ring
-                // before he counts as fallen, a return under way counts its men twice, and a
+                // rules say (a join, a fall, a man let go): a return under way counts its men twice, and a
                 // standing crowd whose carrier loses his column keeps its label until the next
                 // change. There the label must show a count, not the count.
                 bool exact = PlayerData.Instance?.gameVersion is not (PlayerDataEnum.RiskAndRewardVersion or PlayerDataEnum.StackVersion);

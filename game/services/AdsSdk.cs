@@ -96,6 +96,9 @@ public static class AdsSdk
     /// <summary>Whether the one on the screen is a rewarded advertisement.</summary>
     public static bool ShowingRewarded => _showing?.Format == Format.Rewarded;
 
+    /// <summary>The banner strip on the screen, or null: the game keeps its own marks off it.</summary>
+    public static RectTransform? BannerStrip => _views.IsAlive() && IsBannerShown ? _views!.BannerRect : null;
+
     /// <summary>The creative on the screen, or null.</summary>
     public static HouseAdCreative? ShowingCreative => _showing?.Creative;
 
@@ -255,7 +258,7 @@ public static class AdsSdk
             else
             {
                 slot.State = SlotState.Ready;
-                slot.Creative = HouseAdCreatives.All[_nextCreative++ % HouseAdCreatives.All.Count];
+                slot.Creative = HouseAdCreatives.Next(ref _nextCreative, RuleVariants.Current);
                 if (slot.Format == Format.Interstitial) OnInterstitialLoadedEvent?.Invoke(slot.Unit);
                 else OnRewardedAdLoadedEvent?.Invoke(slot.Unit);
             }
@@ -306,6 +309,10 @@ public static class AdsSdk
             return;
         }
         slot!.State = SlotState.Showing;
+        // The rules may have been chosen again since it loaded: it never shows the ones in play.
+        var playing = RuleVariants.Current;
+        if (slot.Creative == null || !HouseAdCreatives.Fits(slot.Creative.Rules, playing))
+            slot.Creative = HouseAdCreatives.Next(ref _nextCreative, playing);
         _showing = slot;
         _showElapsed = 0f;
         // The game stands still under a full-screen advertisement.

@@ -39,7 +39,7 @@ public sealed class HouseAdViews : Component
     private Image? _bannerStrip;
     private Text? _bannerText;
     private float _bannerTime;
-    private int _bannerLine = -1;
+    private HouseAdBannerLine? _bannerLine;
 
     /// <summary>The full-screen panel's close control.</summary>
     public Button? CloseButton { get; private set; }
@@ -94,11 +94,12 @@ public sealed class HouseAdViews : Component
         {
             if (_bannerStrip != null) _bannerStrip.color = AdsSdk.BannerBackgroundColour;
             _bannerTime += Runtime.Time.unscaledDeltaTime;
-            int line = (int)(_bannerTime / BannerLineSeconds) % HouseAdCreatives.BannerLines.Count;
-            if (line != _bannerLine && _bannerText != null)
+            int turn = (int)(_bannerTime / BannerLineSeconds);
+            var line = HouseAdCreatives.BannerLine(turn, RuleVariants.Current);
+            if (!ReferenceEquals(line, _bannerLine) && _bannerText != null)
             {
                 _bannerLine = line;
-                _bannerText.text = HouseAdCreatives.BannerLines[line];
+                _bannerText.text = line.Text;
             }
         }
     }

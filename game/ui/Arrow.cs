@@ -45,6 +45,14 @@ public sealed class Arrow : Component
     internal Vector2 placedAt;
     internal bool placed;
 
+    // What the overlay weighs each frame to keep the arrows apart: the arrow's box about its
+    // point, where it is shown, the edge it gives way along, the point aimed at, its crowd's size
+    // and distance (squared).
+    internal Vector2 boxFrom, boxSize, shownAt, aim;
+    internal bool alongY;
+    internal int size;
+    internal float distance;
+
     private bool _bound;
     private bool _subscribed;
     private int _shown = -1;

@@ -48,7 +48,6 @@ public sealed class CircleControllerRiskVersion
             man = ring.PullRandomMan();
             // He lies outside the crowd now: its run and stance calls are not for him.
             circleController.UnsubscripeActionMan(man.transform, true);
-            if (textScore != null) textScore.text = circleController.GetCountMans().ToString();
             return true;
         }
         // A crowd that has nobody out on its trail has nobody to wait for, and walks on.
@@ -56,6 +55,12 @@ public sealed class CircleControllerRiskVersion
         Tired(false);
         countReturn = 0;
         return false;
+    }
+
+    /// <summary>The label shows the crowd's count, the men lying in its trail included.</summary>
+    public void ShowCount()
+    {
+        if (textScore != null) textScore.text = NumberText.Of(circleController.GetCountMans());
     }
 
     /// <summary>One man sent back has arrived, or a fallen one was taken.</summary>

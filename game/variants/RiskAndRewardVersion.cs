@@ -49,6 +49,7 @@ public sealed class RiskAndRewardVersion : Component
                 if (!risk.PullRandomMan(out var man) || man == null) return;
                 risk.CountMaxReturn++;
                 risk.countReturnFromComponent = risk.CountMaxReturn;
+                risk.ShowCount(); // he still counts, lying in the trail
                 SetManPosition(man);
                 tiredMan.Add(man);
                 crowd.ResizeCircleCollider();

@@ -126,6 +126,39 @@ public class AdsTests : GameTestBase
         Assert.True(strip.yMax < Screen.height * 0.1f, $"the banner {strip} is not a strip at the bottom");
     }
 
+    [Theory]
+    [InlineData(Gameplay.PlayerDataEnum.DefaultVersion)]
+    [InlineData(Gameplay.PlayerDataEnum.StackVersion)]
+    [InlineData(Gameplay.PlayerDataEnum.RiskAndRewardVersion)]
+    public void No_advertisement_presents_the_rules_being_played_not_even_when_they_were_chosen_after_it_loaded(Gameplay.PlayerDataEnum playing)
+    {
+        var ads = Services(new HouseAdSettings { loadSeconds = 1f, interstitialSeconds = 1f });
+        var others = RuleVariants.All.Where(v => v != playing).ToArray();
+        Gameplay.PlayerData.Instance!.gameVersion = others[0];
+        StepSeconds(1.5f); // loaded under other rules
+        Gameplay.PlayerData.Instance!.gameVersion = playing;
+        var shown = new List<HouseAdCreative>();
+        for (int round = 0; round < 2 * HouseAdCreatives.All.Count; round++)
+        {
+            ads.Interstitial!.Show();
+            Assert.True(AdsSdk.IsShowingFullScreen);
+            shown.Add(AdsSdk.ShowingCreative!);
+            StepSeconds(1.2f);
+            StepSeconds(1.5f); // the next one loads
+        }
+        Assert.DoesNotContain(shown, c => c.Rules == playing);
+        // Every other creative still has its turn.
+        Assert.Equal(HouseAdCreatives.All.Where(c => c.Rules != playing).Select(c => c.Id).OrderBy(x => x),
+            shown.Select(c => c.Id).Distinct().OrderBy(x => x));
+
+        var lines = Enumerable.Range(0, 2 * HouseAdCreatives.BannerLines.Count).Select(t => HouseAdCreatives.BannerLine(t, playing)).ToList();
+        Assert.DoesNotContain(lines, l => l.Rules == playing);
+        Assert.Equal(HouseAdCreatives.BannerLines.Count(l => l.Rules != playing), lines.Distinct().Count());
+        var onStrip = Runtime.FindObjectsOfType<Text>().SelectMany(t => HouseAdCreatives.BannerLines.Where(l => l.Text == t.text)).ToList();
+        Assert.Single(onStrip);
+        Assert.NotEqual(playing, onStrip[0].Rules);
+    }
+
     [Fact]
     public void Each_shown_interstitial_reports_its_close_once_and_the_game_stands_still_while_it_shows()
     {

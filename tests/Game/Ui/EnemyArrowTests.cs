@@ -104,6 +104,77 @@ public class EnemyArrowTests : BotTestBase
             Assert.True(box.xMax <= panel.xMin || box.xMin >= panel.xMax || box.yMax <= panel.yMin || box.yMin >= panel.yMax, $"the arrow {box} covers {panel}");
     }
 
+    private static Rect Box(Arrow arrow) => arrow.rectTransform!.screenRect;
+
+    private static bool Apart(Rect a, Rect b) => a.xMax <= b.xMin + 0.01f || a.xMin >= b.xMax - 0.01f || a.yMax <= b.yMin + 0.01f || a.yMin >= b.yMax - 0.01f;
+
+    [Theory]
+    // Two crowds the same way, straight off the right edge: the larger keeps its place, the other
+    // gives way along the edge by an arrow's size, towards the screen's middle.
+    [InlineData(1400f, 360f, 1400f, 360f, 9, 3, 1200f, 360f, 1200f, 470f)]
+    [InlineData(1400f, 360f, 1400f, 360f, 3, 9, 1200f, 470f, 1200f, 360f)]
+    // The same size: the nearer keeps its place; the other goes to its own side of it.
+    [InlineData(1300f, 300f, 1500f, 290f, 4, 4, 1200f, 300f, 1200f, 190f)]
+    // Both beyond the bottom-left corner, more left than down: the second goes up the left edge.
+    [InlineData(-300f, -60f, -300f, -60f, 6, 2, 80f, 80f, 80f, 190f)]
+    // Both below the bottom edge: the second goes sideways along it.
+    [InlineData(400f, -40f, 400f, -40f, 6, 2, 400f, 80f, 510f, 80f)]
+    public void Two_arrows_never_lie_on_each_other_the_nearer_or_larger_crowds_keeps_its_place(
+        float x1, float y1, float x2, float y2, int size1, int size2, float at1X, float at1Y, float at2X, float at2Y)
+    {
+        var (one, first) = Bot(Ground(x1, y1), 2);
+        var (two, second) = Bot(Ground(x2, y2), 3);
+        Grow(one, size1);
+        Grow(two, size2);
+        Step();
+        Assert.True(first.gameObject.activeSelf && second.gameObject.activeSelf);
+        Assert.Equal(new Vector2(at1X, at1Y), first.rectTransform!.position, new Vector2Near(0.01f));
+        Assert.Equal(new Vector2(at2X, at2Y), second.rectTransform!.position, new Vector2Near(0.01f));
+        Assert.True(Apart(Box(first), Box(second)), $"{Box(first)} and {Box(second)} overlap");
+    }
+
+    [Fact]
+    public void Five_crowds_beyond_one_corner_get_five_arrows_apart_along_its_edge_in_the_margins()
+    {
+        var shown = Enumerable.Range(0, 5).Select(i => Bot(Ground(1600f + 10f * i, 900f + 3f * i), 2 + i % 4).Arrow).ToList();
+        Step();
+        var boxes = shown.Select(Box).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var at = shown[i].rectTransform!.position;
+            Assert.InRange(at.X, 80f, 1200f);
+            Assert.InRange(at.Y, 80f, 640f);
+            for (int j = i + 1; j < boxes.Count; j++) Assert.True(Apart(boxes[i], boxes[j]), $"{boxes[i]} and {boxes[j]} overlap");
+        }
+    }
+
+    [Theory]
+    [InlineData(640f, -30f, 640f)]   // straight below the middle: up off the strip
+    [InlineData(300f, -30f, 300f)]   // beside the strip (it spans 320 to 960 and the arrow 55 each side): also up
+    [InlineData(200f, -30f, 200f)]   // clear of it: where it was
+    public void An_arrow_keeps_off_the_advertising_banner_while_it_shows(float x, float y, float atX)
+    {
+        AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB", "0123456789abcdef", "fedcba9876543210", "00112233445566ff");
+        new SceneObject("AnalyticManager").AddComponent<AnalyticManager>();
+        var ads = new SceneObject("AdsManager");
+        var manager = ads.AddComponent<AdsManager>();
+        manager.Interstitial = ads.AddComponent<Interstitial>();
+        manager.Rewarded = ads.AddComponent<Rewarded>();
+        manager.Banner = ads.AddComponent<Banner>();
+        var (_, arrow) = Bot(Ground(x, y));
+        Assert.Null(AdsSdk.BannerStrip);
+        Assert.Equal(80f, arrow.rectTransform!.position.Y, 0.01f);
+        StepSeconds(0.5f);
+        var strip = AdsSdk.BannerStrip!.screenRect;
+        bool over = Box(arrow).xMax > strip.xMin && Box(arrow).xMin < strip.xMax;
+        Assert.Equal(atX, arrow.rectTransform.position.X, 0.01f);
+        Assert.Equal(over ? strip.yMax + 55f : 80f, arrow.rectTransform.position.Y, 0.01f);
+        Assert.True(Apart(Box(arrow), strip), $"the arrow {Box(arrow)} covers the banner {strip}");
+        AdsSdk.HideBanner("00112233445566ff");
+        Step();
+        Assert.Equal(80f, arrow.rectTransform.position.Y, 0.01f);
+    }
+
     [Fact]
     public void A_crowd_far_off_to_the_right_is_aimed_at_through_the_point_40_units_away()
     {
@@ -224,4 +295,11 @@ public class EnemyArrowTests : BotTestBase
         Assert.Same(arrow.GetComponent<RectTransform>(), arrow.rectTransform);
         Assert.Equal(arrow.bodyText!.sizeDelta.X, arrow.startWidth);
     }
+}
+
+/// <summary>Compares screen points to within a tolerance.</summary>
+internal sealed class Vector2Near(float tolerance) : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance;
+    public int GetHashCode(Vector2 v) => 0;
 }

@@ -50,16 +50,14 @@ public class RiskVariantTests : CrowdTestBase
         var leader = crowd.GetComponent<PlayerController>()!;
         crowd.IsManMovement = true;
         int frames = 0;
-        string? textAtFall = null;
         while (InRings(crowd) > 0 && frames < 600)
         {
             Step();
             frames++;
-            if (Driver(crowd).tiredMan.Count == 10 && textAtFall == null) textAtFall = crowd.textScore!.text;
             Assert.Equal(20, crowd.GetCountMans());
+            Assert.Equal("20", crowd.textScore!.text); // the men in the trail still count, on the label as in the column
         }
         Assert.InRange(frames * Frame, 4.8f, 5.6f);
-        Assert.Equal("19", textAtFall); // taken at the fall: the man out of his ring, not yet counted as fallen
 
         var trail = Driver(crowd).tiredMan;
         Assert.All(trail, m =>
