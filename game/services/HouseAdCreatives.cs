@@ -1,4 +1,3 @@
-using Gameplay;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;

@@ -127,16 +127,16 @@ public class AdsTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(Gameplay.PlayerDataEnum.DefaultVersion)]
-    [InlineData(Gameplay.PlayerDataEnum.StackVersion)]
-    [InlineData(Gameplay.PlayerDataEnum.RiskAndRewardVersion)]
-    public void No_advertisement_presents_the_rules_being_played_not_even_when_they_were_chosen_after_it_loaded(Gameplay.PlayerDataEnum playing)
+    [InlineData(PlayerDataEnum.DefaultVersion)]
+    [InlineData(PlayerDataEnum.StackVersion)]
+    [InlineData(PlayerDataEnum.RiskAndRewardVersion)]
+    public void No_advertisement_presents_the_rules_being_played_not_even_when_they_were_chosen_after_it_loaded(PlayerDataEnum playing)
     {
         var ads = Services(new HouseAdSettings { loadSeconds = 1f, interstitialSeconds = 1f });
         var others = RuleVariants.All.Where(v => v != playing).ToArray();
-        Gameplay.PlayerData.Instance!.gameVersion = others[0];
+        PlayerData.Instance!.gameVersion = others[0];
         StepSeconds(1.5f); // loaded under other rules
-        Gameplay.PlayerData.Instance!.gameVersion = playing;
+        PlayerData.Instance!.gameVersion = playing;
         var shown = new List<HouseAdCreative>();
         for (int round = 0; round < 2 * HouseAdCreatives.All.Count; round++)
         {
