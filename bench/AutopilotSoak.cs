@@ -336,7 +336,7 @@ public sealed class AutopilotSoak : IBenchmark
             else if (p.Z <= -e + 1f && p.X > -e) dir = new Vector3(-1, 0, 0);
             else dir = new Vector3(0, 0, 1);
             Input.primaryPointerHeld = true;
-            MainUI.ActiveJoystick?.SetAxes(dir.X, dir.Z);
+            MainUI.Joystick?.SetAxes(dir.X, dir.Z);
         }
 
         /// <summary>Counts frames in which a bot leader walks, and those in which his men hold their ground all the same.</summary>
@@ -462,7 +462,7 @@ public sealed class AutopilotSoak : IBenchmark
     private static float Reach(CircleController c)
     {
         for (int i = c.circlesMan.Count - 1; i >= 0; i--)
-            if (c.circlesMan[i].CountMan > 0) return c.circlesMan[i].CurrentRadius;
+            if (c.circlesMan[i].CountMan > 0) return c.circlesMan[i].Radius;
         return 0f;
     }
 

@@ -55,7 +55,7 @@ public sealed class CrowdAnimationBench : IBenchmark
         world.Scenes.LoadSceneNow(GameContent.LevelSceneIndex);
         world.Step(FrameTime); // the first frame: the crowd takes in its men
         double setupMs = Elapsed(t0);
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         var leader = PlayerController.instance!;
         var crowd = leader.listMan!;
         if (crowd.GetCountMans() != menCount) throw new InvalidOperationException($"the crowd holds {crowd.GetCountMans()} men, not {menCount}");
@@ -69,7 +69,7 @@ public sealed class CrowdAnimationBench : IBenchmark
         {
             // A circle of about 20 units' radius at full speed, steered with a half deflection.
             float a = frame * FrameTime * 0.5f;
-            MainUI.ActiveJoystick!.SetAxes(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
+            MainUI.Joystick!.SetAxes(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
             Input.primaryPointerHeld = held;
         }
         double StepFrame(bool held)

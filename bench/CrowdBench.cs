@@ -116,7 +116,7 @@ public sealed class CrowdBench : IBenchmark
 
         Array.Sort(total);
         var physicsWorld = PhysicsWorld.Of(world);
-        Console.WriteLine($"scene: 1 crowd of {seated} men in {rings} rings (ring 0: {settings.gameSettings.manSettings.FirstCircle.CountInCircle} men, outer radius {crowd.GetListMan[^1].CurrentRadius:0.0}), " +
+        Console.WriteLine($"scene: 1 crowd of {seated} men in {rings} rings (ring 0: {settings.gameSettings.manSettings.FirstCircle.CountInCircle} men, outer radius {crowd.GetListMan[^1].Radius:0.0}), " +
                           $"leader on a circle of radius {CircleRadius} at {crowd.speed} units/s; {running} men still running after {warmup} warm-up frames");
         Console.WriteLine($"physics: {physicsWorld.ColliderCount} volumes, {physicsWorld.TouchingPairCount} touching pairs, {physicsWorld.CandidatePairCount} candidate pairs in the last frame");
         Console.WriteLine($"frame: median {Timings.Median(total):0.000} ms, p99 {Timings.P99(total):0.000} ms over {frames} frames");

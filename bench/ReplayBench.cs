@@ -123,7 +123,7 @@ public sealed class ReplayBench : IBenchmark
             bool paused = f >= 1000 && f < 1100;
             clock.timeScale = paused ? 0f : 1f;
             Input.primaryPointerHeld = held && !paused;
-            MainUI.ActiveJoystick?.SetAxes(ReplayFile.QuantizeAxis(held ? h : 0f), ReplayFile.QuantizeAxis(held ? v : 0f));
+            MainUI.Joystick?.SetAxes(ReplayFile.QuantizeAxis(held ? h : 0f), ReplayFile.QuantizeAxis(held ? v : 0f));
             float dt = f % 500 == 499 ? 0.1f : 1f / 120f + (float)(rng.NextDouble() - 0.5) * 0.002f;
             session.World.Step(ReplayFile.QuantizeFrameTime(dt));
             afterFrame?.Invoke(session.World);

@@ -103,7 +103,7 @@ public sealed class PointerInput
     public void Update(bool enabled, int screenHeight, DeviceFrame devices)
     {
         Radius = RadiusAt720 * Math.Max(screenHeight, 1) / 720f;
-        var joystick = MainUI.ActiveJoystick;
+        var joystick = MainUI.Joystick;
         if (!enabled)
         {
             Anchor = null;

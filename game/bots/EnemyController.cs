@@ -41,7 +41,7 @@ public sealed class EnemyController : Component
             circleController.OnChangeRadius += SetColliderSize;
             if (PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion)
             {
-                circleController.RiskAndRewardState().OnAllManTired += SetRunTiredMan;
+                circleController.CircleControllerRiskVersion().OnAllManTired += SetRunTiredMan;
                 _riskSubscribed = true;
             }
         }
@@ -57,7 +57,7 @@ public sealed class EnemyController : Component
         if (circleController != null)
         {
             circleController.OnChangeRadius -= SetColliderSize;
-            if (_riskSubscribed) circleController.RiskAndRewardState().OnAllManTired -= SetRunTiredMan;
+            if (_riskSubscribed) circleController.CircleControllerRiskVersion().OnAllManTired -= SetRunTiredMan;
         }
         EventManager.OnEndGame -= EndGame;
         EventManager.OnRestartGame -= ResetGame;

@@ -65,7 +65,7 @@ public sealed class EnemySpawn : Component
             }
             crowd.Flag = "<sprite=" + Runtime.Random.Range(0, 20) + ">";
             materials.Remove(kit);
-            MainUI.GetPanel<GameplayMenu>()?.Arrows?.AddArrow(crowd, kit.bodyMaterial.color);
+            MainUI.GetPanel<GameplayMenu>()?.EnemyArrow?.AddArrow(crowd, kit.bodyMaterial.color);
         }
     }
 

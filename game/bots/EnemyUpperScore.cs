@@ -31,7 +31,7 @@ public sealed class EnemyUpperScore : Component
         while (true)
         {
             bool streaming = PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion
-                             && thisCircle != null && thisCircle.RiskAndRewardState().IsStartStopMan;
+                             && thisCircle != null && thisCircle.CircleControllerRiskVersion().IsStartStopMan;
             if (streaming || playerCircle == null || thisCircle == null || playerCircle.GetCountMans() <= thisCircle.GetCountMans())
             {
                 yield return OneSecond;

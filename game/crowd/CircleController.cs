@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -8,6 +9,7 @@ namespace Ringleader.Game;
 /// them go, counts them, shows the crowd's name, flag and size, runs the speed boost, and dies
 /// with its leader.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class CircleController : Component
 {
     /// <summary>Template of the crowd's starting men. Set in the template.</summary>
@@ -113,7 +115,7 @@ public sealed class CircleController : Component
         switch (Variant)
         {
             case PlayerDataEnum.RiskAndRewardVersion:
-                n += RiskAndRewardState().countReturnFromComponent;
+                n += CircleControllerRiskVersion().countReturnFromComponent;
                 break;
             case PlayerDataEnum.StackVersion:
                 if (circleControllerStackVersion != null) n += circleControllerStackVersion.GetCountMans();
@@ -131,7 +133,7 @@ public sealed class CircleController : Component
     }
 
     /// <summary>The crowd's risk-and-reward state, made on first request.</summary>
-    public CircleControllerRiskVersion RiskAndRewardState() =>
+    public CircleControllerRiskVersion CircleControllerRiskVersion() =>
         circleControllerRiskVersion ??= new CircleControllerRiskVersion(this, textScore);
 
     private void CreateStartCircleMan()
@@ -290,7 +292,7 @@ public sealed class CircleController : Component
     }
 
     /// <summary>Announces the crowd's extent: the outermost ring's diameter plus one.</summary>
-    public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].CurrentRadius * 2f + 1f);
+    public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].Radius * 2f + 1f);
 
     /// <summary>Half again as fast for five seconds; boosts never overlap.</summary>
     public void SpeedBoost()

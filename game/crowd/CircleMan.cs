@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -7,6 +8,7 @@ namespace Ringleader.Game;
 /// One ring of a crowd: its members spread evenly at a radius that grows with their number.
 /// Seats are points in the anchor's local space; seat i lies at angle i × 2π / n from +x towards +z.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class CircleMan
 {
     private const float TwoPi = 6.2831855f;
@@ -25,7 +27,7 @@ public sealed class CircleMan
         CalculatePosition();
     }
 
-    public float CurrentRadius => radius;
+    public float Radius => radius;
 
     public Circle Circle => circleSize;
 

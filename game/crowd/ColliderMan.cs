@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -9,6 +10,7 @@ namespace Ringleader.Game;
 /// seat, applies the contact rules when his volume touches something, lets him fall and, a
 /// moment later, get up again as a neutral man.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class ColliderMan : Component
 {
     public const string SpeedBoostTag = "SpeedBoost";
@@ -54,8 +56,8 @@ public sealed class ColliderMan : Component
     internal int seat = -1;
 
     public CircleController? GetParentMan => parentMan;
-    public bool IsLeader => isMainMan;
-    public bool IsRunning => isRun;
+    public bool IsMainMan => isMainMan;
+    public bool IsRun => isRun;
     public void SetIsRun(bool value) => isRun = value;
 
     /// <summary>His seat, in the local space of his ring's anchor.</summary>

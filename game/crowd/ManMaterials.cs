@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
@@ -6,6 +7,7 @@ namespace Ringleader.Game;
 /// A man's colours: his body parts, the crowd colour on the first part, the kit that travels with
 /// it, and the default look of a neutral or fallen man.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class ManMaterials : Component
 {
     public const string BonusManTag = "BonusMan";
@@ -29,7 +31,7 @@ public sealed class ManMaterials : Component
         set => _useOldManMaterials = value;
     }
 
-    public Material? NeutralMaterial => defaultMaterial;
+    public Material? DefaultMaterial => defaultMaterial;
 
     /// <summary>A new pair of the current colour and kit.</summary>
     public ManMaterial GetMaterial => new(materialMan!, materialStuff!);

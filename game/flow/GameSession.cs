@@ -134,7 +134,7 @@ public sealed class GameSession
     }
 
     /// <summary>The first touch of the joystick, which starts play.</summary>
-    public void Tap() => MainUI.ActiveJoystick?.OnPointerDown();
+    public void Tap() => MainUI.Joystick?.OnPointerDown();
 
     /// <summary>How the level stands; with <paramref name="withMap"/> the line names the map too (as a run of levels prints each one).</summary>
     public SessionResult Result(bool withMap = false)

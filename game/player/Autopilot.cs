@@ -207,7 +207,7 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         var leader = PlayerController.instance;
-        var joystick = MainUI.ActiveJoystick;
+        var joystick = MainUI.Joystick;
         if (!leader.IsAlive() || joystick == null) return;
         if (!leader!.gameObject.activeInHierarchy || GameManager.IsEndGame)
         {
@@ -735,8 +735,8 @@ public sealed class Autopilot : Component
         for (int i = 0; i < rings.Count; i++)
         {
             var ring = rings[i];
-            if (ring.CountMan == 0 || ring.CurrentRadius <= 0f) continue;
-            float covered = ring.CountMan * 2f * Contact / (MathF.Tau * ring.CurrentRadius);
+            if (ring.CountMan == 0 || ring.Radius <= 0f) continue;
+            float covered = ring.CountMan * 2f * Contact / (MathF.Tau * ring.Radius);
             open *= 1f - Math.Min(covered, 1f);
         }
         return open;
@@ -856,8 +856,8 @@ public sealed class Autopilot : Component
     {
         var rings = crowd.circlesMan;
         for (int i = rings.Count - 1; i > 0; i--)
-            if (rings[i].CountMan * 3 >= rings[i].Circle.CountInCircle) return rings[i].CurrentRadius;
-        return rings.Count > 0 && rings[0].CountMan > 0 ? rings[0].CurrentRadius : 0f;
+            if (rings[i].CountMan * 3 >= rings[i].Circle.CountInCircle) return rings[i].Radius;
+        return rings.Count > 0 && rings[0].CountMan > 0 ? rings[0].Radius : 0f;
     }
 
     /// <summary>The radius of a crowd's outermost ring that holds a man; 0 for a crowd without men.</summary>
@@ -865,7 +865,7 @@ public sealed class Autopilot : Component
     {
         var rings = crowd.circlesMan;
         for (int i = rings.Count - 1; i >= 0; i--)
-            if (rings[i].CountMan > 0) return rings[i].CurrentRadius;
+            if (rings[i].CountMan > 0) return rings[i].Radius;
         return 0f;
     }
 

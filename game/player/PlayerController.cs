@@ -47,7 +47,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             listMan.OnPlayerDied += OnPlayerLose;
             if (PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion)
             {
-                listMan.RiskAndRewardState().OnAllManTired += SetRunTiredMan;
+                listMan.CircleControllerRiskVersion().OnAllManTired += SetRunTiredMan;
                 _riskSubscribed = true;
             }
         }
@@ -69,7 +69,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             listMan.OnChangeRadius -= SetColliderSize;
             listMan.OnKillEnemy -= OnKillEnemy;
             listMan.OnPlayerDied -= OnPlayerLose;
-            if (_riskSubscribed) listMan.RiskAndRewardState().OnAllManTired -= SetRunTiredMan;
+            if (_riskSubscribed) listMan.CircleControllerRiskVersion().OnAllManTired -= SetRunTiredMan;
         }
         EventManager.OnEndGame -= EndGame;
         EventManager.OnRestartGame -= ResetGame;

@@ -111,7 +111,7 @@ public sealed class ReplayPlayer
         var f = _replay.Frames[_frame];
         var events = _replay.Events;
         while (_nextEvent < events.Count && events[_nextEvent].Frame <= _frame) Apply(events[_nextEvent++]);
-        MainUI.ActiveJoystick?.SetAxes(f.Horizontal, f.Vertical);
+        MainUI.Joystick?.SetAxes(f.Horizontal, f.Vertical);
         Input.primaryPointerHeld = f.Held;
         world.Clock.timeScale = f.TimeScale;
         world.Step(f.FrameTime);
@@ -126,7 +126,7 @@ public sealed class ReplayPlayer
         switch (e.Kind)
         {
             case ReplayEventKind.JoystickPress:
-                MainUI.ActiveJoystick?.OnPointerDown();
+                MainUI.Joystick?.OnPointerDown();
                 break;
             case ReplayEventKind.ButtonPress:
                 Session.World.FindObjectsOfType(_buttons, includeInactive: true);

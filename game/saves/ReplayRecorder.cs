@@ -142,7 +142,7 @@ public sealed class ReplayRecorder
         _levelStartFrame = _frames.Count;
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => WatchJoystick(MainUI.ActiveJoystick);
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => WatchJoystick(MainUI.Joystick);
 
     private void WatchJoystick(Joystick? joystick)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -9,6 +10,7 @@ namespace Ringleader.Game;
 /// the head as it does. While shown it follows the changes of the crowds' sizes; hidden, it
 /// does not.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class Arrow : Component
 {
     /// <summary>The graphics tinted in the crowd's colour. Set in the template.</summary>
@@ -57,7 +59,7 @@ public sealed class Arrow : Component
     private bool _subscribed;
     private int _shown = -1;
 
-    public CircleController? TargetCrowd => target;
+    public CircleController? Target => target;
 
     protected override void Awake() => Bind();
 

@@ -69,7 +69,7 @@ public sealed class EnemyArrow : Component
         {
             var arrow = arrows[i];
             if (!arrow.IsAlive()) continue;
-            var crowd = arrow.TargetCrowd;
+            var crowd = arrow.Target;
             if (!playing || !crowd.IsAlive() || !crowd!.gameObject.activeInHierarchy)
             {
                 arrow.SetActiveArrow(false);

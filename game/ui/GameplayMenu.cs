@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Ringleader.Engine;
 
@@ -7,6 +8,7 @@ namespace Ringleader.Game;
 /// The gameplay panel: kill counter and level timer. In the last seconds the timer turns urgent:
 /// its letters take the urgent colour and it pulses once at every tick.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class GameplayMenu : UIMenu
 {
     public Text? countKillEnemy;
@@ -44,7 +46,7 @@ public sealed class GameplayMenu : UIMenu
         if (rect != null) rect.localScale = new Vector2(s, s);
     }
 
-    public EnemyArrow? Arrows => enemyArrow;
+    public EnemyArrow? EnemyArrow => enemyArrow;
 
     protected override void OnEnable()
     {

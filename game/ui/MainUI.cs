@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ringleader.Engine;
 
 namespace Ringleader.Game;
@@ -6,6 +7,7 @@ namespace Ringleader.Game;
 /// The menu host: finds panels by type, opens and closes them, reacts to the end of the level,
 /// offers the joystick's axes and shows the frame-rate readout.
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "given names: a field and its accessor that differ only in case")]
 public sealed class MainUI : Singleton<MainUI>
 {
     /// <summary>The panels of the scene; the start panel first. Set in the scene.</summary>
@@ -19,7 +21,7 @@ public sealed class MainUI : Singleton<MainUI>
 
     private bool _subscribed;
 
-    public static Joystick? ActiveJoystick => Instance?.joystick;
+    public static Joystick? Joystick => Instance?.joystick;
 
     public static float Horizontal => Instance?.joystick?.Horizontal ?? 0f;
 

@@ -25,7 +25,7 @@ public sealed class StartGameMenu : UIMenu
 
     protected override void Start()
     {
-        _joystick = MainUI.ActiveJoystick;
+        _joystick = MainUI.Joystick;
         if (_joystick != null) _joystick.PointerDown += OnClick;
         if (level != null) level.text = "Level " + (GameManager.SaveData().level + 1);
         ShowChoice();

@@ -46,7 +46,7 @@ public sealed class ColliderManStackVersion : Component
     /// <summary>Every body of his hierarchy, his own included, shows his default look.</summary>
     public void DestroyColumn()
     {
-        var look = manMaterial?.NeutralMaterial;
+        var look = manMaterial?.DefaultMaterial;
         foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>()) r.material = look;
     }
 

@@ -41,7 +41,7 @@ public sealed class RiskAndRewardVersion : Component
     {
         var crowd = circleController;
         if (crowd == null) return;
-        var risk = crowd.RiskAndRewardState();
+        var risk = crowd.CircleControllerRiskVersion();
         if (crowd.IsManMovement)
         {
             if (timerFallingMan < 0f)
@@ -90,7 +90,7 @@ public sealed class RiskAndRewardVersion : Component
         var crowd = circleController;
         if (crowd == null) return;
         KeepFreeMen();
-        var risk = crowd.RiskAndRewardState();
+        var risk = crowd.CircleControllerRiskVersion();
         risk.countReturnFromComponent = 0;
         risk.CountMaxReturn = tiredMan.Count;
         foreach (var man in tiredMan)
@@ -107,7 +107,7 @@ public sealed class RiskAndRewardVersion : Component
         var crowd = circleController;
         if (crowd == null) return;
         KeepFreeMen();
-        var risk = crowd.RiskAndRewardState();
+        var risk = crowd.CircleControllerRiskVersion();
         risk.countReturnFromComponent = 0;
         risk.CountMaxReturn = tiredMan.Count;
         foreach (var man in tiredMan)

@@ -77,7 +77,7 @@ public sealed class PointerInputTests : GameTestBase
         Step();
         Assert.True(GameManager.IsEndGame);
         int downs = 0;
-        MainUI.ActiveJoystick!.PointerDown += () => downs++;
+        MainUI.Joystick!.PointerDown += () => downs++;
         var input = new PointerInput();
         // The button is up again by the frame: only the press tells that it was clicked.
         input.Update(true, 720, new PointerInput.DeviceFrame { Mouse = new Vector2(640, 500), Presses = new[] { new Vector2(640, 500) } });
@@ -97,7 +97,7 @@ public sealed class PointerInputTests : GameTestBase
         LoadLevel();
         Step();
         int downs = 0;
-        MainUI.ActiveJoystick!.PointerDown += () => downs++;
+        MainUI.Joystick!.PointerDown += () => downs++;
         var input = new PointerInput();
         input.Update(true, 720, new PointerInput.DeviceFrame { SteerKeyPressed = true });
         Assert.Equal(1, downs);
@@ -123,7 +123,7 @@ public sealed class PointerInputTests : GameTestBase
         var atWindow = new Vector2(centre.X, Screen.height - centre.Y); // the window counts y from the top
 
         int downs = 0;
-        MainUI.ActiveJoystick!.PointerDown += () => downs++;
+        MainUI.Joystick!.PointerDown += () => downs++;
         var input = new PointerInput { PressTaken = p => Ringleader.Engine.Overlay.Click(World, new Vector2(p.X, Screen.height - p.Y)) };
         input.Update(true, Screen.height, new PointerInput.DeviceFrame { Mouse = atWindow, Presses = new[] { atWindow } });
         Assert.Equal(0, downs);

@@ -61,7 +61,7 @@ public abstract class GameTestBase : IDisposable
     {
         LoadLevel();
         Step();
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
     }
 
     public virtual void Dispose()

@@ -86,10 +86,10 @@ public class RingTurningTests : LeaderTestBase
             {
                 var centre = Leader.transform.position;
                 var offset = man.transform.position - centre;
-                Assert.Equal(ring.CurrentRadius, offset.Length(), 3);
+                Assert.Equal(ring.Radius, offset.Length(), 3);
                 float a = AngleOf(offset) * MathUtil.Deg2Rad;
                 float ahead = a + sense * 10f * MathUtil.Deg2Rad;
-                var aim = centre + new Vector3(ring.CurrentRadius * MathF.Cos(ahead), 0f, ring.CurrentRadius * MathF.Sin(ahead));
+                var aim = centre + new Vector3(ring.Radius * MathF.Cos(ahead), 0f, ring.Radius * MathF.Sin(ahead));
                 AssertNear(Vector3.Normalize(aim - man.transform.position), man.transform.forward, 1e-3f);
 
                 var travel = sense * new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));

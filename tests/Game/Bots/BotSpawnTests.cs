@@ -24,7 +24,7 @@ public class BotSpawnOnTheLevelTests : GameTestBase
         Step();
         Assert.Equal(bots, Spawner.enemyList.Count);
         Assert.Equal(bots, Runtime.World.FindObjectsOfType<EnemyController>().Count);
-        Assert.Equal(bots, MainUI.GetPanel<GameplayMenu>()!.Arrows!.arrows.Count);
+        Assert.Equal(bots, MainUI.GetPanel<GameplayMenu>()!.EnemyArrow!.arrows.Count);
         Assert.Empty(Spawner.materials);
         Assert.Equal(bots + 1, MansScore.mans.Count);
     }
@@ -65,10 +65,10 @@ public class BotSpawnOnTheLevelTests : GameTestBase
 
         // Each bot's men wear its colour; its arrow shows it; it stands on the mesh at height 0.
         Assert.All(bots, b => Assert.All(b.GetMen(), m => Assert.Same(b.manMaterials!.materialMan, m.GetComponent<ManMaterials>()!.materialMan)));
-        var arrows = MainUI.GetPanel<GameplayMenu>()!.Arrows!.arrows;
+        var arrows = MainUI.GetPanel<GameplayMenu>()!.EnemyArrow!.arrows;
         Assert.Equal(bots.Select(b => b.manMaterials!.materialMan!.color), arrows.Select(a => a.image[0].color));
         Assert.All(arrows, a => Assert.All(a.image, i => Assert.Equal(a.image[0].color, i.color)));
-        Assert.Equal(bots, arrows.Select(a => a.TargetCrowd));
+        Assert.Equal(bots, arrows.Select(a => a.Target));
         Assert.All(bots, b => Assert.True(Navigation.Active!.IsOnMesh(b.transform.position)));
         Assert.All(bots, b => Assert.Equal(0f, b.transform.position.Y));
         Assert.All(bots, b => Assert.Equal(10f, b.speed));
@@ -92,7 +92,7 @@ public class BotSpawnOnTheLevelTests : GameTestBase
                 if (distance < Spawner.playerClearance + 1f) close++;
             }
             // The first touch, then a second of a standing player: nobody reaches him that soon.
-            MainUI.ActiveJoystick!.OnPointerDown();
+            MainUI.Joystick!.OnPointerDown();
             StepSeconds(1f);
             Assert.True(leader.gameObject.activeSelf, $"level {level}: the player fell in the first second");
         }
@@ -208,7 +208,7 @@ public class BotCatchUpTests : BotTestBase
         var bot = BotCrowd(new Vector3(-60, 0, -60));
         Step();
         Grow(player, 3);
-        var risk = bot.RiskAndRewardState();
+        var risk = bot.CircleControllerRiskVersion();
         risk.CountMaxReturn = 5;
         risk.countReturn = 1; // the first of five men sent back has arrived
 

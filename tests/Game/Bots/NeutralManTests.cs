@@ -250,7 +250,7 @@ public class NeutralMenOnTheLevelTests : GameTestBase
         Assert.True(men.Count(m => m.wayPoint.Length > 0) > men.Count * 0.9, $"{men.Count(m => m.wayPoint.Length > 0)} is not > {men.Count * 0.9}");
         Assert.All(men, m => Assert.Equal(AnimationController.IdleClip, m.GetComponent<AnimationController>()!.animator!.currentName));
 
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         StepSeconds(1);
         var free = men.Where(m => m.IsAlive() && m.enabled).ToList();
         Assert.True(free.Count(m => m.transform.position != at[men.IndexOf(m)]) > free.Count * 0.9, $"{free.Count(m => m.transform.position != at[men.IndexOf(m)])} is not > {free.Count * 0.9}");

@@ -34,7 +34,7 @@ public class ColourTests : BotTestBase
     {
         var man = Make(Authored((_, m) => { m.defaultMaterial = null; m.materialMan = EditorLook; }), new Vector3(20, 0, 20));
         Assert.All(man.body, part => Assert.Same(EditorLook, part.material));
-        Assert.Same(EditorLook, man.NeutralMaterial);
+        Assert.Same(EditorLook, man.DefaultMaterial);
 
         var red = Settings.enemy.Materials[0];
         Assert.Equal("Red", red.bodyMaterial.name);
@@ -49,7 +49,7 @@ public class ColourTests : BotTestBase
         Assert.Same(red.bodyMaterial, man.body[0].material);
         Assert.Same(red.bodyMaterial, man.materialMan);
         Assert.Same(red.materialStuff, man.materialStuff);
-        Assert.Same(EditorLook, man.NeutralMaterial);
+        Assert.Same(EditorLook, man.DefaultMaterial);
 
         crowd.IsManMovement = true; // a moving crowd loses the men who fight
         self.ManDied();
@@ -98,7 +98,7 @@ public class ColourTests : BotTestBase
 
         Assert.Same(pair.bodyMaterial, man.materialMan);
         Assert.Same(pair.bodyMaterial, man.body[0].material);
-        Assert.Same(Templates.NeutralMaterial, man.NeutralMaterial);
+        Assert.Same(Templates.NeutralMaterial, man.DefaultMaterial);
         var expected = sport switch
         {
             "football" => man.footballStuff[colour],

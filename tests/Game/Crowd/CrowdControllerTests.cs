@@ -90,7 +90,7 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(new[] { "kills 0", "bar", "radius 3.5", "bar", "radius 4", "bar", "radius 4.5" }, _events);
 
         Settle(crowd);
-        Assert.All(men, m => Assert.Equal(crowd.GetCircleMan(0).CurrentRadius, Vector3.Distance(m.transform.position, crowd.transform.position), 1e-3f));
+        Assert.All(men, m => Assert.Equal(crowd.GetCircleMan(0).Radius, Vector3.Distance(m.transform.position, crowd.transform.position), 1e-3f));
         Assert.All(men, m => Assert.True(FollowsCrowd(crowd, m)));
     }
 
@@ -123,7 +123,7 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Same(yellow.bodyMaterial, materials.body[0].material);
         Assert.False(newcomer.GetComponent<StayManController>()!.enabled);
         Assert.True(FollowsCrowd(crowd, newcomer));
-        float outer = crowd.GetCircleMan(0).CurrentRadius * 2 + 1;
+        float outer = crowd.GetCircleMan(0).Radius * 2 + 1;
         Assert.Equal(new[] { "bar", $"radius {outer:0.###}" }, _events);
         Assert.Equal(4.5f, outer, 1e-4f); // ring 0 of the shipped settings with three men: radius 1.75
 
@@ -154,7 +154,7 @@ public class CrowdControllerTests : CrowdTestBase
         var ring = crowd.GetCircleMan(1);
         Assert.Equal(new[] { first }, ring.Men());
         Assert.Equal((2.5f, 3.5f, 9), (ring.Circle.minRadius, ring.Circle.maxRadius, ring.Circle.CountInCircle));
-        Assert.Equal(new Vector3(ring.CurrentRadius, 0, 0), first.Point);
+        Assert.Equal(new Vector3(ring.Radius, 0, 0), first.Point);
         Assert.Equal(new[] { "bar", "radius 6.778" }, _events);
 
         var second = Neutral(new Vector3(-8, 0, 0));
@@ -203,7 +203,7 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(others, ring.Men());
         Assert.All(others, m => Assert.True(m.isRun)); // re-seated
         Assert.Equal("3", crowd.textScore!.text);
-        Assert.Equal(new[] { $"radius {ring.CurrentRadius * 2 + 1:0.###}", "bar" }, _events);
+        Assert.Equal(new[] { $"radius {ring.Radius * 2 + 1:0.###}", "bar" }, _events);
         Assert.False(FollowsCrowd(crowd, man));
         var animation = man.animation!;
         Assert.False(animation.animMan!.activeSelf);

@@ -45,7 +45,7 @@ public class RingTests : CrowdTestBase
         Assert.Same(rule.FirstCircle, rings[0].Circle);
         var geometry = rings.Select(r => (r.Circle.minRadius, r.Circle.maxRadius, r.Circle.CountInCircle)).ToArray();
         Assert.Equal(new[] { (1f, 3f, 6), (3.5f, 5.5f, 10), (6f, 8f, 14) }, geometry);
-        Assert.Equal(new[] { 1f, 3.5f, 6f }, rings.Select(r => r.CurrentRadius));
+        Assert.Equal(new[] { 1f, 3.5f, 6f }, rings.Select(r => r.Radius));
 
         for (int i = 0; i < 3; i++)
         {
@@ -75,7 +75,7 @@ public class RingTests : CrowdTestBase
 
         Assert.Equal(new[] { c, b, d, a }, ring.Men());
         // Four men: radius 3, a quarter turn apart from +x towards +z.
-        Assert.Equal(3f, ring.CurrentRadius);
+        Assert.Equal(3f, ring.Radius);
         AssertNear(new Vector3(3, 0, 0), c.Point);
         AssertNear(new Vector3(0, 0, 3), b.Point);
         AssertNear(new Vector3(-3, 0, 0), d.Point);
@@ -121,7 +121,7 @@ public class RingTests : CrowdTestBase
         foreach (var m in men) Assert.True(ring.AddNewMan(m));
         foreach (var m in men.Take(removed)) Assert.True(ring.DestroyMan(m));
 
-        Assert.Equal(radius, ring.CurrentRadius, Eps);
+        Assert.Equal(radius, ring.Radius, Eps);
         Assert.Equal(added - removed, ring.CountMan);
         // Whatever the count, the seats lie evenly on the ring, seat 0 on +x.
         for (int i = 0; i < ring.CountMan; i++)
@@ -174,7 +174,7 @@ public class RingTests : CrowdTestBase
         Assert.True(ring.DestroyMan(order[2]));
         Assert.Equal(new[] { order[0], order[1], order[3], order[4] }, ring.Men());
         Assert.Equal(MathF.PI / 2, ring.GetAngle(), Eps);
-        float r = ring.CurrentRadius;
+        float r = ring.Radius;
         AssertNear(new Vector3(-r, 0, 0), order[3].Point);
         AssertNear(new Vector3(0, 0, -r), order[4].Point);
         // The removed man keeps his place on the anchor; his crowd detaches him when he falls.

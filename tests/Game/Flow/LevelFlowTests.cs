@@ -28,7 +28,7 @@ public class LevelFlowTests : GameTestBase
         Assert.Empty(_ticks);
 
         long tapFrame = Runtime.Time.frameCount;
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         Assert.False(GameManager.IsEndGame);
         StepSeconds(4);
 
@@ -46,7 +46,7 @@ public class LevelFlowTests : GameTestBase
         Settings.gameSettings.timerSek = 10;
         StartLevel();
         StepSeconds(1.5f);
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         StepSeconds(2);
         // One timer: one tick a second, not two.
         Assert.Equal(new[] { 9, 8, 7 }, _ticks.Select(t => t.Value));
@@ -213,7 +213,7 @@ public class LevelFlowTests : GameTestBase
         MainUI.GetPanel<EndGameMenu>()!.OnClickRestart();
         Step(2);
         Assert.Equal("Level 5", MainUI.GetPanel<StartGameMenu>()!.level!.text);
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         Step();
         EventManager.OnEndGame!(new EndGameStatus(true));
         Assert.Equal("{\"level\":5}", new KeyValueStore(Runtime.Store.FilePath, new ListLogSink()).GetString("data"));

@@ -22,7 +22,7 @@ public class MapContentTests : GameTestBase
         MapSpawner.countMap = map;
         LoadLevel();
         Step();
-        if (start) MainUI.ActiveJoystick!.OnPointerDown();
+        if (start) MainUI.Joystick!.OnPointerDown();
         Assert.Equal(MapNames[map], MapSpawner.spawnMap!.name);
     }
 
@@ -379,7 +379,7 @@ public class MapContentTests : GameTestBase
         Assert.False(cage.isOpen);
 
         toucher.transform.position = Vector3.Zero;
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         Step();
         int before = crowd.GetCountMans();
         toucher.transform.position = cage.transform.position + new Vector3(2.3f, 0f, 0f);

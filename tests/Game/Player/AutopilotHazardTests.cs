@@ -29,7 +29,7 @@ public class AutopilotHazardTests : GameTestBase
         }
         Step();
         new SceneObject("Autopilot").AddComponent<Autopilot>();
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         var crowd = leader.listMan!;
         var fell = new HashSet<ColliderMan>();
         var log = new List<string>(); // where the leader went, and who fell where, for a failure

@@ -14,7 +14,7 @@ public class CameraFollowTests : LeaderTestBase
         Leader.transform.position + LevelScene.CameraOffset - Camera.transform.forward * (1.5f * announcedSize);
 
     /// <summary>The size the player's crowd announces: its outer ring's diameter plus one.</summary>
-    private float CrowdSize => 2f * Crowd.GetListMan[^1].CurrentRadius + 1f;
+    private float CrowdSize => 2f * Crowd.GetListMan[^1].Radius + 1f;
 
     [Theory]
     [InlineData(1f / 60f, 1f / 6f)]

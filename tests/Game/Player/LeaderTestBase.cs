@@ -29,7 +29,7 @@ public abstract class LeaderTestBase : GameTestBase
     /// <summary>Sets the joystick's axes and whether the pointer is held, as the host does each frame.</summary>
     protected static void Steer(float h, float v, bool held = true)
     {
-        MainUI.ActiveJoystick!.SetAxes(h, v);
+        MainUI.Joystick!.SetAxes(h, v);
         Input.primaryPointerHeld = held;
     }
 

@@ -115,12 +115,12 @@ public class PlayerLeaderTests : LeaderTestBase
         StartQuietLevel(startMen: 8);
         // Eight men fill the first ring at its widest: its diameter plus one.
         var ring = Crowd.GetCircleMan(0);
-        float expected = 2f * ring.CurrentRadius + 1f;
+        float expected = 2f * ring.Radius + 1f;
         Assert.Equal(new Vector3(expected, expected, expected), Leader.colliderBarrier!.localScale);
 
         var man = Runtime.Instantiate(Templates.Man, new Vector3(0, 0, 30), Quaternion.Identity).GetComponent<ColliderMan>()!;
         LeaderOf(Crowd).WhenTriggerManStay(man);
-        float outer = 2f * Crowd.GetListMan[^1].CurrentRadius + 1f;
+        float outer = 2f * Crowd.GetListMan[^1].Radius + 1f;
         Assert.Equal(2, Crowd.GetListMan.Count);
         Assert.Equal(new Vector3(outer, outer, outer), Leader.colliderBarrier.localScale);
     }
@@ -179,7 +179,7 @@ public class PlayerLeaderTests : LeaderTestBase
     {
         PlayerData.Instance!.gameVersion = PlayerDataEnum.RiskAndRewardVersion;
         StartQuietLevel();
-        var risk = Crowd.RiskAndRewardState();
+        var risk = Crowd.CircleControllerRiskVersion();
         Steer(1f, 0f);
         Step();
         var at = Leader.transform.position;

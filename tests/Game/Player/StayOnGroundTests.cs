@@ -16,7 +16,7 @@ public class StayOnGroundTests : GameTestBase
         StartLevel();
         var leader = PlayerController.instance!;
         leader.transform.position = new Vector3(startX, 0f, 0f);
-        MainUI.ActiveJoystick!.SetAxes(h, v);
+        MainUI.Joystick!.SetAxes(h, v);
         Input.primaryPointerHeld = true;
         StepSeconds(12); // 120 units at full speed: far past the 100 by 100 field
         var p = leader.transform.position;
@@ -32,7 +32,7 @@ public class StayOnGroundTests : GameTestBase
         var leader = PlayerController.instance!;
         // The crate at (21, -12) turned by -20 degrees; come at it from the west.
         leader.transform.position = new Vector3(14f, 0f, -12f);
-        MainUI.ActiveJoystick!.SetAxes(1f, 0f);
+        MainUI.Joystick!.SetAxes(1f, 0f);
         Input.primaryPointerHeld = true;
         for (int i = 0; i < 90; i++)
         {

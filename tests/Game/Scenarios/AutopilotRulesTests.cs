@@ -21,8 +21,8 @@ public sealed class AutopilotRulesTests : GameTestBase
         var driver = crowd.GetComponent<RiskAndRewardVersion>()!;
         int allDown = 0, longest = 0, recalls = 0;
         bool lying = false;
-        crowd.RiskAndRewardState().OnAllManTired += v => { if (!v) allDown++; };
-        MainUI.ActiveJoystick!.OnPointerDown();
+        crowd.CircleControllerRiskVersion().OnAllManTired += v => { if (!v) allDown++; };
+        MainUI.Joystick!.OnPointerDown();
         for (int f = 0; f < 40 * 60; f++)
         {
             Step();

@@ -35,7 +35,7 @@ public class SteerThroughMenTests : GameTestBase
             line.Add(stay.GetComponent<ColliderMan>()!);
         }
         Step();
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         var leader = PlayerController.instance!;
         var crowd = leader.listMan!;
         Assert.Equal(StartMen, crowd.GetCountMans());
@@ -48,7 +48,7 @@ public class SteerThroughMenTests : GameTestBase
         float end = Vector3.Dot(line[^1].transform.position, along) + 3f;
         while (Vector3.Dot(leader.transform.position, along) < end)
         {
-            MainUI.ActiveJoystick.SetAxes(along.X * 0.5f, along.Z * 0.5f);
+            MainUI.Joystick.SetAxes(along.X * 0.5f, along.Z * 0.5f);
             Input.primaryPointerHeld = true;
             Step();
             frame++;
@@ -68,7 +68,7 @@ public class SteerThroughMenTests : GameTestBase
                 if (joinedAt[i] < 0 && line[i].parentMan == crowd) joinedAt[i] = frame;
         }
         Input.primaryPointerHeld = false;
-        MainUI.ActiveJoystick.SetAxes(0f, 0f);
+        MainUI.Joystick.SetAxes(0f, 0f);
 
         // Everyone joined, front of the line first.
         Assert.DoesNotContain(-1, joinedAt);
@@ -90,12 +90,12 @@ public class SteerThroughMenTests : GameTestBase
                 var man = men[i];
                 Assert.False(man.isRun);
                 Assert.Same(ring.listManController.parent, man.transform.parent);
-                var seat = new Vector3(ring.CurrentRadius * MathF.Cos(step * i), 0f, ring.CurrentRadius * MathF.Sin(step * i));
+                var seat = new Vector3(ring.Radius * MathF.Cos(step * i), 0f, ring.Radius * MathF.Sin(step * i));
                 Assert.True(Vector3.Distance(seat, man.transform.localPosition) < 1e-4f, $"a man stands off his seat {seat}: {man.transform.localPosition}");
-                Assert.Equal(ring.CurrentRadius, Vector3.Distance(centre, man.transform.position), 3);
+                Assert.Equal(ring.Radius, Vector3.Distance(centre, man.transform.position), 3);
             }
         }
         Assert.Equal("23", crowd.textScore!.text);
-        Assert.Equal(2f * crowd.GetListMan[^1].CurrentRadius + 1f, leader.colliderBarrier!.localScale.X, 4);
+        Assert.Equal(2f * crowd.GetListMan[^1].Radius + 1f, leader.colliderBarrier!.localScale.X, 4);
     }
 }

@@ -289,7 +289,7 @@ public class EnemyArrowTests : BotTestBase
         var colour = Settings.enemy.Materials[4].bodyMaterial.color;
         var arrow = _overlay.AddArrow(crowd, colour)!;
         Assert.False(arrow.gameObject.activeSelf);
-        Assert.Same(crowd, arrow.TargetCrowd);
+        Assert.Same(crowd, arrow.Target);
         Assert.NotEmpty(arrow.image);
         Assert.All(arrow.image, i => Assert.Equal(colour, i.color));
         Assert.Same(arrow.GetComponent<RectTransform>(), arrow.rectTransform);

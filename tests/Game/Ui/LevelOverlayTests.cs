@@ -51,7 +51,7 @@ public class LevelOverlayTests : GameTestBase
         Inside(screen, On(host.fpsText!), "the frame-rate readout");
 
         // Gameplay: the timer at the top centre, the kills at the top left, apart from each other.
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         Step();
         Assert.True(gameplay.gameObject.activeInHierarchy);
         var timer = On(gameplay.timer!);

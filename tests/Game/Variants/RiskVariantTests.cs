@@ -24,7 +24,7 @@ public class RiskVariantTests : CrowdTestBase
         BuildArena();
         var crowd = Player(Vector3.Zero);
         crowd.IsManMovement = false;
-        crowd.RiskAndRewardState().OnAllManTired += v => _tired.Add(v);
+        crowd.CircleControllerRiskVersion().OnAllManTired += v => _tired.Add(v);
         Step();
         Settle(crowd);
         // The men's own wandering routines, begun when they were made, play their last clip.
@@ -82,7 +82,7 @@ public class RiskVariantTests : CrowdTestBase
         Step();
         Assert.Empty(Driver(crowd).tiredMan);
         Assert.Equal(20, InRings(crowd));
-        Assert.Equal(20, crowd.RiskAndRewardState().CountMaxReturn);
+        Assert.Equal(20, crowd.CircleControllerRiskVersion().CountMaxReturn);
         // On their way back the men are tired still, and do not run.
         var back = crowd.GetMen();
         crowd.SetRunAnimation.Invoke();
@@ -108,7 +108,7 @@ public class RiskVariantTests : CrowdTestBase
         Step(30);
         Assert.Equal(new[] { true }, _tired);
         Assert.Equal(10, InRings(crowd));
-        var risk = crowd.RiskAndRewardState();
+        var risk = crowd.CircleControllerRiskVersion();
         Assert.Equal(0, risk.countReturn);
         Assert.Equal(0, risk.CountMaxReturn);
         Assert.Equal(0, risk.countReturnFromComponent);
@@ -163,7 +163,7 @@ public class RiskVariantTests : CrowdTestBase
         Step();
         Assert.Equal(4, InRings(crowd));
         Assert.Single(crowd.GetMen(), m => m == fallen);
-        Assert.Equal(1, crowd.RiskAndRewardState().CountMaxReturn);
+        Assert.Equal(1, crowd.CircleControllerRiskVersion().CountMaxReturn);
         Settle(crowd);
         Assert.Equal(new[] { true }, _tired);
     }
@@ -177,8 +177,8 @@ public class RiskVariantTests : CrowdTestBase
         crowd.OnDiedCircles();
         Assert.All(trail, m => Assert.True(IsDown(m)));
         Assert.Empty(Driver(crowd).tiredMan);
-        Assert.Equal(0, crowd.RiskAndRewardState().countReturnFromComponent);
-        Assert.Equal(3, crowd.RiskAndRewardState().CountMaxReturn);
+        Assert.Equal(0, crowd.CircleControllerRiskVersion().countReturnFromComponent);
+        Assert.Equal(3, crowd.CircleControllerRiskVersion().CountMaxReturn);
         StepSeconds(1.6f);
         Assert.All(trail, m =>
         {
@@ -199,7 +199,7 @@ public class RiskVariantTests : CrowdTestBase
 
         var bot = Bot(new Vector3(40, 0, 0));
         var stopped = new List<bool>();
-        bot.RiskAndRewardState().OnAllManTired += v => stopped.Add(v);
+        bot.CircleControllerRiskVersion().OnAllManTired += v => stopped.Add(v);
         bot.IsManMovement = false;
         Settings.gameSettings.StartCountMan = 1;
         Step();

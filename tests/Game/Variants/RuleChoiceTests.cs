@@ -39,7 +39,7 @@ public class RuleChoiceTests : GameTestBase
         Assert.Contains(World.FindObjectsOfType<ColliderMan>(), m => !m.IsTakeMan && m.transform.childCount > 1); // men with columns
 
         // Once play has started the buttons are gone with the panel, and a pick by key does nothing.
-        MainUI.ActiveJoystick!.OnPointerDown();
+        MainUI.Joystick!.OnPointerDown();
         Step();
         MainUI.GetPanel<StartGameMenu>()!.ChooseVariant(2);
         Step();
