@@ -7,23 +7,8 @@ namespace Ringleader.Tests.Game.Crowd;
 /// What a man knows of his ring, seat and parent agrees with a search of the crowds, frame by
 /// frame over seeded levels of every rule set, with enough men for joins and falls by the dozen.
 /// </summary>
-public sealed class SeatLookupTests : IDisposable
+public sealed class SeatLookupTests : SessionTestBase
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-tests", Guid.NewGuid().ToString("N"));
-
-    public SeatLookupTests()
-    {
-        Directory.CreateDirectory(_dataDir);
-        Reachability.Override = true;
-    }
-
-    public void Dispose()
-    {
-        AnalyticsSdk.Shutdown();
-        Reachability.Override = null;
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
     [Theory]
     [InlineData(PlayerDataEnum.DefaultVersion, 3)]
     [InlineData(PlayerDataEnum.RiskAndRewardVersion, 4)]
@@ -31,7 +16,7 @@ public sealed class SeatLookupTests : IDisposable
     public void Every_seated_man_knows_his_ring_and_seat_and_is_a_child_of_its_anchor(PlayerDataEnum rules, int seed)
     {
         var session = new GameSession(
-            new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = _dataDir },
+            new RuntimeOptions { Seed = seed, LogSink = new ListLogSink(), DataDirectory = DataDir },
             beforeLevel: () =>
             {
                 Assets.FindObjectOfType<DataInstaller>()!.gameSettings.CountStayMan = 1500;

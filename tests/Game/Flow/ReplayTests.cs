@@ -9,26 +9,11 @@ namespace Ringleader.Tests.Game.Flow;
 /// the same crowds and the same men in the same places, frame by frame; and the replays that
 /// cannot be played are refused with one line.
 /// </summary>
-public sealed class ReplayTests : IDisposable
+public sealed class ReplayTests : SessionTestBase
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "ringleader-tests", "replay-" + Guid.NewGuid().ToString("N"));
-
-    public ReplayTests()
-    {
-        Directory.CreateDirectory(_root);
-        Reachability.Override = true;
-    }
-
-    public void Dispose()
-    {
-        AnalyticsSdk.Shutdown();
-        Reachability.Override = null;
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
     private string NewDir(string name)
     {
-        var d = Path.Combine(_root, name + "-" + Guid.NewGuid().ToString("N")[..6]);
+        var d = Path.Combine(DataDir, name + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(d);
         return d;
     }
@@ -392,7 +377,7 @@ public sealed class ReplayTests : IDisposable
             "other" => "{\"level\": 3}"u8.ToArray(),
             _ => Array.Empty<byte>(),
         };
-        var path = Path.Combine(_root, "bad" + Replay.Extension);
+        var path = Path.Combine(DataDir, "bad" + Replay.Extension);
         File.WriteAllBytes(path, bytes);
         var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(path));
         Assert.Contains(expected, e.Message);

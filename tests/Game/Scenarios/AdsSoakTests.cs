@@ -9,27 +9,12 @@ namespace Ringleader.Tests.Game.Scenarios;
 /// player would: the revival is offered and taken, interstitials come from the second level on,
 /// and the analytics file holds the reports in their order.
 /// </summary>
-public sealed class AdsSoakTests : IDisposable
+public sealed class AdsSoakTests : SessionTestBase
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-tests", Guid.NewGuid().ToString("N"));
-
-    public AdsSoakTests()
-    {
-        Directory.CreateDirectory(_dataDir);
-        Reachability.Override = true;
-    }
-
-    public void Dispose()
-    {
-        AnalyticsSdk.Shutdown();
-        Reachability.Override = null;
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void Three_levels_reach_the_offer_take_the_revival_show_interstitials_and_report_in_order()
     {
-        var session = new GameSession(new RuntimeOptions { Seed = 4, LogSink = new ListLogSink(), DataDirectory = _dataDir }, beforeLevel: () =>
+        var session = new GameSession(new RuntimeOptions { Seed = 4, LogSink = new ListLogSink(), DataDirectory = DataDir }, beforeLevel: () =>
         {
             AdsBuildSettings.Use("k0k1k2k3k4k5k6k7k8k9-_aBcDeFgHiJkLmNoPqRsTuVwXyZ0123456789abcdefghijklmnopqrstuvwxyzAB",
                 "0123456789abcdef", "fedcba9876543210", "00112233445566ff");
@@ -58,7 +43,7 @@ public sealed class AdsSoakTests : IDisposable
         Assert.StartsWith("result: lose", lines[0]);
         Assert.Contains("| revival offered", lines[0]);
 
-        var events = File.ReadAllLines(Path.Combine(_dataDir, AnalyticsReporter.FileName))
+        var events = File.ReadAllLines(Path.Combine(DataDir, AnalyticsReporter.FileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Select(e => e.GetProperty("event").GetString() + " " + string.Join(" ",
                 e.GetProperty("params").EnumerateArray().Where(p => p.GetProperty("key").GetString() != "connection")

@@ -4,29 +4,14 @@ using Ringleader.Game;
 namespace Ringleader.Tests.Game.Scenarios;
 
 /// <summary>The same seed plays the same level on one thread and on every core.</summary>
-public sealed class ThreadCountTests : IDisposable
+public sealed class ThreadCountTests : SessionTestBase
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-tests", Guid.NewGuid().ToString("N"));
-
-    public ThreadCountTests()
-    {
-        Directory.CreateDirectory(_dataDir);
-        Reachability.Override = true;
-    }
-
-    public void Dispose()
-    {
-        AnalyticsSdk.Shutdown();
-        Reachability.Override = null;
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
-
     /// <summary>Every crowd's size and the physics' touching pairs, frame by frame, and the result at the end.</summary>
     private (List<string> Frames, string Result) Play(int? threads)
     {
         // Enough men that the contacts are searched in several pieces.
         var session = new GameSession(
-            new RuntimeOptions { Seed = 7, LogSink = new ListLogSink(), DataDirectory = Path.Combine(_dataDir, threads?.ToString() ?? "all"), Threads = threads },
+            new RuntimeOptions { Seed = 7, LogSink = new ListLogSink(), DataDirectory = Path.Combine(DataDir, threads?.ToString() ?? "all"), Threads = threads },
             beforeLevel: () => Assets.FindObjectOfType<DataInstaller>()!.gameSettings.CountStayMan = 4000);
         // The threads take part from the first volume and the first falling body.
         PhysicsWorld.Current.ParallelPairsFrom = 0;

@@ -8,24 +8,9 @@ namespace Ringleader.Tests.Game.Scenarios;
 /// one of its three ways, the result agrees with the ranking and the saved progress, and nothing
 /// breaks on the way or in the seconds after the end.
 /// </summary>
-public sealed class WholeLevelTests : IDisposable
+public sealed class WholeLevelTests : SessionTestBase
 {
     private const float LevelSeconds = 120f;
-
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringleader-tests", Guid.NewGuid().ToString("N"));
-
-    public WholeLevelTests()
-    {
-        Directory.CreateDirectory(_dataDir);
-        Reachability.Override = true;
-    }
-
-    public void Dispose()
-    {
-        AnalyticsSdk.Shutdown();
-        Reachability.Override = null;
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
-    }
 
     private enum Ending { Time, PlayerFell, LastBotFell }
 
@@ -43,7 +28,7 @@ public sealed class WholeLevelTests : IDisposable
     {
         var log = new ListLogSink();
         Assert.True(RuleVariants.TryParse(rules, out var variant));
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = log, DataDirectory = _dataDir }, variant: variant);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = log, DataDirectory = DataDir }, variant: variant);
         var ends = new List<(EndGameStatus Status, float At)>();
         EventManager.OnEndGame += s => ends.Add((s, Runtime.Time.time));
         session.EnableAutopilot();
