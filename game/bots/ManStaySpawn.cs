@@ -15,6 +15,9 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
     /// <summary>The ground of the current map, found when the spawner starts.</summary>
     public Transform? plane;
 
+    // Neutral men per puff built when the field is filled.
+    private const int MenPerPuff = 2;
+
     protected override void Start()
     {
         if (IsDuplicate) return;
@@ -29,6 +32,9 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
             var snapped = GetEnemyPath.CalculateRandomPosition(position, 15f);
             SpawnMan(new Vector3(snapped.X, 0f, snapped.Z), true);
         }
+        // A puff is seen for a second wherever a man joins or gets up; on a crowded field hundreds
+        // are about at once. Built now, they are shown again in play instead of built then.
+        PuffEffect.Prepare(Templates.Puff, count / MenPerPuff);
     }
 
     /// <summary>Creates one neutral man at <paramref name="newPos"/>; none when the spawner or its template is missing.</summary>

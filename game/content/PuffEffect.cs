@@ -51,6 +51,30 @@ public sealed class PuffEffect : Component
         return obj;
     }
 
+    /// <summary>
+    /// Builds puffs of <paramref name="template"/> until <paramref name="count"/> are kept waiting,
+    /// so that a level whose crowds take men by the thousand builds them when it loads, not in play.
+    /// A template without the effect is left alone.
+    /// </summary>
+    public static void Prepare(Template template, int count)
+    {
+        if (!Free.TryGetValue(template, out var free)) Free[template] = free = new Stack<PuffEffect>(count);
+        while (free.Count < count)
+        {
+            var obj = Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            var effect = obj.GetComponent<PuffEffect>();
+            if (effect == null)
+            {
+                Runtime.World.DestroyNow(obj);
+                return;
+            }
+            effect._template = template;
+            effect.age = Life;
+            obj.SetActive(false);
+            free.Push(effect);
+        }
+    }
+
     /// <summary>Puffs kept for <paramref name="template"/>, waiting to be shown again.</summary>
     public static int FreeCount(Template template) => Free.TryGetValue(template, out var free) ? free.Count : 0;
 

@@ -34,4 +34,26 @@ public class PuffTests : GameTestBase
         Assert.Equal(0, PuffEffect.FreeCount(Templates.Puff));
         Assert.Equal(2, Runtime.FindObjectsOfType<PuffEffect>(includeInactive: true).Count);
     }
+
+    [Fact]
+    public void Prepared_puffs_wait_unseen_and_are_shown_without_building_more()
+    {
+        PuffEffect.Prepare(Templates.Puff, 3);
+        PuffEffect.Prepare(Templates.Puff, 2);  // enough are waiting already
+        Assert.Equal(3, PuffEffect.FreeCount(Templates.Puff));
+        var waiting = Runtime.FindObjectsOfType<PuffEffect>(includeInactive: true);
+        Assert.Equal(3, waiting.Count);
+        Assert.All(waiting, p => Assert.False(p.gameObject.activeSelf));
+        Step();
+        Assert.Equal(3, PuffEffect.FreeCount(Templates.Puff));  // not pushed a second time
+
+        var shown = Enumerable.Range(0, 3).Select(i => PuffEffect.Show(Templates.Puff, new Vector3(i, 1, 0))).ToList();
+        Assert.Equal(3, shown.Distinct().Count());
+        Assert.All(shown, o => Assert.True(o.activeInHierarchy));
+        Assert.Equal(0, PuffEffect.FreeCount(Templates.Puff));
+        Assert.Equal(3, Runtime.FindObjectsOfType<PuffEffect>(includeInactive: true).Count);
+
+        StepSeconds(PuffEffect.Life + 0.1f);
+        Assert.Equal(3, PuffEffect.FreeCount(Templates.Puff));
+    }
 }
