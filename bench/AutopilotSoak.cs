@@ -42,20 +42,7 @@ public sealed class AutopilotSoak : IBenchmark
             Environment.ExitCode = SoakCheck.Run(args);
             return;
         }
-        // --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
-        // same seeds; without it, the rule set in the settings.
-        var named = BenchOptions.Text(args, "--variant");
-        var variants = new List<PlayerDataEnum?>();
-        if (named == null) variants.Add(null);
-        else
-        {
-            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
-            {
-                if (!RuleVariants.TryParse(name, out var v))
-                    throw new BenchOptionException($"--variant needs default, stack, risk or all, got '{name}'");
-                variants.Add(v);
-            }
-        }
+        var variants = BenchOptions.Variants(args);
         var summary = new List<string>();
         foreach (var v in variants)
         {

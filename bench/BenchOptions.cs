@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ringleader.Game;
 
 namespace Ringleader.Bench;
 
@@ -46,6 +47,28 @@ public static class BenchOptions
     }
 
     /// <summary>Whether the option without a value, <paramref name="name"/>, is given.</summary>
+    /// <summary>
+    /// --variant default|stack|risk|all (or a comma list): the rule sets to play, each with the
+    /// same seeds; without it one null entry, the rule set in the settings.
+    /// </summary>
+    public static List<PlayerDataEnum?> Variants(string[] args)
+    {
+        var named = Text(args, "--variant");
+        var variants = new List<PlayerDataEnum?>();
+        if (named == null)
+        {
+            variants.Add(null);
+            return variants;
+        }
+        foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
+        {
+            if (!RuleVariants.TryParse(name, out var v))
+                throw new BenchOptionException($"--variant needs default, stack, risk or all, got '{name}'");
+            variants.Add(v);
+        }
+        return variants;
+    }
+
     public static bool Flag(string[] args, string name) => Array.IndexOf(args, name) >= 0;
 
     /// <summary>The value after the option at <paramref name="i"/>, which moves onto it.</summary>

@@ -46,18 +46,7 @@ public sealed class LevelBench : IBenchmark
         int[]? sweep = MenArg(args);
         if (sweep != null && !BenchOptions.Flag(args, "--seconds")) seconds = 5f;
 
-        string? named = BenchOptions.Text(args, "--variant");
-        var variants = new List<PlayerDataEnum?>();
-        if (named == null) variants.Add(null);
-        else
-        {
-            foreach (var name in named == "all" ? RuleVariants.All.Select(RuleVariants.Name) : named.Split(','))
-            {
-                if (!RuleVariants.TryParse(name, out var v))
-                    throw new BenchOptionException($"--variant needs default, stack, risk or all, got '{name}'");
-                variants.Add(v);
-            }
-        }
+        var variants = BenchOptions.Variants(args);
 
         int compare = BenchOptions.Int(args, "--hud-compare", 0, 0, 10_000);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
