@@ -137,12 +137,14 @@ public static class LevelOverlay
         bar.offsetScore = 2;
         bar.countLine = 5;
 
-        // The arrows at the screen's edges, placed by screen point over the whole panel, over the column.
+        // The arrows at the screen's edges, placed by screen point over the whole panel; they keep
+        // off the timer, the kill counter and the column, so that every rank stays readable.
         var arrows = Element("EnemyArrows", gameplay.transform).Stretch();
         var enemyArrow = arrows.gameObject.AddComponent<EnemyArrow>();
         enemyArrow.arrowTemplate = ArrowTemplate;
         enemyArrow.keepClear.Add(timer);
         enemyArrow.keepClear.Add(kills);
+        enemyArrow.keepClear.Add(column);
         gameplayMenu.enemyArrow = enemyArrow;
         return gameplayMenu;
     }

@@ -104,6 +104,23 @@ public class EnemyArrowTests : BotTestBase
             Assert.True(box.xMax <= panel.xMin || box.xMin >= panel.xMax || box.yMax <= panel.yMin || box.yMin >= panel.yMax, $"the arrow {box} covers {panel}");
     }
 
+    [Theory]
+    [InlineData(-30f, 500f)]   // off the left edge, level with the column's middle
+    [InlineData(-30f, 600f)]   // level with its leading rows
+    public void An_arrow_on_the_left_edge_keeps_off_the_crowd_size_column(float x, float y)
+    {
+        // The column under the kill counter, placed as the level's overlay places it.
+        var canvas = _overlay.transform.parent!;
+        var column = new SceneObject("CrowdSizes", canvas).AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(20f, -92f), new Vector2(330f, 216f));
+        _overlay.keepClear.Add(column);
+
+        var (_, arrow) = Bot(Ground(x, y));
+        Assert.True(arrow.gameObject.activeSelf);
+        var box = arrow.rectTransform!.screenRect;
+        Assert.True(Apart(box, column.screenRect), $"the arrow {box} covers the column {column.screenRect}");
+        Assert.Equal(80f, arrow.rectTransform.position.X, 0.01f);
+    }
+
     private static Rect Box(Arrow arrow) => arrow.rectTransform!.screenRect;
 
     private static bool Apart(Rect a, Rect b) => a.xMax <= b.xMin + 0.01f || a.xMin >= b.xMax - 0.01f || a.yMax <= b.yMin + 0.01f || a.yMin >= b.yMax - 0.01f;
