@@ -9,13 +9,13 @@ namespace Ringleader.Desktop.Rendering;
 /// The figure's clips baked for instanced drawing. Every clip is sampled at a fixed number of
 /// frames; each baked pose is the figure-space position of every vertex of the man in that pose,
 /// kept in one small floating-point texture (a row per pose, a texel per vertex), so that the
-/// vertex stage places a vertex with a single look-up. One mesh holds the six unit boxes, each
+/// vertex stage places a vertex with a single look-up. One shape holds the six unit boxes, each
 /// vertex knowing its number; every man and every falling body, whatever his clip and time, goes
-/// into the same single instanced draw.
+/// into the same single draw of that shape (see <see cref="InstanceTexture"/>).
 ///
-/// A man far from the camera is drawn as a cheaper figure from the same mesh and the same draw:
-/// his rows lie past <see cref="FarOffset"/>, where both legs are one box and the arms are left
-/// out, and the vertex stage passes the left-out parts over without a look-up.
+/// A man far from the camera is drawn as a cheaper figure in a second draw: half the vertices
+/// and under half the triangles, the torso, the head and one box for both legs, no arms. His
+/// rows lie past <see cref="FarOffset"/>, where the left leg's box covers both legs.
 /// </summary>
 public sealed class FigureMeshes : IDisposable
 {
@@ -24,6 +24,9 @@ public sealed class FigureMeshes : IDisposable
 
     /// <summary>Vertices of each part's box (its corners, shared between its faces).</summary>
     public const int VerticesPerPart = 8;
+
+    /// <summary>Figures in one chunk of the figure meshes.</summary>
+    public const int Copies = 16;
 
     /// <summary>The parts the far figure leaves out, one bit per part number: the arms and the right leg (the left one stands for both).</summary>
     public static readonly int FarHiddenParts = (1 << (int)FigurePart.ArmL) | (1 << (int)FigurePart.ArmR) | (1 << (int)FigurePart.LegR);
@@ -44,7 +47,7 @@ public sealed class FigureMeshes : IDisposable
     private static readonly FigureClip RestClip = new("Rest", false, (0f, new FigurePose()));
 
     private readonly ClipSet[] _sets;
-    private readonly Mesh _mesh;
+    private readonly ChunkMesh _near, _far;
     private readonly Texture2D _poses;
     private readonly int _farOffset;
 
@@ -102,6 +105,7 @@ public sealed class FigureMeshes : IDisposable
         _farOffset = rows;
 
         var data = new MeshData();
+        var far = new MeshData();
         var partOf = new List<int>();
         for (int part = 0; part < Figure.Parts.Length; part++)
         {
@@ -118,6 +122,14 @@ public sealed class FigureMeshes : IDisposable
             {
                 data.TexCoords[v] = new Vector2(v, 0f);
                 partOf.Add(part);
+            }
+            // The far figure: the same boxes, numbered as in the whole figure, but for the left-out parts.
+            if ((FarHiddenParts >> part & 1) == 0)
+            {
+                int offset = far.VertexCount - first;
+                for (int v = first; v < data.VertexCount; v++) far.AddVertex(data.Positions[v], data.Normals[v], data.TexCoords[v], data.Colors[v]);
+                for (int i = FirstIndexOfPart(data, first); i < data.Indices.Count; i += 3)
+                    far.Triangle(data.Indices[i] + offset, data.Indices[i + 1] + offset, data.Indices[i + 2] + offset);
             }
         }
 
@@ -144,11 +156,23 @@ public sealed class FigureMeshes : IDisposable
             if (id == 0) throw new InvalidOperationException("the figure's pose texture could not be made");
             _poses = new Texture2D { Id = id, Width = width, Height = rows * 2, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
         }
-        _mesh = data.Upload();
+        _near = new ChunkMesh(data, Copies);
+        _far = new ChunkMesh(far, Copies);
     }
 
-    /// <summary>The mesh of the six parts, each at the origin with size 1, its vertex number in uv.x.</summary>
-    public Mesh Mesh => _mesh;
+    // The triangles of the part whose corners start at vertex first are the last ones added.
+    private static int FirstIndexOfPart(MeshData data, int first)
+    {
+        int i = data.Indices.Count;
+        while (i >= 3 && data.Indices[i - 3] >= first) i -= 3;
+        return i;
+    }
+
+    /// <summary>The figure's six parts, each at the origin with size 1, its vertex number in uv.x; <see cref="Copies"/> figures to a chunk.</summary>
+    public ChunkMesh Near => _near;
+
+    /// <summary>The far figure: the torso, the head and the legs' box, numbered as in <see cref="Near"/>.</summary>
+    public ChunkMesh Far => _far;
 
     /// <summary>The baked vertex positions, for the figure shader's first texture.</summary>
     public Texture2D Poses => _poses;
@@ -158,7 +182,9 @@ public sealed class FigureMeshes : IDisposable
 
     public ClipSet this[int set] => _sets[set];
 
-    public int VerticesPerMan => _mesh.VertexCount;
+    public int VerticesPerMan => _near.VerticesPerCopy;
+
+    public int VerticesPerFarMan => _far.VerticesPerCopy;
 
     /// <summary>The game time within a clip at which baked frame <paramref name="frame"/> was sampled.</summary>
     public static float FrameTime(FigureClip clip, int frame) =>
@@ -210,7 +236,8 @@ public sealed class FigureMeshes : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_mesh);
+        _near.Dispose();
+        _far.Dispose();
         Rlgl.UnloadTexture(_poses.Id);
     }
 }
