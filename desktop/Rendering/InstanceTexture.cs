@@ -25,6 +25,12 @@ public sealed class InstanceTexture : IDisposable
     private Vector4[] _texels = new Vector4[Width];
     private Matrix4x4[] _chunks = new Matrix4x4[16];
     private int _count;
+
+    // Near to far: each item's depth key, and the room to reorder the texels by it.
+    private byte[] _keys = new byte[Width];
+    private Vector4[] _sorted = Array.Empty<Vector4>();
+    private readonly int[] _starts = new int[257];
+    private bool _keyed;
     private uint _texture;
     private int _rows;
 
@@ -37,7 +43,11 @@ public sealed class InstanceTexture : IDisposable
 
     public int Count => _count;
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _keyed = false;
+    }
 
     /// <summary>The next item's texels, to be filled in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -61,12 +71,43 @@ public sealed class InstanceTexture : IDisposable
     public void Add(in Matrix4x4 instance) => Unsafe.As<Vector4, Matrix4x4>(ref Add()[0]) = instance;
 
     /// <summary>
+    /// The same, <paramref name="depth"/> in front of the camera: items given a depth are drawn
+    /// nearest first, so that the depth test spares the shading of what they hide. Depths are
+    /// sorted coarsely (finer near the camera), in one pass, keeping the order of equal keys.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(in Matrix4x4 instance, float depth)
+    {
+        if (_count == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+        _keys[_count] = (byte)Math.Clamp((int)(MathF.Sqrt(MathF.Max(depth, 0f)) * 20f), 0, 255);
+        _keyed = true;
+        Add(instance);
+    }
+
+    private void SortByDepth()
+    {
+        var starts = _starts;
+        Array.Clear(starts);
+        for (int i = 0; i < _count; i++) starts[_keys[i] + 1]++;
+        for (int k = 1; k < starts.Length; k++) starts[k] += starts[k - 1];
+        if (_sorted.Length < _texels.Length) _sorted = new Vector4[_texels.Length];
+        int n = _texelsPerItem;
+        for (int i = 0; i < _count; i++)
+        {
+            int to = starts[_keys[i]]++;
+            _texels.AsSpan(i * n, n).CopyTo(_sorted.AsSpan(to * n, n));
+        }
+        (_texels, _sorted) = (_sorted, _texels);
+    }
+
+    /// <summary>
     /// Uploads the rows in use and draws every item as one copy of <paramref name="mesh"/>'s shape
     /// in a single instanced call; with no item it still makes the call (one chunk with nothing in
     /// use), so that the count of draw calls never depends on what is in view.
     /// </summary>
     public unsafe void Draw(ChunkMesh mesh, Material material)
     {
+        if (_keyed) SortByDepth();
         int rows = Math.Max(1, (_count * _texelsPerItem + Width - 1) / Width);
         if (rows > _rows) Grow(rows);
         fixed (Vector4* p = _texels) Rlgl.UpdateTexture(_texture, 0, 0, Width, rows, PixelFormat.UncompressedR32G32B32A32, p);

@@ -218,10 +218,12 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
-        DrawFlats();
+        // The board first, then what lies round and below it: the land hidden under the board
+        // is then never shaded.
         DrawGround();
         DrawBoxes();
         DrawProps(volume);
+        DrawFlats();
         Gl.Flush();
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(volume);
@@ -362,10 +364,10 @@ public sealed class SceneRenderer : IDisposable
             _stats.MenDrawn++;
             if (depth > _farDepth * size)
             {
-                _farFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose + _figures.FarOffset)));
+                _farFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose + _figures.FarOffset)), depth);
                 _stats.MenFar++;
             }
-            else _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
+            else _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
         }
 
         // Sit men ride on the men below them, in the crowd's colour and a pose of their own, in
@@ -379,9 +381,9 @@ public sealed class SceneRenderer : IDisposable
             var world = r.transform.localToWorldMatrix;
             float size = UpScale(world);
             var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
-            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) { _stats.MenCulled++; continue; }
             int pose = sitPoses.PoseOf(0, now, Phase(r));
-            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
+            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
             _stats.MenDrawn++;
         }
 
@@ -392,10 +394,10 @@ public sealed class SceneRenderer : IDisposable
             var world = r.transform.localToWorldMatrix;
             float size = UpScale(world);
             var at = new Vector3(world.M41, world.M42 + 0.5f * size, world.M43);
-            if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f))) continue;
+            if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f), out float depth)) continue;
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? bodyPoses.PoseOf(player.currentIndex, player.time) : bodyPoses.RestPose;
-            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Templates.NeutralMaterial.color, pose)));
+            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Templates.NeutralMaterial.color, pose)), depth);
             _stats.BodiesDrawn++;
         }
 
