@@ -28,9 +28,11 @@ public struct FrameStats
 }
 
 /// <summary>
-/// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes, the
-/// barriers and blob shadows on the ground, the men and falling bodies as instanced baked poses,
-/// then the puffs. Men outside the view are left out. Nothing here allocates per frame.
+/// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes and
+/// props, the land round the board, the barriers and blob shadows on the ground, the men and
+/// falling bodies in baked poses (the near ones, then the far ones as a cheaper figure, each
+/// nearest first, through <see cref="InstanceTexture"/>), then the puffs. Men outside the view are
+/// left out. Nothing here allocates per frame once the arrays have grown to the crowd.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
