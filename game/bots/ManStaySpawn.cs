@@ -15,8 +15,9 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
     /// <summary>The ground of the current map, found when the spawner starts.</summary>
     public Transform? plane;
 
-    // Neutral men per puff built when the field is filled.
+    // Neutral men per puff, and per falling body, built when the field is filled.
     private const int MenPerPuff = 2;
+    private const int MenPerBody = 2;
 
     protected override void Start()
     {
@@ -35,6 +36,8 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
         // A puff is seen for a second wherever a man joins or gets up; on a crowded field hundreds
         // are about at once. Built now, they are shown again in play instead of built then.
         PuffEffect.Prepare(Templates.Puff, count / MenPerPuff);
+        // So are falling bodies: a crowd that runs through a dense field knocks men down by the hundred.
+        RagdollPool.Prepare(count / MenPerBody);
     }
 
     /// <summary>Creates one neutral man at <paramref name="newPos"/>; none when the spawner or its template is missing.</summary>
