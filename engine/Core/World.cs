@@ -630,6 +630,9 @@ public abstract class ComponentRoster
     private protected Component?[] _items = new Component?[16];
     private protected int _count;
 
+    /// <summary>The components kept, destroyed ones not yet dropped included: enough room for a reader's list of them.</summary>
+    public int Count => _count;
+
     internal void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);

@@ -38,7 +38,8 @@ public sealed class RagdollPool : Singleton<RagdollPool>
     {
         var pool = Instance;
         if (!pool.IsAlive()) return;
-        while (pool!.ragdolls.Count + pool._unused.Count < count && pool.Build() is { } body) pool._unused.Push(body);
+        pool!.ragdolls.Reserve(count);
+        while (pool.ragdolls.Count + pool._unused.Count < count && pool.Build() is { } body) pool._unused.Push(body);
     }
 
     /// <summary>Bodies built in advance by <see cref="Prepare"/> and not yet in use.</summary>
@@ -124,6 +125,16 @@ public sealed class FreeBodies : IReadOnlyList<RagdollAddForce>
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, "no free body at that index");
             return _items[(_head + index) % _items.Length];
         }
+    }
+
+    /// <summary>Room for <paramref name="bodies"/> free bodies, so that giving back up to that many builds nothing.</summary>
+    public void Reserve(int bodies)
+    {
+        if (bodies <= _items.Length) return;
+        var bigger = new RagdollAddForce[bodies];
+        for (int i = 0; i < _count; i++) bigger[i] = this[i];
+        _items = bigger;
+        _head = 0;
     }
 
     public void Add(RagdollAddForce body)

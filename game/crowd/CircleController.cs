@@ -104,6 +104,12 @@ public sealed class CircleController : Component
         if (textScore != null) textScore.color = GetManColor;
         if (textFlag != null) textFlag.text = Flag;
         OnKillEnemy?.Invoke(countKill);
+        // A crowd may come to hold every man of the level: its men's handlers fit from the start.
+        int men = GameManager.GetDataInstaller().gameSettings.MenInLevel;
+        SetRunAnimation.Reserve(men);
+        SetIdleAnimation.Reserve(men);
+        SetReadyAnimation.Reserve(men);
+        NumberText.Prepare(men);
         CreateStartCircleMan();
     }
 
@@ -148,7 +154,7 @@ public sealed class CircleController : Component
             var man = obj.GetComponent<ColliderMan>();
             if (man == null) continue;
             man.SetParentMan(this);
-            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            if (_manMaterials != null && man.GetComponent<ManMaterials>() is { } colours) _manMaterials.HandOnTo(colours);
             OnAddNewMan(man);
         }
     }
@@ -190,7 +196,7 @@ public sealed class CircleController : Component
             }
             else
             {
-                var body = _manMaterials?.GetMaterial.bodyMaterial;
+                var body = _manMaterials?.materialMan;
                 if (circlesMan.Count == 0)
                 {
                     CreateCircle();
@@ -218,7 +224,7 @@ public sealed class CircleController : Component
         bool stillHere = man.IsAlive() && !man.gameObject.IsDestroyPending;
         if (stillHere)
         {
-            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            if (_manMaterials != null && man.GetComponent<ManMaterials>() is { } colours) _manMaterials.HandOnTo(colours);
             SubscripteActionMan(man.transform);
         }
         EventManager.OnUpdatePlayersBar?.Invoke();
@@ -264,7 +270,7 @@ public sealed class CircleController : Component
         if (body != null)
         {
             body.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
-            if (_manMaterials != null) body.SetMaterial(_manMaterials.GetMaterial.bodyMaterial);
+            if (_manMaterials != null) body.SetMaterial(_manMaterials.materialMan!);
             body.EnableAnimator();
             Runtime.Destroy(body.gameObject, 1.5f);
         }
@@ -345,7 +351,5 @@ public sealed class CircleController : Component
     public void UnsubscripeAnim(Transform man) => UnsubscripeActionMan(man, true);
 
     // Labels change only when the crowd does; small counts come from a table, not a new string.
-    private static readonly string[] SmallCounts = Enumerable.Range(0, 512).Select(i => i.ToString()).ToArray();
-
-    private static string CountText(int n) => n >= 0 && n < SmallCounts.Length ? SmallCounts[n] : n.ToString();
+    private static string CountText(int n) => NumberText.Of(n);
 }

@@ -6,12 +6,19 @@ namespace Ringleader.Game;
 public sealed class ListManController
 {
     /// <summary>The members; a member's index is his seat number.</summary>
-    public readonly List<ColliderMan> Men = new();
+    public readonly List<ColliderMan> Men;
 
     /// <summary>The ring anchor.</summary>
     public readonly Transform parent;
 
-    public ListManController(Transform anchor) => parent = anchor;
+    /// <param name="seats">The men the ring seats when full: room for them (up to a thousand or so) is made at once.</param>
+    private const int MaxRoom = 1024;
+
+    public ListManController(Transform anchor, int seats = 0)
+    {
+        parent = anchor;
+        Men = new List<ColliderMan>(Math.Clamp(seats, 0, MaxRoom));
+    }
 
     /// <summary>Seats a newcomer before the member nearest to him (the lowest seat among equals).</summary>
     public void AddNewMan(ColliderMan man)
