@@ -25,6 +25,17 @@ public abstract class RepeatableRoutine : IEnumerator
     // The run in progress, or the last one; one handle serves every run of the body.
     internal Routine? Handle;
 
+    protected RepeatableRoutine()
+    {
+    }
+
+    /// <summary>A body that will run on <paramref name="owner"/>: its handle is made now, not at its first start.</summary>
+    protected RepeatableRoutine(Component owner)
+    {
+        Handle = new Routine(owner, this);
+        Handle.Stop();
+    }
+
     /// <summary>Started and neither ended nor stopped.</summary>
     public bool IsRunning => Handle is { IsRunning: true };
 

@@ -233,6 +233,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
                 Array.Resize(ref _bodySeen, _bodySlots * 2);
+                RoomForSolids();
             }
             slot = _bodySlots++;
         }

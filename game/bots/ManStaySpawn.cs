@@ -39,6 +39,7 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
         PuffEffect.Prepare(Templates.Puff, count / MenPerPuff);
         // So are falling bodies: a crowd that runs through a dense field knocks men down by the hundred.
         RagdollPool.Prepare(count / MenPerBody);
+        Runtime.World.MakeRoomForObjects();
     }
 
     /// <summary>Creates one neutral man at <paramref name="newPos"/>; none when the spawner or its template is missing.</summary>

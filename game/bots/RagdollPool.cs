@@ -39,7 +39,16 @@ public sealed class RagdollPool : Singleton<RagdollPool>
         var pool = Instance;
         if (!pool.IsAlive()) return;
         pool!.ragdolls.Reserve(count);
-        while (pool.ragdolls.Count + pool._unused.Count < count && pool.Build() is { } body) pool._unused.Push(body);
+        int built = 0;
+        string? mesh = null;
+        while (pool.ragdolls.Count + pool._unused.Count < count && pool.Build() is { } body)
+        {
+            pool._unused.Push(body);
+            built++;
+            mesh ??= body.meshRenderer?.mesh;
+        }
+        // Every body may be shown at once.
+        if (mesh != null) RenderRegistry.MakeRoom(mesh, built);
     }
 
     /// <summary>Bodies built in advance by <see cref="Prepare"/> and not yet in use.</summary>

@@ -128,7 +128,7 @@ public sealed class StayManController : Component
     private RunToWalkRoutine? _runToWalk;
 
     /// <summary><see cref="RunToWalk"/>, as a routine that is started again for each run.</summary>
-    private sealed class RunToWalkRoutine(StayManController man) : RepeatableRoutine
+    private sealed class RunToWalkRoutine(StayManController man) : RepeatableRoutine(man)
     {
         private readonly WaitForSeconds _sprint = new(0f);
         private int _step;

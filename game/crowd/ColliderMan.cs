@@ -72,6 +72,8 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
+        // Made with the man, so that his first fall in play builds nothing either.
+        _getUp = new GetUpRoutine(this);
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
     }
@@ -257,7 +259,7 @@ public sealed class ColliderMan : Component
     private GetUpRoutine? _getUp;
 
     /// <summary>Waits <see cref="GetUpTime"/>, then <see cref="GetUp"/>.</summary>
-    private sealed class GetUpRoutine(ColliderMan man) : RepeatableRoutine
+    private sealed class GetUpRoutine(ColliderMan man) : RepeatableRoutine(man)
     {
         private int _step;
 

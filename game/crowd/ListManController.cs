@@ -17,7 +17,9 @@ public sealed class ListManController
     public ListManController(Transform anchor, int seats = 0)
     {
         parent = anchor;
-        Men = new List<ColliderMan>(Math.Clamp(seats, 0, MaxRoom));
+        int room = Math.Clamp(seats, 0, MaxRoom);
+        Men = new List<ColliderMan>(room);
+        anchor.ReserveChildren(room);
     }
 
     /// <summary>Seats a newcomer before the member nearest to him (the lowest seat among equals).</summary>
