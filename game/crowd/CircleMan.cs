@@ -22,6 +22,8 @@ public sealed class CircleMan
     // largest ring's worth is ever kept.
     [ThreadStatic] private static List<ColliderMan>? _scratch;
 
+    static CircleMan() => GameStatics.OnProgramStart(() => _scratch = null);
+
     public CircleMan(Transform anchor, Circle circle)
     {
         listManController = new ListManController(anchor, circle.CountInCircle);

@@ -8,7 +8,11 @@ namespace Ringleader.Game;
 /// </summary>
 internal static class NumberText
 {
-    private static string?[] _cache = new string?[1024];
+    private const int SmallNumbers = 1024;
+
+    private static string?[] _cache = new string?[SmallNumbers];
+
+    static NumberText() => GameStatics.OnProgramStart(() => _cache = new string?[SmallNumbers]);
 
     public static string Of(int n)
     {
