@@ -169,9 +169,18 @@ public sealed class CircleController : Component
         return ring;
     }
 
+    private string? _anchorName, _anchorNameOf;
+
     private Transform CreateNewParent()
     {
-        var anchor = new SceneObject(gameObject.name + "_parentChildrenMan", transform);
+        string name = gameObject.name;
+        if (!ReferenceEquals(name, _anchorNameOf))
+        {
+            // One name for all the crowd's rings: a crowd of thousands adds a ring every few dozen men.
+            _anchorNameOf = name;
+            _anchorName = name + "_parentChildrenMan";
+        }
+        var anchor = new SceneObject(_anchorName!, transform);
         anchor.transform.localPosition = Vector3.Zero;
         anchor.AddComponent<AnimCircleMan>().Init(this, circlesMan.Count);
         return anchor.transform;

@@ -18,11 +18,7 @@ public sealed class CircleMan
     public readonly Circle circleSize;
     public float radius;
 
-    // The members as they were when a turn began, shared by every ring of the thread: only the
-    // largest ring's worth is ever kept.
-    [ThreadStatic] private static List<ColliderMan>? _scratch;
-
-    static CircleMan() => GameStatics.OnProgramStart(() => _scratch = null);
+    private readonly List<ColliderMan> _scratch = new();
 
     public CircleMan(Transform anchor, Circle circle)
     {
@@ -109,25 +105,20 @@ public sealed class CircleMan
     /// <summary>Turns the members that are seated to face along the ring's travel.</summary>
     public void ResetRotate(int index)
     {
-        var scratch = _scratch ??= new List<ColliderMan>();
-        scratch.Clear();
-        scratch.AddRange(listManController.Men);
-        if (scratch.Count == 0) return;
-        var anchor = scratch[0].transform.parent;
-        if (anchor == null)
-        {
-            scratch.Clear();
-            return;
-        }
+        _scratch.Clear();
+        _scratch.AddRange(listManController.Men);
+        if (_scratch.Count == 0) return;
+        var anchor = _scratch[0].transform.parent;
+        if (anchor == null) return;
         var centre = anchor.position;
         float offset = index % 2 == 0 ? 10f : -10f;
         // The aim is the man's own point on the ring turned on by the offset. For a man level
         // with the centre that is his direction from the centre turned by the offset, without
         // measuring his angle first; anyone else takes the angle the long way.
         float cosOffset = MathF.Cos(offset * Pi / 180f), sinOffset = MathF.Sin(offset * Pi / 180f);
-        for (int i = 0; i < scratch.Count; i++)
+        for (int i = 0; i < _scratch.Count; i++)
         {
-            var man = scratch[i];
+            var man = _scratch[i];
             if (man.isRun || !man.IsAlive()) continue;
             var t = man.transform;
             var p = t.position;
@@ -146,7 +137,7 @@ public sealed class CircleMan
             }
             t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
         }
-        scratch.Clear();
+        _scratch.Clear();
     }
 
     /// <summary>

@@ -72,10 +72,10 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
-        // Made with the man, so that his first fall in play builds nothing either.
-        _getUp = new GetUpRoutine(this);
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
+        // Made with the man, so that his first fall in play builds nothing either.
+        _getUp = new GetUpRoutine(this);
     }
 
     protected override void Start()
