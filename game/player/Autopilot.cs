@@ -442,7 +442,11 @@ public sealed class Autopilot : Component
     /// </summary>
     private void MakeRoom()
     {
-        int men = Runtime.World.Roster<ColliderMan>().Count;
+        // The kept lists it reads are made now too: the first is a search of the whole scene.
+        var world = Runtime.World;
+        world.Roster<CircleController>();
+        world.Roster<PickUpSpot>();
+        int men = world.Roster<ColliderMan>().Count;
         if (_men.Capacity >= men) return;
         int room = men + men / 4;
         _men.Capacity = room;
