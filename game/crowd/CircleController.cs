@@ -110,7 +110,34 @@ public sealed class CircleController : Component
         SetIdleAnimation.Reserve(men);
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
+        MakeSeatTables(men);
         CreateStartCircleMan();
+    }
+
+    // Empty member lists for the rings a crowd of every man of the level would fill, made as
+    // the crowd starts, in the order its rings come: a crowd sweeping a dense field adds a ring
+    // every few dozen men, and the lists are most of what a new ring builds.
+    private readonly Queue<List<ColliderMan>> _seatTables = new();
+    private const int MaxSeatTables = 256;
+
+    private void MakeSeatTables(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int seats = rule.FirstCircle.CountInCircle;
+        for (int held = 0; held < men && _seatTables.Count < MaxSeatTables; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
+            _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
+    }
+
+    /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>
+    private List<ColliderMan>? TakeSeatTable(int seats)
+    {
+        int room = ListManController.RoomFor(seats);
+        while (_seatTables.Count > 0)
+        {
+            var table = _seatTables.Dequeue();
+            if (table.Capacity >= room) return table;
+        }
+        return null;
     }
 
     /// <summary>The crowd's man count, the leader not included.</summary>
@@ -164,7 +191,7 @@ public sealed class CircleController : Component
     {
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         var geometry = circlesMan.Count == 0 ? rule.FirstCircle : new Circle(circlesMan[^1].Circle, rule);
-        var ring = new CircleMan(CreateNewParent(), geometry);
+        var ring = new CircleMan(CreateNewParent(), geometry, TakeSeatTable(geometry.CountInCircle));
         circlesMan.Add(ring);
         return ring;
     }

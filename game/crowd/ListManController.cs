@@ -14,13 +14,17 @@ public sealed class ListManController
     /// <param name="seats">The men the ring seats when full: room for them (up to a thousand or so) is made at once.</param>
     private const int MaxRoom = 1024;
 
-    public ListManController(Transform anchor, int seats = 0)
+    /// <param name="table">An empty list made beforehand for the members (a crowd makes its rings' lists as it starts); one is made when absent.</param>
+    public ListManController(Transform anchor, int seats = 0, List<ColliderMan>? table = null)
     {
         parent = anchor;
         int room = Math.Clamp(seats, 0, MaxRoom);
-        Men = new List<ColliderMan>(room);
+        Men = table ?? new List<ColliderMan>(room);
         anchor.ReserveChildren(room);
     }
+
+    /// <summary>The room a ring of <paramref name="seats"/> seats makes for its members.</summary>
+    public static int RoomFor(int seats) => Math.Clamp(seats, 0, MaxRoom);
 
     /// <summary>Seats a newcomer before the member nearest to him (the lowest seat among equals).</summary>
     public void AddNewMan(ColliderMan man)
