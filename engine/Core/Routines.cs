@@ -100,9 +100,6 @@ internal sealed class RoutineScheduler
 
     public int Count => _active.Count;
 
-    /// <summary>Room for <paramref name="routines"/> routines waiting at once.</summary>
-    public void Reserve(int routines) => _active.EnsureCapacity(routines);
-
     public Routine Start(Component owner, IEnumerator body)
     {
         Routine r;
