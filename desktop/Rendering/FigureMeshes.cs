@@ -107,6 +107,7 @@ public sealed class FigureMeshes : IDisposable
         var data = new MeshData();
         var far = new MeshData();
         var partOf = new List<int>();
+        var faceCorners = new List<(int P, int A, int B)>();
         for (int part = 0; part < Figure.Parts.Length; part++)
         {
             var kind = Figure.Parts[part].Part;
@@ -116,7 +117,7 @@ public sealed class FigureMeshes : IDisposable
             // (inside the torso), the underside of the head and of the torso.
             bool legs = kind is FigurePart.LegL or FigurePart.LegR;
             bool under = kind is FigurePart.Head or FigurePart.Torso;
-            data.AddSharedBox(Matrix4x4.Identity, new Vector4(s, s, s, 1f), top: !legs, bottom: !under);
+            AddPart(data, new Vector4(s, s, s, 1f), top: !legs, bottom: !under, faceCorners);
             if (data.VertexCount - first != VerticesPerPart) throw new InvalidOperationException("a part's box has an unexpected number of corners");
             for (int v = first; v < data.VertexCount; v++)
             {
@@ -134,7 +135,8 @@ public sealed class FigureMeshes : IDisposable
         }
 
         // Near rows, then the same poses for the far figure.
-        int width = data.VertexCount;
+        // Each row: every vertex's place, then for the corner that colours a face, the face's normal.
+        int width = 2 * data.VertexCount;
         var texels = new float[width * rows * 2 * 4];
         foreach (var set in _sets)
         {
@@ -144,11 +146,11 @@ public sealed class FigureMeshes : IDisposable
                     var clip = set.Clips[c];
                     float time = FrameTime(clip, f);
                     int row = set.FirstRow + c * FramesPerClip + f;
-                    WriteRow(texels, data, partOf, row, clip, time, far: false);
-                    WriteRow(texels, data, partOf, row + _farOffset, clip, time, far: true);
+                    WriteRow(texels, data, partOf, faceCorners, row, clip, time, far: false);
+                    WriteRow(texels, data, partOf, faceCorners, row + _farOffset, clip, time, far: true);
                 }
-            WriteRow(texels, data, partOf, set.RestPose, RestClip, 0f, far: false);
-            WriteRow(texels, data, partOf, set.RestPose + _farOffset, RestClip, 0f, far: true);
+            WriteRow(texels, data, partOf, faceCorners, set.RestPose, RestClip, 0f, far: false);
+            WriteRow(texels, data, partOf, faceCorners, set.RestPose + _farOffset, RestClip, 0f, far: true);
         }
         fixed (float* p = texels)
         {
@@ -158,6 +160,61 @@ public sealed class FigureMeshes : IDisposable
         }
         _near = new ChunkMesh(data, Copies);
         _far = new ChunkMesh(far, Copies);
+    }
+
+    /// <summary>
+    /// A part's unit box with its eight corners shared by its faces, each face coloured whole by
+    /// one of its corners: both triangles of a face end with that corner (the one whose values a
+    /// flat output takes), so that the vertex stage lights the face once, at that corner, with the
+    /// face's normal baked beside the pose; such a corner has 1 in its normal's y, the others 0.
+    /// <paramref name="faceCorners"/> gets each face's corner and its two neighbours on the face.
+    /// </summary>
+    private static void AddPart(MeshData data, Vector4 color, bool top, bool bottom, List<(int P, int A, int B)> faceCorners)
+    {
+        int first = data.VertexCount;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+            data.AddVertex(local, Vector3.Zero, Vector2.Zero, color);
+        }
+        static int Corner(Vector3 p) => (p.X > 0 ? 1 : 0) | (p.Y > 0 ? 2 : 0) | (p.Z > 0 ? 4 : 0);
+        var faces = new List<int[]>();
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var n in axes)
+        {
+            if ((!top && n.Y > 0.5f) || (!bottom && n.Y < -0.5f)) continue;
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 v = Vector3.Cross(n, u);
+            // The face's corners in the order of its front's winding.
+            faces.Add(new[] { Corner(n - u - v), Corner(n - u + v), Corner(n + u + v), Corner(n + u - v) });
+        }
+        var owner = new int[faces.Count];
+        if (!Assign(faces, owner, 0, new bool[8])) throw new InvalidOperationException("a part's faces found no corners of their own");
+        for (int f = 0; f < faces.Count; f++)
+        {
+            var c = faces[f];
+            int k = Array.IndexOf(c, owner[f]);
+            int p = first + c[k], a = first + c[(k + 1) % 4], m = first + c[(k + 2) % 4], b = first + c[(k + 3) % 4];
+            data.Triangle(a, m, p);
+            data.Triangle(m, b, p);
+            data.Normals[p] = new Vector3(0f, 1f, 0f);
+            faceCorners.Add((p, a, b));
+        }
+    }
+
+    // Gives each face a corner of its own, trying the corners in turn.
+    private static bool Assign(List<int[]> faces, int[] owner, int face, bool[] taken)
+    {
+        if (face == faces.Count) return true;
+        foreach (int corner in faces[face])
+        {
+            if (taken[corner]) continue;
+            taken[corner] = true;
+            owner[face] = corner;
+            if (Assign(faces, owner, face + 1, taken)) return true;
+            taken[corner] = false;
+        }
+        return false;
     }
 
     // The triangles of the part whose corners start at vertex first are the last ones added.
@@ -198,9 +255,9 @@ public sealed class FigureMeshes : IDisposable
     /// matrix and S the mirror. The far figure's left leg covers both legs (between them, as wide
     /// as the two), and its left-out parts lie folded into one point inside the torso.
     /// </summary>
-    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, int row, FigureClip clip, float time, bool far)
+    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, List<(int P, int A, int B)> faceCorners, int row, FigureClip clip, float time, bool far)
     {
-        int width = mesh.VertexCount;
+        int vertices = mesh.VertexCount, width = 2 * vertices;
         var matrices = new Matrix4x4[Figure.Parts.Length];
         for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = clip.PartMatrix(part, time);
         if (far)
@@ -219,7 +276,7 @@ public sealed class FigureMeshes : IDisposable
         }
         int torso = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.Torso);
         var fold = matrices[torso].Translation;
-        for (int v = 0; v < width; v++)
+        for (int v = 0; v < vertices; v++)
         {
             int part = partOf[v];
             // S P S: the corner mirrored, placed by the part, and the result mirrored back.
@@ -231,6 +288,18 @@ public sealed class FigureMeshes : IDisposable
             texels[at + 1] = figure.Y;
             texels[at + 2] = figure.Z;
             texels[at + 3] = 1f;
+        }
+        Vector3 At(int v) => new(texels[(row * width + v) * 4], texels[(row * width + v) * 4 + 1], texels[(row * width + v) * 4 + 2]);
+        foreach (var (p, a, b) in faceCorners)
+        {
+            var n = Vector3.Cross(At(a) - At(p), At(b) - At(p));
+            // A left-out part of the far figure is folded into a point: it is never drawn.
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            int at = (row * width + vertices + p) * 4;
+            texels[at] = n.X;
+            texels[at + 1] = n.Y;
+            texels[at + 2] = n.Z;
+            texels[at + 3] = 0f;
         }
     }
 

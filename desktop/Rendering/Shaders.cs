@@ -71,6 +71,7 @@ void main()
     /// look-up in <c>texture0</c>. Copies past the chunk's count fold into one point.
     /// </summary>
     public const string FigureVertex = @"#version 330
+in vec3 vertexNormal;
 in vec2 vertexTexCoord;
 in vec4 vertexColor;
 in mat4 instanceTransform;
@@ -79,15 +80,13 @@ uniform mat4 mvp;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 
-out vec3 fragWorld;
 flat out vec4 fragColor;
-
+" + Lighting + @"
 void main()
 {
     int copy = int(vertexTexCoord.y + 0.5);
     if (copy >= int(instanceTransform[0][1] + 0.5))
     {
-        fragWorld = vec3(0.0);
         fragColor = vec4(0.0);
         gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
         return;
@@ -100,11 +99,21 @@ void main()
     vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
     int rgb = int(pay.x + 0.5);
     int row = int(pay.y + 0.5);
-    vec4 local = vec4(texelFetch(texture0, ivec2(int(vertexTexCoord.x + 0.5), row), 0).xyz, 1.0);
+    int vertex = int(vertexTexCoord.x + 0.5);
+    vec4 local = vec4(texelFetch(texture0, ivec2(vertex, row), 0).xyz, 1.0);
     vec4 world = vec4(dot(r0, local), dot(r1, local), dot(r2, local), 1.0);
-    fragWorld = world.xyz;
     vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
-    fragColor = vec4(tint * vertexColor.rgb, pay.z);
+    vec3 c = tint * vertexColor.rgb;
+    // The corner that colours a face lights it whole: the face's normal in this pose (baked in
+    // the second half of the row), turned towards the camera, as the faces that are drawn face it.
+    if (vertexNormal.y > 0.5)
+    {
+        vec3 f = texelFetch(texture0, ivec2(vertex + textureSize(texture0, 0).x / 2, row), 0).xyz;
+        vec3 n = normalize(vec3(dot(r0.xyz, f), dot(r1.xyz, f), dot(r2.xyz, f)));
+        if (dot(n, cameraPos - world.xyz) < 0.0) n = -n;
+        c = fog(shade(c, n), world.xyz);
+    }
+    fragColor = vec4(c, pay.z);
     gl_Position = mvp * world;
 }
 ";
@@ -173,20 +182,16 @@ void main()
 ";
 
     /// <summary>
-    /// Lambert light on flat faces whose normal comes from the slope of the surface on the screen:
-    /// the men's boxes share their corners between faces, a third of the vertices to transform.
+    /// Flat faces lit whole by the vertex stage (Lambert light and fog at the corner that colours
+    /// the face): the men's boxes share their corners between faces, a third of the vertices to
+    /// transform, and a pixel only takes its face's colour.
     /// </summary>
     public const string FacetedFragment = @"#version 330
-in vec3 fragWorld;
 flat in vec4 fragColor;
 out vec4 finalColor;
-" + Lighting + @"
 void main()
 {
-    vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
-    if (dot(n, cameraPos - fragWorld) < 0.0) n = -n;
-    vec3 c = shade(fragColor.rgb, n);
-    finalColor = vec4(fog(c, fragWorld), fragColor.a);
+    finalColor = fragColor;
 }
 ";
 
