@@ -39,8 +39,7 @@ public sealed class ContactsBench : IBenchmark
         int allPairSteps = BenchOptions.Int(args, "--all-pair-steps", 8, 1, 1_000_000);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-contacts-" + Environment.ProcessId);
-        int threads = BenchOptions.Int(args, "--threads", Environment.ProcessorCount, 1, 1024);
-        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = Math.Max(1, threads) });
+        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = BenchOptions.Threads(args) });
         var physics = PhysicsWorld.Current;
         physics.CellSize = BenchOptions.Float(args, "--cell", physics.CellSize, 0.05f, 1000f);
         // --parallel-from N: the threads take part from N volumes (and N moving bodies) instead of the physics' own thresholds.
