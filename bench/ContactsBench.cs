@@ -44,7 +44,11 @@ public sealed class ContactsBench : IBenchmark
         physics.CellSize = BenchOptions.Float(args, "--cell", physics.CellSize, 0.05f, 1000f);
         // --parallel-from N: the threads take part from N volumes (and N moving bodies) instead of the physics' own thresholds.
         int parallelFrom = BenchOptions.Int(args, "--parallel-from", -1, 0, int.MaxValue);
-        if (parallelFrom >= 0) physics.ParallelPairsFrom = physics.ParallelBodiesFrom = parallelFrom;
+        if (parallelFrom >= 0)
+        {
+            physics.ParallelPairsFrom = physics.ParallelBodiesFrom = physics.ParallelGatherFrom = parallelFrom;
+            physics.ParallelGatherAfter = TimeSpan.Zero;
+        }
 
         var rng = new Random(Seed);
         var men = new Transform[count];

@@ -205,6 +205,11 @@ public sealed class LevelBench : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect();
         int gen0 = GC.CollectionCount(0);
+        // The physics times its parts as it goes (a few clock reads a step).
+        var physics = PhysicsWorld.Of(world);
+        Array.Clear(physics.PartTicks);
+        physics.TimeParts = true;
+        long volumes = 0, candidates = 0, touching = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -212,6 +217,9 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            volumes += physics.ColliderCount;
+            candidates += physics.CandidatePairCount;
+            touching += physics.TouchingPairCount;
             if (endedAt < 0f && session.LastEnd != null)
             {
                 endedAt = (i + 1) * GameSession.FrameTime;
@@ -226,6 +234,8 @@ public sealed class LevelBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
+        physics.TimeParts = false;
+        var parts = physics.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
         var result = session.Result();
         session.Close();
 
@@ -255,6 +265,9 @@ public sealed class LevelBench : IBenchmark
         }
         Console.WriteLine($"  median per 10 s slice: {string.Join(" ", slices)}");
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
+        Console.WriteLine($"  physics, mean ms per frame: {parts.Sum():0.000} (gather {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, " +
+                          $"pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000}), {world.Threads} threads; " +
+                          $"per frame {volumes / frames} volumes, {candidates / frames} pairs from the grid, {touching / frames} touching");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         return f;
     }

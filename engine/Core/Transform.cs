@@ -205,9 +205,15 @@ public sealed class Transform
         _children.MarkDirty();
     }
 
+    /// <summary>
+    /// Brings the cached world pose up to date. The physics may refresh the poses of its volumes on
+    /// several threads at once, so that two of them may refresh a shared parent together: both
+    /// write the same values, and the flag is cleared only after the values are written (and read
+    /// before them), so that a thread that finds it clear reads the values whole.
+    /// </summary>
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (!Volatile.Read(ref _dirty)) return;
         var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
@@ -226,7 +232,7 @@ public sealed class Transform
             _worldRotation = _parent._worldRotation * _localRotation;
             _worldScale = _parent._worldScale * _localScale;
         }
-        _dirty = false;
+        Volatile.Write(ref _dirty, false);
     }
 
     /// <summary>

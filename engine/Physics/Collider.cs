@@ -35,6 +35,9 @@ public abstract class Collider : Component
 
     private Rigidbody? _body;      // the last body found
 
+    /// <summary>The components of this volume's object that hear of contacts, as the physics last listed them.</summary>
+    internal Hearers? ObjectHearers;
+
     internal Rigidbody? FindBody()
     {
         // A body on this very object is the nearest there can be while it stays enabled.

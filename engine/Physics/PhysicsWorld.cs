@@ -69,6 +69,31 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// </summary>
     public int ParallelPairsFrom { get; set; } = 32_768;
 
+    /// <summary>
+    /// Volumes from which the gather may run on the worker threads: it does when the last gather
+    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more. The gather is the
+    /// step's first part, so sleeping threads join it late, and what they write is then read here
+    /// from their caches: that pays when the gather is long (many volumes whose poses are to be
+    /// refreshed, as when crowds have moved), not for volumes whose poses are already in place.
+    /// Every so often a gather runs on this thread alone again, to see whether it still pays.
+    /// Which way it runs changes nothing of the result.
+    /// </summary>
+    public int ParallelGatherFrom { get; set; } = 4096;
+
+    /// <summary>How long a gather on one thread takes before the next ones run on the worker threads.</summary>
+    public TimeSpan ParallelGatherAfter { get; set; } = TimeSpan.FromMicroseconds(400);
+
+    private long _lastSerialGatherTicks;            // the last gather on this thread alone, of as many slots
+    private int _lastSerialGatherSlots;
+    private int _parallelGathers;                   // since the last one on this thread alone
+    private const int ParallelGathersBetweenLooks = 30;
+
+    /// <summary>Volumes per thread a step takes on: a few thousand volumes are split between a few threads, not all.</summary>
+    private const int VolumesPerThread = 2048;
+
+    // The threads this step's parallel parts may use.
+    private int _stepThreads = 1;
+
     /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
     public int ParallelBodiesFrom { get; set; } = 2_048;
     private IntegrateWork? _integrateWork;
@@ -86,7 +111,6 @@ public sealed partial class PhysicsWorld : IFrameStage
     private Enter[] _enters = new Enter[64];
     private Delivery[] _deliveries = new Delivery[64];
     private int _enterCount;
-    private readonly List<Component> _receivers = new();
 
     private readonly uint[] _layerMatrix = new uint[32];
     private bool _stepping;
@@ -258,6 +282,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         _stepping = true;
         try
         {
+            _stepThreads = Math.Min(_world.Threads, 1 + _colliderSlots / VolumesPerThread);
             if (TimeParts) TimedStep(deltaTime);
             else
             {
@@ -306,12 +331,18 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>
     /// Lists the volumes taking part with their bodies and extents, and chains the volumes of each
-    /// moving body (their extents are taken again once the body has moved).
+    /// moving body (their extents are taken again once the body has moved). A volume's index in the
+    /// step's tables is its collider's slot; a slot with no volume taking part is left as a hole
+    /// (<see cref="SetHole"/>), which the grid passes over. The volumes are read in pieces of slots,
+    /// on the worker threads when there are many (each piece writes only its own slots, and the
+    /// volumes' transforms refresh their poses from the same values on any thread), then the
+    /// bodies' chains are made on this thread in slot order.
     /// </summary>
     private void Gather()
     {
-        EnsureActive(_colliderCount);
-        _grid.Begin(_colliderCount);
+        int slots = _colliderSlots;
+        EnsureActive(slots);
+        _grid.Begin(slots);
         var bodyFirst = _bodyFirst;
         for (int b = 0; b < _bodySlots; b++) bodyFirst[b] = -1;
         if (++_gatherNumber == int.MaxValue)
@@ -323,44 +354,103 @@ public sealed partial class PhysicsWorld : IFrameStage
         _movingBodies = 0;
         _movingUnderParent = false;
         _bodiesSeen = 0;
+
+        int pieces = (slots + GatherPiece - 1) / GatherPiece;
+        if (GatherInParallel(slots, pieces))
+        {
+            _gatherWork ??= new GatherWork(this);
+            WorkerPool.Instance.Run(_gatherWork, pieces, _stepThreads);
+            _parallelGathers++;
+        }
+        else
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            GatherSlots(0, slots);
+            _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
+            _lastSerialGatherSlots = slots;
+            _parallelGathers = 0;
+        }
+
+        var kind = _bodyKind;
+        for (int k = 0; k < slots; k++)
+        {
+            byte what = kind[k];
+            if (what == NoBody) continue;
+            int body = _grid.Tag(k).Body;
+            if (what == KinematicBody)
+            {
+                if (_bodySeen[body] != gather) _bodiesSeen++;
+                _bodySeen[body] = gather;
+                continue;
+            }
+            if (bodyFirst[body] < 0)
+            {
+                _movingBodies++;
+                if (what == MovingUnderParent) _movingUnderParent = true;
+            }
+            _nextInBody[k] = bodyFirst[body];
+            bodyFirst[body] = k;
+        }
+        _active = slots;
+    }
+
+    /// <summary>Whether this gather runs on the worker threads (see <see cref="ParallelGatherFrom"/>).</summary>
+    private bool GatherInParallel(int slots, int pieces)
+    {
+        if (_stepThreads <= 1 || pieces <= 1 || slots < ParallelGatherFrom) return false;
+        if (_parallelGathers >= ParallelGathersBetweenLooks) return false;
+        // The last gather alone, scaled to this one's slots.
+        double alone = _lastSerialGatherSlots > 0 ? (double)_lastSerialGatherTicks * slots / _lastSerialGatherSlots : 0;
+        return alone >= ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency;
+    }
+
+    /// <summary>Slots the gather reads in one piece.</summary>
+    private const int GatherPiece = 512;
+
+    // What the gather found of a volume's body, by index.
+    private const byte NoBody = 0, KinematicBody = 1, MovingBody = 2, MovingUnderParent = 3;
+    private byte[] _bodyKind = new byte[64];
+    private GatherWork? _gatherWork;
+
+    private sealed class GatherWork(PhysicsWorld physics) : IParallelWork
+    {
+        public void Run(int index)
+        {
+            int from = index * GatherPiece;
+            physics.GatherSlots(from, Math.Min(physics._colliderSlots, from + GatherPiece));
+        }
+    }
+
+    /// <summary>Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one is, where, and on what body.</summary>
+    private void GatherSlots(int from, int to)
+    {
         var colliders = _colliders;
         var shapes = _shape;
-        int n = 0;
-        for (int slot = 0; slot < _colliderSlots; slot++)
+        var kind = _bodyKind;
+        for (int slot = from; slot < to; slot++)
         {
             var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
-            if (c == null) continue;
+            if (c == null || c.gameObject.DestroyPending)
+            {
+                SetHole(slot);
+                continue;
+            }
             var obj = c.gameObject;
-            if (obj.DestroyPending) continue;
             var rb = c.FindBody();
             int body = -1;
-            bool moving = false;
+            byte what = NoBody;
             if (rb != null && rb.Slot >= 0)
             {
                 body = rb.Slot;
-                if (rb.isKinematic)
-                {
-                    if (_bodySeen[body] != gather) _bodiesSeen++;
-                    _bodySeen[body] = gather;
-                }
-                else
-                {
-                    if (bodyFirst[body] < 0)
-                    {
-                        _movingBodies++;
-                        if (rb.transform.parent != null) _movingUnderParent = true;
-                    }
-                    _nextInBody[n] = bodyFirst[body];
-                    bodyFirst[body] = n;
-                    moving = true;
-                }
+                what = rb.isKinematic ? KinematicBody : rb.transform.parent != null ? MovingUnderParent : MovingBody;
             }
-            _slotOf[n] = slot;
-            _registrationOf[n] = c.RegistrationId;
-            _sequenceOf[n] = c.Sequence;
-            ref var tag = ref _grid.Tag(n);
+            kind[slot] = what;
+            _slotOf[slot] = slot;
+            _registrationOf[slot] = c.RegistrationId;
+            _sequenceOf[slot] = c.Sequence;
+            ref var tag = ref _grid.Tag(slot);
             tag.Body = body;
             int layer = obj.layer & 31;
             tag.Layer = (byte)layer;
@@ -369,13 +459,25 @@ public sealed partial class PhysicsWorld : IFrameStage
             tag.Registration = c.RegistrationId;
             tag.Slot = slot;
             c.ComputeWorldShape(out var shape);
-            ref var entry = ref _grid.Item(n);
-            SetEntry(ref entry, shape, n);
+            ref var entry = ref _grid.Item(slot);
+            SetEntry(ref entry, shape, slot);
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
-            if (!entry.IsRound || moving) shapes[n] = shape;
-            n++;
+            if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
-        _active = n;
+    }
+
+    /// <summary>
+    /// Marks index <paramref name="k"/> as taking no part in this step: the grid passes over it, and
+    /// its tag is neither a static solid nor on a body.
+    /// </summary>
+    private void SetHole(int k)
+    {
+        _bodyKind[k] = NoBody;
+        _slotOf[k] = k;
+        _registrationOf[k] = 0;
+        _sequenceOf[k] = 0;
+        _grid.Tag(k) = new GridTag { Body = -1, Trigger = true, Slot = k };
+        _grid.Item(k) = GridEntry.Hole;
     }
 
     /// <summary>
@@ -423,6 +525,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         Array.Resize(ref _sequenceOf, cap);
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
+        Array.Resize(ref _bodyKind, cap);
     }
 
     private Collider ColliderAt(int index) => _colliders[_slotOf[index]]!;
@@ -609,7 +712,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
-        else _grid.FindPairs(_active >= ParallelPairsFrom ? _world.Threads : 1);
+        else _grid.FindPairs(_active >= ParallelPairsFrom ? _stepThreads : 1);
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.
@@ -632,7 +735,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void TrackContacts()
     {
         var order = _grid.Order;
-        _touching.Begin(_active, _grid.Registrations, _grid.Slots, _colliderSlots);
+        _touching.Begin(_grid.Count, _grid.Registrations, _grid.Slots, _colliderSlots);
         _enterCount = 0;
         int found = _touching.Track(_grid.SureA, _grid.SureB, _grid.SureCount);
         var owners = _touching.Owners;
@@ -693,14 +796,14 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         int n = _enterCount;
         if (n == 0) return;
-        new Span<Enter>(_enters, 0, n).Sort();
+        int[]? sorted = SortEnters(n);
         // The colliders and bodies are taken before any handler runs: handlers may switch volumes
         // off and on, or sync the poses, which rewrites the tables.
         if (_deliveries.Length < n) _deliveries = new Delivery[Math.Max(n, _deliveries.Length * 2)];
         var deliveries = _deliveries;
         for (int e = 0; e < n; e++)
         {
-            ref readonly var en = ref _enters[e];
+            ref readonly var en = ref _enters[sorted != null ? sorted[e] : e];
             ref var d = ref deliveries[e];
             d.Lower = ColliderAt(en.Lower);
             d.Higher = ColliderAt(en.Higher);
@@ -717,6 +820,42 @@ public sealed partial class PhysicsWorld : IFrameStage
         Array.Clear(deliveries, 0, n);
     }
 
+    /// <summary>
+    /// Puts the step's new pairs in the order they are told in: by the older collider's creation,
+    /// then the younger's. Returns the places in <see cref="_enters"/> in that order, or null when
+    /// the pairs themselves were sorted. Creation numbers below 2^32 (every run's, in practice)
+    /// pack a pair into one number, which sorts several times faster than the pairs.
+    /// </summary>
+    private int[]? SortEnters(int n)
+    {
+        var enters = _enters;
+        long all = 0;
+        for (int e = 0; e < n; e++) all |= enters[e].LowerSequence | enters[e].HigherSequence;
+        if ((ulong)all > uint.MaxValue)
+        {
+            new Span<Enter>(enters, 0, n).Sort();
+            return null;
+        }
+        if (_enterKeys.Length < n)
+        {
+            _enterKeys = new ulong[Math.Max(n, _enterKeys.Length * 2)];
+            _enterOrder = new int[_enterKeys.Length];
+        }
+        var keys = _enterKeys;
+        var order = _enterOrder;
+        for (int e = 0; e < n; e++)
+        {
+            keys[e] = (ulong)enters[e].LowerSequence << 32 | (ulong)enters[e].HigherSequence;
+            order[e] = e;
+        }
+        // No two pairs share both creation numbers: the order is the same whatever the sort.
+        Array.Sort(keys, order, 0, n);
+        return order;
+    }
+
+    private ulong[] _enterKeys = new ulong[64];
+    private int[] _enterOrder = new int[64];
+
     private Rigidbody? BodyAt(int index)
     {
         int body = _grid.Tag(index).Body;
@@ -728,9 +867,9 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         if (Gone(self)) return;
         var obj = self.gameObject;
-        SendTo(obj, other, chainLooked: true);
+        SendTo(obj, Hearers.Of(obj, ref self.ObjectHearers), other, chainLooked: true);
         if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && !Gone(self))
-            SendTo(body.gameObject, other, chainLooked: false);
+            SendTo(body.gameObject, Hearers.Of(body.gameObject, ref body.ObjectHearers), other, chainLooked: false);
     }
 
     /// <summary>Switched off, destroyed, or on an object that is to be destroyed at the end of the frame (or under one).</summary>
@@ -743,59 +882,24 @@ public sealed partial class PhysicsWorld : IFrameStage
     }
 
     /// <summary>
-    /// Tells the enabled components of <paramref name="obj"/>; <paramref name="chainLooked"/> when
-    /// <see cref="Gone"/> has just looked at it and the objects above it.
+    /// Tells the enabled components of <paramref name="obj"/> that hear of contacts (listed in
+    /// <paramref name="hearers"/>, in their order on the object); <paramref name="chainLooked"/> when
+    /// <see cref="Gone"/> has just looked at it and the objects above it. A handler may add or remove
+    /// components: the list taken before the first call is gone over, each checked just before its call.
     /// </summary>
-    private void SendTo(SceneObject obj, Collider other, bool chainLooked)
+    private static void SendTo(SceneObject obj, Hearers hearers, Collider other, bool chainLooked)
     {
         if (obj.IsDestroyed || obj.DestroyPending) return;
-        // A handler may add or remove components: go over a copy, checking each just before its call.
-        var comps = obj.Components;
-        int n = comps.Count;
-        if (n > Receivers.Length)
-        {
-            SendToMany(obj, other);
-            return;
-        }
-        var receivers = new Receivers();
-        for (int i = 0; i < n; i++) receivers[i] = comps[i];
+        var list = hearers.Items;
+        int n = hearers.Count;
         bool look = !chainLooked;   // until a handler runs, what Gone found still holds
         for (int i = 0; i < n; i++)
         {
-            var c = receivers[i];
-            // The physics' own components hear nothing (their handler does nothing).
-            if (IsPhysicsPart(c)) continue;
+            var c = list[i];
             if (!c.isActiveAndEnabled || (look && DestroyPending(obj))) continue;
             c.OnTriggerEnter(other);
             look = true;
         }
-    }
-
-    private void SendToMany(SceneObject obj, Collider other)
-    {
-        _receivers.Clear();
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
-        for (int i = 0; i < _receivers.Count; i++)
-        {
-            var c = _receivers[i];
-            if (IsPhysicsPart(c)) continue;
-            if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
-            c.OnTriggerEnter(other);
-        }
-        _receivers.Clear();
-    }
-
-    /// <summary>A volume or a body: sealed types, so each test is one comparison (a test for the abstract collider type walks the type's ancestors).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsPhysicsPart(Component c) => c is CapsuleCollider or SphereCollider or BoxCollider or Rigidbody;
-
-    /// <summary>The components of an object that hears of a contact, for one delivery, on the stack.</summary>
-    [InlineArray(Length)]
-    private struct Receivers
-    {
-        public const int Length = 12;
-        private Component _first;
     }
 
     private static bool DestroyPending(SceneObject obj)
@@ -860,5 +964,44 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
         if (results.Count > 1) results.Sort(BySequence);
         return results.Count;
+    }
+}
+
+/// <summary>
+/// The components of one object that hear of contacts (whose type has a handler of its own), in
+/// their order on the object, listed again whenever the object's components change. A man's object
+/// has a dozen components and one that hears: the delivery reads one instead of all.
+/// </summary>
+internal sealed class Hearers
+{
+    private SceneObject? _object;
+    private int _version;
+
+    public Component[] Items = Array.Empty<Component>();
+    public int Count;
+
+    /// <summary>The hearers of <paramref name="obj"/>, kept in <paramref name="kept"/> (made, or listed again, when out of date).</summary>
+    public static Hearers Of(SceneObject obj, ref Hearers? kept)
+    {
+        var h = kept ??= new Hearers();
+        if (!ReferenceEquals(h._object, obj) || h._version != obj.ComponentsVersion) h.List(obj);
+        return h;
+    }
+
+    private void List(SceneObject obj)
+    {
+        var comps = obj.Components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.TriggerEnter) n++;
+        // Only a change of the components lists again: the list is made anew only when it grows.
+        if (Items.Length < n) Items = new Component[n];
+        else Array.Clear(Items, n, Count > n ? Count - n : 0);
+        n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.TriggerEnter) Items[n++] = comps[i];
+        Count = n;
+        _object = obj;
+        _version = obj.ComponentsVersion;
     }
 }

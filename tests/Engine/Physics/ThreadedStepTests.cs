@@ -24,6 +24,8 @@ public class ThreadedStepTests : IDisposable
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _dataDir, Threads = threads });
         PhysicsWorld.Current.ParallelPairsFrom = 0;
         PhysicsWorld.Current.ParallelBodiesFrom = 0;
+        PhysicsWorld.Current.ParallelGatherFrom = 0;
+        PhysicsWorld.Current.ParallelGatherAfter = TimeSpan.Zero;
         var rng = new Random(16);
         var bodies = new List<Rigidbody>();
         var heard = new List<string>();
