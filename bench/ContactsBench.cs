@@ -17,7 +17,7 @@ public sealed class ContactsBench : IBenchmark
     private const float Dt = 1f / 60f;
     private const float Speed = 3f;
 
-    private const double TargetMs = 1.0;
+    private const double TargetMs = 0.5;
     private const double TargetRatio = 50.0;
 
     public string Name => "contacts";

@@ -43,11 +43,10 @@ public sealed partial class PhysicsWorld : IFrameStage
     private readonly Stack<int> _freeBodySlots = new();
     private int _bodyCount;
 
-    // The volumes taking part in this step, in a dense table by index (in slot order); the grid's
-    // items and tags (by the same index) hold the rest of what is known of them.
-    private int _active;
-    private int[] _slotOf = new int[64];
-    private int[] _registrationOf = new int[64];
+    // The volumes of this step, by index: a volume's index is its collider's slot, and a slot with
+    // no volume taking part is a hole. The grid's items and tags (by the same index) hold the rest
+    // of what is known of them.
+    private int _active;                            // indices in use: the slots
     private long[] _sequenceOf = new long[64];
     private WorldShape[] _shape = new WorldShape[64];
     private int[] _nextInBody = new int[64];        // chains a moving body's volumes
@@ -447,8 +446,6 @@ public sealed partial class PhysicsWorld : IFrameStage
                 what = rb.isKinematic ? KinematicBody : rb.transform.parent != null ? MovingUnderParent : MovingBody;
             }
             kind[slot] = what;
-            _slotOf[slot] = slot;
-            _registrationOf[slot] = c.RegistrationId;
             _sequenceOf[slot] = c.Sequence;
             ref var tag = ref _grid.Tag(slot);
             tag.Body = body;
@@ -473,8 +470,6 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void SetHole(int k)
     {
         _bodyKind[k] = NoBody;
-        _slotOf[k] = k;
-        _registrationOf[k] = 0;
         _sequenceOf[k] = 0;
         _grid.Tag(k) = new GridTag { Body = -1, Trigger = true, Slot = k };
         _grid.Item(k) = GridEntry.Hole;
@@ -518,17 +513,16 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     private void EnsureActive(int n)
     {
-        if (_slotOf.Length >= n) return;
-        int cap = Math.Max(n, _slotOf.Length * 2);
-        Array.Resize(ref _slotOf, cap);
-        Array.Resize(ref _registrationOf, cap);
+        if (_sequenceOf.Length >= n) return;
+        int cap = Math.Max(n, _sequenceOf.Length * 2);
         Array.Resize(ref _sequenceOf, cap);
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
         Array.Resize(ref _bodyKind, cap);
     }
 
-    private Collider ColliderAt(int index) => _colliders[_slotOf[index]]!;
+    /// <summary>The collider of volume <paramref name="index"/> (its slot).</summary>
+    private Collider ColliderAt(int index) => _colliders[index]!;
 
     private void MoveBodies(float dt)
     {
@@ -947,9 +941,9 @@ public sealed partial class PhysicsWorld : IFrameStage
         for (int h = 0; h < _queryHits.Count; h++)
         {
             int k = _queryHits[h];
-            var c = _colliders[_slotOf[k]];
+            var c = _colliders[k];
             // Gone, or disabled and enabled again since (then it is among those registered since the build).
-            if (c == null || c.RegistrationId != _registrationOf[k] || !c.TakesPart) continue;
+            if (c == null || c.RegistrationId != _grid.Tag(k).Registration || !c.TakesPart) continue;
             if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
             ShapeOf(k, out var shape);
             if (ShapeTests.OverlapSphere(centre, radius, shape)) results.Add(c);
