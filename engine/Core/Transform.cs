@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringleader.Engine;
 
@@ -211,9 +212,14 @@ public sealed class Transform
     /// write the same values, and the flag is cleared only after the values are written (and read
     /// before them), so that a thread that finds it clear reads the values whole.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!Volatile.Read(ref _dirty)) return;
+        if (Volatile.Read(ref _dirty)) Rebuild();
+    }
+
+    private void Rebuild()
+    {
         var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
