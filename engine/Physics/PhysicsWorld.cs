@@ -634,6 +634,22 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
     }
 
+    /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
+    private const int FewStatics = 32;
+
+    private readonly Vector3[] _staticMin = new Vector3[FewStatics], _staticMax = new Vector3[FewStatics];
+
+    /// <summary>Whether the box overlaps the bounds of any of the first <paramref name="statics"/> statics: as the grid's query finds them, without the grid.</summary>
+    private bool NearAnyStatic(Vector3 min, Vector3 max, int statics)
+    {
+        var lo = _staticMin;
+        var hi = _staticMax;
+        for (int w = 0; w < statics; w++)
+            if (min.X <= hi[w].X && lo[w].X <= max.X && min.Z <= hi[w].Z && lo[w].Z <= max.Z && min.Y <= hi[w].Y && lo[w].Y <= max.Y)
+                return true;
+        return false;
+    }
+
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
     private void PushOutOfStatics()
     {
@@ -654,6 +670,11 @@ public sealed partial class PhysicsWorld : IFrameStage
             _staticGrid.Tag(s++) = tag;
         }
         _staticGrid.Finish(statics);
+        // A few statics (a map's walls and props) are looked at all at once before the grid is
+        // asked: a body in the open meets none of them, and most bodies are in the open.
+        bool few = statics <= FewStatics;
+        if (few)
+            for (int w = 0; w < statics; w++) _staticGrid.Item(w).Bounds(out _staticMin[w], out _staticMax[w]);
 
         for (int b = 0; b < _bodySlots; b++)
         {
@@ -667,6 +688,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 {
                     ref readonly var tag = ref _grid.Tag(k);
                     if (tag.Trigger) continue;
+                    if (few && !NearAnyStatic(_shape[k].Min, _shape[k].Max, statics)) continue;
                     _staticHits.Clear();
                     _staticGrid.Query(_shape[k].Min, _shape[k].Max, _staticHits);
                     for (int h = 0; h < _staticHits.Count; h++)
