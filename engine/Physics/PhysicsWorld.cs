@@ -840,13 +840,19 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// Puts the step's new pairs in the order they are told in: by the older collider's creation,
     /// then the younger's. Returns the places in <see cref="_enters"/> in that order, or null when
     /// the pairs themselves were sorted. Creation numbers below 2^32 (every run's, in practice)
-    /// pack a pair into one number, which sorts several times faster than the pairs.
+    /// pack a pair into one number, the older side's above the younger's; no two pairs share both
+    /// numbers, so any sort of the numbers gives the one order. Many pairs (a crowd's step can
+    /// bring thousands) are sorted by their digits, a few by comparing.
     /// </summary>
     private int[]? SortEnters(int n)
     {
         var enters = _enters;
-        long all = 0;
-        for (int e = 0; e < n; e++) all |= enters[e].LowerSequence | enters[e].HigherSequence;
+        long all = 0, younger = 0;
+        for (int e = 0; e < n; e++)
+        {
+            all |= enters[e].LowerSequence | enters[e].HigherSequence;
+            younger |= enters[e].HigherSequence;
+        }
         if ((ulong)all > uint.MaxValue)
         {
             new Span<Enter>(enters, 0, n).Sort();
@@ -854,23 +860,79 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
         if (_enterKeys.Length < n)
         {
-            _enterKeys = new ulong[Math.Max(n, _enterKeys.Length * 2)];
-            _enterOrder = new int[_enterKeys.Length];
+            int cap = Math.Max(n, _enterKeys.Length * 2);
+            _enterKeys = new ulong[cap];
+            _enterOrder = new int[cap];
+            _enterKeysSpare = new ulong[cap];
+            _enterOrderSpare = new int[cap];
         }
+        // The younger side's numbers take this many bits; the older side's go above them.
+        int shift = 64 - BitOperations.LeadingZeroCount((ulong)younger);
         var keys = _enterKeys;
         var order = _enterOrder;
+        ulong highest = 0;
         for (int e = 0; e < n; e++)
         {
-            keys[e] = (ulong)enters[e].LowerSequence << 32 | (ulong)enters[e].HigherSequence;
+            ulong key = (ulong)enters[e].LowerSequence << shift | (ulong)enters[e].HigherSequence;
+            keys[e] = key;
             order[e] = e;
+            highest |= key;
         }
-        // No two pairs share both creation numbers: the order is the same whatever the sort.
-        Array.Sort(keys, order, 0, n);
-        return order;
+        if (n < RadixFrom)
+        {
+            Array.Sort(keys, order, 0, n);
+            return order;
+        }
+        return RadixSort(n, 64 - BitOperations.LeadingZeroCount(highest));
     }
 
-    private ulong[] _enterKeys = new ulong[64];
-    private int[] _enterOrder = new int[64];
+    /// <summary>Pairs from which the sort goes by digits.</summary>
+    private const int RadixFrom = 96;
+
+    private const int DigitBits = 11;
+
+    private ulong[] _enterKeys = new ulong[64], _enterKeysSpare = new ulong[64];
+    private int[] _enterOrder = new int[64], _enterOrderSpare = new int[64];
+    private readonly int[] _digitCounts = new int[1 << DigitBits];
+
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> packed pairs of <see cref="_enterKeys"/> (with their places)
+    /// by digits of <see cref="DigitBits"/> bits, the lowest first, each pass keeping the order of
+    /// equal digits; <paramref name="bits"/> bits are in use. Returns the places in order.
+    /// </summary>
+    private int[] RadixSort(int n, int bits)
+    {
+        ulong[] keys = _enterKeys, keysTo = _enterKeysSpare;
+        int[] order = _enterOrder, orderTo = _enterOrderSpare;
+        var counts = _digitCounts;
+        const ulong mask = (1ul << DigitBits) - 1;
+        for (int shift = 0; shift < bits; shift += DigitBits)
+        {
+            Array.Clear(counts);
+            for (int e = 0; e < n; e++) counts[(int)(keys[e] >> shift & mask)]++;
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++)
+            {
+                int c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+            for (int e = 0; e < n; e++)
+            {
+                int at = counts[(int)(keys[e] >> shift & mask)]++;
+                keysTo[at] = keys[e];
+                orderTo[at] = order[e];
+            }
+            (keys, keysTo) = (keysTo, keys);
+            (order, orderTo) = (orderTo, order);
+        }
+        // The buffers swap roles from pass to pass; keep them named as they now stand.
+        _enterKeys = keys;
+        _enterKeysSpare = keysTo;
+        _enterOrder = order;
+        _enterOrderSpare = orderTo;
+        return order;
+    }
 
     private Rigidbody? BodyAt(int index)
     {
