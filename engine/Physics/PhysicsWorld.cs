@@ -360,37 +360,42 @@ public sealed partial class PhysicsWorld : IFrameStage
             _gatherWork ??= new GatherWork(this);
             WorkerPool.Instance.Run(_gatherWork, pieces, _stepThreads);
             _parallelGathers++;
+            var kind = _bodyKind;
+            for (int k = 0; k < slots; k++)
+                if (kind[k] != NoBody) NoteBody(k, kind[k], _grid.Tag(k).Body, gather);
         }
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            GatherSlots(0, slots);
+            GatherSlots(0, slots, noteBodies: true);
             _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
             _lastSerialGatherSlots = slots;
             _parallelGathers = 0;
         }
-
-        var kind = _bodyKind;
-        for (int k = 0; k < slots; k++)
-        {
-            byte what = kind[k];
-            if (what == NoBody) continue;
-            int body = _grid.Tag(k).Body;
-            if (what == KinematicBody)
-            {
-                if (_bodySeen[body] != gather) _bodiesSeen++;
-                _bodySeen[body] = gather;
-                continue;
-            }
-            if (bodyFirst[body] < 0)
-            {
-                _movingBodies++;
-                if (what == MovingUnderParent) _movingUnderParent = true;
-            }
-            _nextInBody[k] = bodyFirst[body];
-            bodyFirst[body] = k;
-        }
         _active = slots;
+    }
+
+    /// <summary>
+    /// Notes volume <paramref name="k"/> on its body: a kinematic body as seen, a moving one's
+    /// volumes chained. Done in slot order, on this thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NoteBody(int k, byte what, int body, int gather)
+    {
+        if (what == KinematicBody)
+        {
+            if (_bodySeen[body] != gather) _bodiesSeen++;
+            _bodySeen[body] = gather;
+            return;
+        }
+        var bodyFirst = _bodyFirst;
+        if (bodyFirst[body] < 0)
+        {
+            _movingBodies++;
+            if (what == MovingUnderParent) _movingUnderParent = true;
+        }
+        _nextInBody[k] = bodyFirst[body];
+        bodyFirst[body] = k;
     }
 
     /// <summary>Whether this gather runs on the worker threads (see <see cref="ParallelGatherFrom"/>).</summary>
@@ -416,13 +421,18 @@ public sealed partial class PhysicsWorld : IFrameStage
         public void Run(int index)
         {
             int from = index * GatherPiece;
-            physics.GatherSlots(from, Math.Min(physics._colliderSlots, from + GatherPiece));
+            physics.GatherSlots(from, Math.Min(physics._colliderSlots, from + GatherPiece), noteBodies: false);
         }
     }
 
-    /// <summary>Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one is, where, and on what body.</summary>
-    private void GatherSlots(int from, int to)
+    /// <summary>
+    /// Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one
+    /// is, where, and on what body; with <paramref name="noteBodies"/> (a gather on this thread
+    /// alone, in one piece) the bodies are noted as it goes.
+    /// </summary>
+    private void GatherSlots(int from, int to, bool noteBodies)
     {
+        int gather = _gatherNumber;
         var colliders = _colliders;
         var shapes = _shape;
         var kind = _bodyKind;
@@ -446,6 +456,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 what = rb.isKinematic ? KinematicBody : rb.transform.parent != null ? MovingUnderParent : MovingBody;
             }
             kind[slot] = what;
+            if (noteBodies && what != NoBody) NoteBody(slot, what, body, gather);
             _sequenceOf[slot] = c.Sequence;
             ref var tag = ref _grid.Tag(slot);
             tag.Body = body;
