@@ -19,7 +19,7 @@ public interface IParallelWork
 /// and by the kept threads that join in, and the call returns when all are done. The caller never
 /// waits for a thread to wake: it starts on the pieces at once, and a kept thread that wakes late
 /// finds fewer pieces left, or none, and goes back to waiting. Waking costs the caller one signal:
-/// each kept thread that wakes wakes the next, as many as the call can use. A kept thread looks out
+/// each kept thread that wakes wakes two more, as many as the call can use. A kept thread looks out
 /// for the next call for a moment before it sleeps, since the calls of one step come close
 /// together. Nothing is allocated per call. How the pieces are cut is up to the caller: cut the same way whatever the
 /// number of threads, work gives the same result on any.
@@ -183,7 +183,9 @@ public sealed class WorkerPool
                 // signal taken back by the waker (it counts the sleeper off) is this one's.
                 Interlocked.Increment(ref _s.Sleeping);
                 _wake.Wait();
-                // Woken: wake the next one (the wake spreads), then look out afresh.
+                // Woken: wake two more while more are wanted (the wake spreads as a tree, so that a
+                // dozen threads are up after four wake-ups, not twelve), then look out afresh.
+                WakeOne();
                 WakeOne();
                 continue;
             }
