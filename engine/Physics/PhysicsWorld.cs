@@ -75,9 +75,11 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// from their caches: that pays when the gather is long (many volumes whose poses are to be
     /// refreshed, as when crowds have moved), not for volumes whose poses are already in place.
     /// Every so often a gather runs on this thread alone again, to see whether it still pays.
-    /// Which way it runs changes nothing of the result.
+    /// Which way it runs changes nothing of the result. On a busy 15-core machine the threads did
+    /// not pay for the 10,000 men of a crowded field (a gather of about a millisecond), hence the
+    /// same threshold as the pair search's.
     /// </summary>
-    public int ParallelGatherFrom { get; set; } = 4096;
+    public int ParallelGatherFrom { get; set; } = 32_768;
 
     /// <summary>How long a gather on one thread takes before the next ones run on the worker threads.</summary>
     public TimeSpan ParallelGatherAfter { get; set; } = TimeSpan.FromMicroseconds(400);
