@@ -190,7 +190,9 @@ public sealed class LevelBench : IBenchmark
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
         var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = threads }, settings, firstMap: map, variant: variant);
         session.EnableAutopilot();
-        session.Run(GameSession.FrameTime); // the first frame: every component starts
+        // The first frame starts the scene's components; the neutral men and bodies they build
+        // start in the second. Both are the level loading, before a player could touch.
+        session.Run(2 * GameSession.FrameTime);
         if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
         int bots = GameManager.Instance?.enemySpawn?.enemyList.Count ?? 0;

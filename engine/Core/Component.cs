@@ -20,7 +20,19 @@ public abstract class Component
     internal bool EnabledCalled;      // OnEnable ran and OnDisable has not
     internal bool Started;
     internal bool StartQueued;
-    internal List<Routine>? Routines;
+    internal Routine? FirstRoutine, LastRoutine;  // the running routines, in the order they were started
+
+    /// <summary>The running routines, in the order they were started; null when none (a copy, for tests).</summary>
+    internal List<Routine>? Routines
+    {
+        get
+        {
+            if (FirstRoutine == null) return null;
+            var list = new List<Routine>();
+            for (var r = FirstRoutine; r != null; r = r.NextOfOwner) list.Add(r);
+            return list;
+        }
+    }
     internal readonly HookSet Hooks;
 
     protected Component() => Hooks = HookSet.For(GetType());
@@ -87,9 +99,11 @@ public abstract class Component
 
     public void StopAllCoroutines()
     {
-        if (Routines == null) return;
-        foreach (var r in Routines) r.Stop();
-        Routines.Clear();
+        while (FirstRoutine is { } r)
+        {
+            r.Stop();
+            RoutineScheduler.Unlink(r);
+        }
     }
 
     // ---- delayed calls ----

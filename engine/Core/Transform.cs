@@ -37,6 +37,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Room for <paramref name="count"/> children, so that taking up to that many builds nothing.</summary>
+    public void ReserveChildren(int count) => _children.Reserve(count);
+
     /// <summary>The children in order; the list is live, do not keep it across changes.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
@@ -267,6 +270,13 @@ public sealed class Transform
                 if ((uint)index >= (uint)_end) throw new ArgumentOutOfRangeException(nameof(index), index, "no child at that index");
                 return _items[index]!;
             }
+        }
+
+        public void Reserve(int count)
+        {
+            if (count <= _items.Length) return;
+            Close();
+            Array.Resize(ref _items, count);
         }
 
         public void Add(Transform child)

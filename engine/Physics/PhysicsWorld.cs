@@ -227,7 +227,12 @@ public sealed partial class PhysicsWorld : IFrameStage
         if (_freeColliderSlots.Count > 0) slot = _freeColliderSlots.Pop();
         else
         {
-            if (_colliderSlots == _colliders.Length) Array.Resize(ref _colliders, _colliderSlots * 2);
+            if (_colliderSlots == _colliders.Length)
+            {
+                Array.Resize(ref _colliders, _colliderSlots * 2);
+                // Room to free every slot at once (a whole crowd destroyed in one frame).
+                _freeColliderSlots.EnsureCapacity(_colliders.Length);
+            }
             slot = _colliderSlots++;
         }
         _colliders[slot] = c;
@@ -258,6 +263,8 @@ public sealed partial class PhysicsWorld : IFrameStage
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
                 Array.Resize(ref _bodySeen, _bodySlots * 2);
+                RoomForSolids();
+                _freeBodySlots.EnsureCapacity(_bodies.Length);
             }
             slot = _bodySlots++;
         }

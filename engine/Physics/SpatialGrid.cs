@@ -273,11 +273,12 @@ internal sealed class SpatialGrid
             _layerBit = new int[cap + Spare];
             _triggerBit = new int[cap + Spare];
         }
-        // Room in the maybe list for a good share of the items, so that it seldom grows once warm.
-        if (_out.MaybeA.Length < count / 4)
+        // Room in the maybe list for two pairs an item (a crowd packed man to man has about that
+        // many), made when the items grow by half (a level loading), not pair by pair in play.
+        if (_out.MaybeA.Length < 2 * count)
         {
-            _out.MaybeA = new int[count / 4];
-            _out.MaybeB = new int[count / 4];
+            _out.MaybeA = new int[3 * count];
+            _out.MaybeB = new int[3 * count];
         }
         _count = count;
     }

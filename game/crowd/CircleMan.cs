@@ -18,11 +18,20 @@ public sealed class CircleMan
     public readonly Circle circleSize;
     public float radius;
 
-    private readonly List<ColliderMan> _scratch = new();
+    // The members as they were when a turn began, shared by every ring of the thread: only the
+    // largest ring's worth is ever kept.
+    [ThreadStatic] private static List<ColliderMan>? _scratch;
 
-    public CircleMan(Transform anchor, Circle circle)
+    static CircleMan() => GameStatics.OnProgramStart(() => _scratch = null);
+
+    public CircleMan(Transform anchor, Circle circle) : this(anchor, circle, null)
     {
-        listManController = new ListManController(anchor);
+    }
+
+    /// <param name="seatTable">An empty list made beforehand for the ring's members, or null.</param>
+    public CircleMan(Transform anchor, Circle circle, List<ColliderMan>? seatTable)
+    {
+        listManController = new ListManController(anchor, circle.CountInCircle, seatTable);
         circleSize = circle;
         CalculatePosition();
     }
@@ -105,20 +114,25 @@ public sealed class CircleMan
     /// <summary>Turns the members that are seated to face along the ring's travel.</summary>
     public void ResetRotate(int index)
     {
-        _scratch.Clear();
-        _scratch.AddRange(listManController.Men);
-        if (_scratch.Count == 0) return;
-        var anchor = _scratch[0].transform.parent;
-        if (anchor == null) return;
+        var scratch = _scratch ??= new List<ColliderMan>();
+        scratch.Clear();
+        scratch.AddRange(listManController.Men);
+        if (scratch.Count == 0) return;
+        var anchor = scratch[0].transform.parent;
+        if (anchor == null)
+        {
+            scratch.Clear();
+            return;
+        }
         var centre = anchor.position;
         float offset = index % 2 == 0 ? 10f : -10f;
         // The aim is the man's own point on the ring turned on by the offset. For a man level
         // with the centre that is his direction from the centre turned by the offset, without
         // measuring his angle first; anyone else takes the angle the long way.
         float cosOffset = MathF.Cos(offset * Pi / 180f), sinOffset = MathF.Sin(offset * Pi / 180f);
-        for (int i = 0; i < _scratch.Count; i++)
+        for (int i = 0; i < scratch.Count; i++)
         {
-            var man = _scratch[i];
+            var man = scratch[i];
             if (man.isRun || !man.IsAlive()) continue;
             var t = man.transform;
             var p = t.position;
@@ -137,7 +151,7 @@ public sealed class CircleMan
             }
             t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
         }
-        _scratch.Clear();
+        scratch.Clear();
     }
 
     /// <summary>
