@@ -133,6 +133,9 @@ internal sealed class HookSet
 
     public bool Update, LateUpdate;
 
+    /// <summary>The type hears of contacts: it has a handler of its own for <see cref="Component.OnTriggerEnter"/>.</summary>
+    public bool TriggerEnter;
+
     public static HookSet For(Type t)
     {
         if (Cache.TryGetValue(t, out var set)) return set;
@@ -140,14 +143,15 @@ internal sealed class HookSet
         {
             Update = Overrides(t, nameof(Component.Update)),
             LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+            TriggerEnter = Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)),
         };
         Cache[t] = set;
         return set;
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

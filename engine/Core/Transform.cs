@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringleader.Engine;
 
@@ -208,9 +209,20 @@ public sealed class Transform
         _children.MarkDirty();
     }
 
+    /// <summary>
+    /// Brings the cached world pose up to date. The physics may refresh the poses of its volumes on
+    /// several threads at once, so that two of them may refresh a shared parent together: both
+    /// write the same values, and the flag is cleared only after the values are written (and read
+    /// before them), so that a thread that finds it clear reads the values whole.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (Volatile.Read(ref _dirty)) Rebuild();
+    }
+
+    private void Rebuild()
+    {
         var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
@@ -229,7 +241,7 @@ public sealed class Transform
             _worldRotation = _parent._worldRotation * _localRotation;
             _worldScale = _parent._worldScale * _localScale;
         }
-        _dirty = false;
+        Volatile.Write(ref _dirty, false);
     }
 
     /// <summary>
