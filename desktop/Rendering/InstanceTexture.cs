@@ -49,6 +49,29 @@ public sealed class InstanceTexture : IDisposable
         _keyed = false;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="items"/> items (and their order by depth) in whole rows of
+    /// the texture's next height, so that a crowd that grows is made room for once, when it is
+    /// first seen, and not frame after frame as more of it comes into view.
+    /// </summary>
+    public void Reserve(int items)
+    {
+        int texels = Height(items * _texelsPerItem) * Width;
+        if (_texels.Length >= texels) return;
+        Array.Resize(ref _texels, texels);
+        Array.Resize(ref _keys, texels / _texelsPerItem);
+        if (_sorted.Length > 0) _sorted = new Vector4[texels];
+    }
+
+    // The texture's height for so many texels: whole rows, at least 16, a power of two.
+    private static int Height(int texels)
+    {
+        int rows = (texels + Width - 1) / Width;
+        int height = 16;
+        while (height < rows) height *= 2;
+        return height;
+    }
+
     /// <summary>The next item's texels, to be filled in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Span<Vector4> Add()
@@ -131,8 +154,7 @@ public sealed class InstanceTexture : IDisposable
 
     private unsafe void Grow(int rows)
     {
-        int height = Math.Max(16, _rows);
-        while (height < rows) height *= 2;
+        int height = Math.Max(_rows, Height(rows * Width));
         if (_texture != 0) Rlgl.UnloadTexture(_texture);
         _texture = Rlgl.LoadTexture(null, Width, height, PixelFormat.UncompressedR32G32B32A32, 1);
         if (_texture == 0) throw new InvalidOperationException("an instance texture could not be made");

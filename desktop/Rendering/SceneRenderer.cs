@@ -354,6 +354,14 @@ public sealed class SceneRenderer : IDisposable
         _puffBatch.Clear();
 
         var men = RenderRegistry.Renderers(ManMesh);
+        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
+        var bodies = RenderRegistry.Renderers(RagdollMesh);
+        var shadows = RenderRegistry.Renderers(ShadowMesh);
+        // Room for every figure in either draw, and for every shadow.
+        int figures = men.Count + riders.Count + bodies.Count;
+        _nearFigures.Reserve(figures);
+        _farFigures.Reserve(figures);
+        _shadows.Reserve(shadows.Count);
         for (int i = 0; i < men.Count; i++)
         {
             var r = men[i];
@@ -376,7 +384,6 @@ public sealed class SceneRenderer : IDisposable
         // the same instanced draw as the men.
         var sitPoses = _figures[2];
         float now = Runtime.Time.time;
-        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
         for (int i = 0; i < riders.Count; i++)
         {
             var r = riders[i];
@@ -389,7 +396,6 @@ public sealed class SceneRenderer : IDisposable
             _stats.MenDrawn++;
         }
 
-        var bodies = RenderRegistry.Renderers(RagdollMesh);
         for (int i = 0; i < bodies.Count; i++)
         {
             var r = bodies[i];
@@ -403,7 +409,6 @@ public sealed class SceneRenderer : IDisposable
             _stats.BodiesDrawn++;
         }
 
-        var shadows = RenderRegistry.Renderers(ShadowMesh);
         for (int i = 0; i < shadows.Count; i++)
         {
             var tr = shadows[i].transform;
