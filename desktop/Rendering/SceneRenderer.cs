@@ -233,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        if (_barrierBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
+        if (_barrierBatch.Draw(_disc, _discMaterial, always: true)) _stats.DrawCalls++;
         _shadows.Draw(_blob, _shadowMaterial);
         _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
@@ -245,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
         _stats.DrawCalls += 2;
 
         Rlgl.DisableDepthMask();
-        if (_puffBatch.Draw(_sphere, _litMaterial)) _stats.DrawCalls++;
+        if (_puffBatch.Draw(_sphere, _litMaterial, always: true)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
