@@ -25,6 +25,9 @@ namespace Ringleader.Bench;
 /// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
+///
+/// --digest adds to each level's report a digest of every man's world position and rotation, bit
+/// for bit, after every frame measured: two builds that print the same digests played the same.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -44,6 +47,7 @@ public sealed class LevelBench : IBenchmark
         bool protect = !BenchOptions.Flag(args, "--mortal");
         string which = BenchOptions.Choice(args, "--only", "both", "both", "default", "stress");
         int[]? sweep = MenArg(args);
+        _digest = BenchOptions.Flag(args, "--digest");
         if (sweep != null && !BenchOptions.Flag(args, "--seconds")) seconds = 5f;
 
         var variants = BenchOptions.Variants(args);
@@ -82,6 +86,8 @@ public sealed class LevelBench : IBenchmark
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static bool _digest;
 
     private const double TenThousandMedianMs = 4.0;
     private const double TenThousandP99Ms = 10.0;
@@ -202,6 +208,9 @@ public sealed class LevelBench : IBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        var roster = _digest ? world.Roster<ColliderMan>() : null;
+        var scratch = new List<ColliderMan>();
+        ulong digest = 14695981039346656037UL;
         int gen0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -210,6 +219,7 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (roster != null) digest = Digest(digest, roster, scratch);
             if (endedAt < 0f && session.LastEnd != null)
             {
                 endedAt = (i + 1) * GameSession.FrameTime;
@@ -224,6 +234,7 @@ public sealed class LevelBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
+        if (roster != null) bytes = 0; // the digest's own walks are not the game's
         var result = session.Result();
         session.Close();
 
@@ -254,8 +265,32 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  median per 10 s slice: {string.Join(" ", slices)}");
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
+        if (roster != null) Console.WriteLine($"  digest of the men's poses, frame by frame: {digest:x16}");
         return f;
     }
+
+    /// <summary>Folds every living man's world position and rotation, and whether he is active, into <paramref name="hash"/>.</summary>
+    private static ulong Digest(ulong hash, ComponentRoster<ColliderMan> men, List<ColliderMan> scratch)
+    {
+        men.GetActive(scratch, includeInactive: true);
+        foreach (var man in scratch)
+        {
+            var t = man.transform;
+            var p = t.position;
+            var r = t.rotation;
+            hash = Fold(hash, man.gameObject.activeInHierarchy ? 1u : 0u);
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.X));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.Y));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.Z));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.X));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Y));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Z));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.W));
+        }
+        return hash;
+    }
+
+    private static ulong Fold(ulong hash, uint value) => (hash ^ value) * 1099511628211UL;
 
     /// <summary>Takes the crowd-size column and the off-screen arrows out of the level: they leave the game's events as they go.</summary>
     private static int RemoveHud(World world)
