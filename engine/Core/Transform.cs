@@ -17,6 +17,10 @@ public sealed class Transform
     private readonly ChildList _children = new();
     private int _indexInParent = -1;   // this transform's place in its parent's list of children
 
+    // A world rotation kept whatever the parents' turn; the local rotation follows it lazily.
+    private bool _holdsWorldRotation;
+    private Quaternion _heldWorldRotation;
+
     // Cached world pose.
     private bool _dirty = true;
     private Vector3 _worldPosition;
@@ -57,8 +61,12 @@ public sealed class Transform
 
     public Quaternion localRotation
     {
-        get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        get
+        {
+            if (_holdsWorldRotation) Refresh();
+            return _localRotation;
+        }
+        set { _holdsWorldRotation = false; _localRotation = value; MarkDirty(); }
     }
 
     public Vector3 localScale
@@ -87,12 +95,37 @@ public sealed class Transform
         get { Refresh(); return _worldRotation; }
         set
         {
+            _holdsWorldRotation = false;
             _localRotation = _parent == null
                 ? value
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
             MarkDirty();
         }
     }
+
+    /// <summary>
+    /// Keeps the world rotation at <paramref name="worldRotation"/> whatever the parents' turn, as
+    /// setting <see cref="rotation"/> after every change of theirs would, but worked out only when
+    /// the pose is read. Setting a rotation of this transform, local or world, lets it go.
+    /// </summary>
+    public void HoldWorldRotation(Quaternion worldRotation)
+    {
+        _holdsWorldRotation = true;
+        _heldWorldRotation = worldRotation;
+        _dirty = false; // dirty the subtree even when this one was already
+        MarkDirty();
+    }
+
+    /// <summary>Stops keeping the world rotation; the local rotation stays what it last was.</summary>
+    public void ReleaseWorldRotation()
+    {
+        if (!_holdsWorldRotation) return;
+        Refresh();
+        _holdsWorldRotation = false;
+    }
+
+    /// <summary>True while <see cref="HoldWorldRotation"/> keeps the world rotation.</summary>
+    public bool holdsWorldRotation => _holdsWorldRotation;
 
     /// <summary>The world scale, ignoring any shear that rotated, unevenly scaled parents give.</summary>
     public Vector3 lossyScale
@@ -117,6 +150,7 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
     {
+        _holdsWorldRotation = false;
         _localPosition = localPos;
         _localRotation = localRot;
         MarkDirty();
@@ -126,7 +160,7 @@ public sealed class Transform
     public void LookAt(Vector3 worldTarget) => rotation = MathUtil.LookRotation(worldTarget - position, MathUtil.Up);
 
     /// <summary>Turns about +y by <paramref name="degrees"/> in local space.</summary>
-    public void RotateY(float degrees) => localRotation = Quaternion.Normalize(_localRotation * MathUtil.YawDegrees(degrees));
+    public void RotateY(float degrees) => localRotation = Quaternion.Normalize(localRotation * MathUtil.YawDegrees(degrees));
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
@@ -208,6 +242,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
+        if (_holdsWorldRotation)
+        {
+            _parent?.Refresh();
+            _localRotation = _parent == null
+                ? _heldWorldRotation
+                : Quaternion.Normalize(Quaternion.Inverse(_parent._worldRotation) * _heldWorldRotation);
+        }
         var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
