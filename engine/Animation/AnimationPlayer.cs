@@ -12,12 +12,16 @@ public sealed class AnimationPlayer : Component
     private IReadOnlyList<AnimationClipInfo> _clips = Array.Empty<AnimationClipInfo>();
     private int _current = -1;
     private float _time;
+    // The name asked for last and the clip it found: a crowd asks each man for the same clip
+    // every frame, and the same string finds the same clip without comparing names.
+    private string? _askedName;
+    private int _askedIndex = -1;
 
     /// <summary>The clips this player knows, in index order. Set in the template.</summary>
     public IReadOnlyList<AnimationClipInfo> clips
     {
         get => _clips;
-        set { _clips = value; _current = -1; _time = 0f; }
+        set { _clips = value; _current = -1; _time = 0f; _askedName = null; }
     }
 
     /// <summary>Index of the clip playing, or -1.</summary>
@@ -36,8 +40,14 @@ public sealed class AnimationPlayer : Component
     /// <summary>Plays the clip named <paramref name="clip"/>; false when there is none.</summary>
     public bool Play(string clip)
     {
+        if (ReferenceEquals(clip, _askedName) && _askedIndex < _clips.Count && ReferenceEquals(_clips[_askedIndex].Name, clip)) return Play(_askedIndex);
         for (int i = 0; i < _clips.Count; i++)
-            if (string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) return Play(i);
+        {
+            if (!string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) continue;
+            _askedName = clip;
+            _askedIndex = i;
+            return Play(i);
+        }
         return false;
     }
 

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal List<Routine>? Routines;
+    internal int UpdateSlot = -1;      // place in the world's per-frame list, when in it
+    internal int LateUpdateSlot = -1;  // and in its late list
     internal readonly HookSet Hooks;
 
     protected Component() => Hooks = HookSet.For(GetType());

@@ -4,8 +4,9 @@ namespace Ringleader.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The world pose is
-/// cached and recomputed lazily: a change marks the whole subtree dirty, and the first read
-/// after that rebuilds the chain up to the nearest clean ancestor.
+/// cached and recomputed lazily: a change marks the whole subtree dirty (stopping where it is
+/// dirty already, and not going over children that are all dirty), and the first read after
+/// that rebuilds the chain up to the nearest clean ancestor.
 /// </summary>
 public sealed class Transform
 {
@@ -23,6 +24,9 @@ public sealed class Transform
 
     // Cached world pose.
     private bool _dirty = true;
+    // Every child is dirty: a change here need not go over them. A child that comes clean, or a
+    // new one, clears it.
+    private bool _childrenAllDirty;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -112,7 +116,6 @@ public sealed class Transform
     {
         _holdsWorldRotation = true;
         _heldWorldRotation = worldRotation;
-        _dirty = false; // dirty the subtree even when this one was already
         MarkDirty();
     }
 
@@ -189,7 +192,11 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            newParent._childrenAllDirty = false;
+        }
 
         if (worldPositionStays)
         {
@@ -236,7 +243,9 @@ public sealed class Transform
         // A dirty transform always has a dirty subtree: a child only comes clean through its parent.
         if (_dirty) return;
         _dirty = true;
+        if (_childrenAllDirty) return;
         _children.MarkDirty();
+        _childrenAllDirty = true;
     }
 
     private void Refresh()
@@ -262,6 +271,7 @@ public sealed class Transform
         else
         {
             _parent.Refresh();
+            _parent._childrenAllDirty = false;
             _localToWorld = local * _parent._localToWorld;
             _worldPosition = new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
             _worldRotation = _parent._worldRotation * _localRotation;
