@@ -31,6 +31,10 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The local pose as a matrix, kept while the local pose stays: a man seated on a turning ring
+    // has a new world pose every frame but the same local one.
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _localMatrixStale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -60,7 +64,7 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion localRotation
@@ -70,13 +74,13 @@ public sealed class Transform
             if (_holdsWorldRotation) Refresh();
             return _localRotation;
         }
-        set { _holdsWorldRotation = false; _localRotation = value; MarkDirty(); }
+        set { _holdsWorldRotation = false; _localRotation = value; LocalChanged(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalChanged(); }
     }
 
     public Vector3 position
@@ -90,7 +94,7 @@ public sealed class Transform
                 Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
                 _localPosition = Vector3.Transform(value, inv);
             }
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -103,7 +107,7 @@ public sealed class Transform
             _localRotation = _parent == null
                 ? value
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -156,7 +160,7 @@ public sealed class Transform
         _holdsWorldRotation = false;
         _localPosition = localPos;
         _localRotation = localRot;
-        MarkDirty();
+        LocalChanged();
     }
 
     /// <summary>Turns this transform so that +z points at <paramref name="worldTarget"/>.</summary>
@@ -213,7 +217,7 @@ public sealed class Transform
                 _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
-        MarkDirty();
+        LocalChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -238,6 +242,12 @@ public sealed class Transform
         _parent = null;
     }
 
+    private void LocalChanged()
+    {
+        _localMatrixStale = true;
+        MarkDirty();
+    }
+
     private void MarkDirty()
     {
         // A dirty transform always has a dirty subtree: a child only comes clean through its parent.
@@ -257,10 +267,16 @@ public sealed class Transform
             _localRotation = _parent == null
                 ? _heldWorldRotation
                 : Quaternion.Normalize(Quaternion.Inverse(_parent._worldRotation) * _heldWorldRotation);
+            _localMatrixStale = true;
         }
-        var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_localMatrixStale)
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale)
+                           * Matrix4x4.CreateFromQuaternion(_localRotation)
+                           * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrixStale = false;
+        }
+        var local = _localMatrix;
         if (_parent == null)
         {
             _localToWorld = local;

@@ -573,7 +573,8 @@ public sealed class World
 
 /// <summary>
 /// Components in creation order, with holes filled at the end of the frame. Beside each one a
-/// flag says whether it may run (enabled, active, not destroyed), kept as those change, so that
+/// flag says whether it may run (enabled, active, not destroyed, and for the per-frame step
+/// wanting it), kept as those change, so that
 /// a frame's walk passes over the switched-off ones (a crowd's thousands of men whose wandering
 /// is off) without reading them.
 /// </summary>
@@ -591,7 +592,7 @@ internal sealed class OrderedComponentList
 
     private ref int Slot(Component c) => ref _late ? ref c.LateUpdateSlot : ref c.UpdateSlot;
 
-    private static bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
+    private bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && (_late || c.UpdateWanted);
 
     public void Add(Component c)
     {

@@ -28,11 +28,26 @@ public sealed class ColliderMan : Component
     public Template? poofEffect;
 
     public Rigidbody? rigidbodyMan;
-    public bool isDied;
+    private bool _isDied;
+    private bool _isRun;
+
+    /// <summary>He is down; a fallen man takes no per-frame step.</summary>
+    public bool isDied
+    {
+        get => _isDied;
+        set { _isDied = value; wantsUpdate = _isRun && !value; }
+    }
+
     public AnimationController? animation;
     public StayManController? stayController;
     private Vector3 _point;
-    public bool isRun;
+
+    /// <summary>He runs to his seat: only then has his per-frame step anything to do.</summary>
+    public bool isRun
+    {
+        get => _isRun;
+        set { _isRun = value; wantsUpdate = value && !_isDied; }
+    }
     public bool isPlayerMan;
 
     /// <summary>Holder of the rider template under the stack rules. Set in the template.</summary>
@@ -69,6 +84,7 @@ public sealed class ColliderMan : Component
 
     protected override void Awake()
     {
+        wantsUpdate = _isRun && !_isDied;
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();

@@ -274,6 +274,8 @@ public class ComponentHookTests : EngineTestBase
         { "activate", new[] { "first.Update", "second.Update", "third.Update" } },
         { "hide under", new[] { "first.Update", "third.Update" } },
         { "destroy", new[] { "first.Update", "third.Update" } },
+        { "stop wanting", new[] { "first.Update", "third.Update" } },
+        { "want again", new[] { "first.Update", "second.Update", "third.Update" } },
     };
 
     [Theory]
@@ -288,6 +290,7 @@ public class ComponentHookTests : EngineTestBase
         Step();
         if (change == "enable") second.enabled = false;
         if (change == "activate") second.gameObject.SetActive(false);
+        if (change == "want again") second.WantsUpdate = false;
         Step();
         first.OnUpdateDo = _ =>
         {
@@ -299,14 +302,18 @@ public class ComponentHookTests : EngineTestBase
                 case "activate": second.gameObject.SetActive(true); break;
                 case "hide under": second.transform.SetParent(hidden.transform); break;
                 case "destroy": Runtime.World.DestroyNow(second.gameObject); break;
+                case "stop wanting": second.WantsUpdate = false; break;
+                case "want again": second.WantsUpdate = true; break;
             }
             first.OnUpdateDo = null;
         };
 
         Assert.Equal(updates, StepAndCollect().Where(e => e.EndsWith(".Update")));
-        // The next frame goes on from the switch.
-        bool secondRuns = change is "enable" or "activate";
-        Assert.Equal(secondRuns, StepAndCollect().Contains("second.Update"));
+        // The next frame goes on from the switch; a step not wanted leaves the late step alone.
+        bool secondRuns = change is "enable" or "activate" or "want again";
+        var next = StepAndCollect();
+        Assert.Equal(secondRuns, next.Contains("second.Update"));
+        Assert.Equal(secondRuns || change == "stop wanting", next.Contains("second.LateUpdate"));
     }
 
     [Fact]
