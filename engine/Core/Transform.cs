@@ -131,6 +131,17 @@ public sealed class Transform
         _holdsWorldRotation = false;
     }
 
+    /// <summary>
+    /// Works out this transform's world pose (and its ancestors') now, so that its children may read
+    /// and change their own poses on several threads at once, each child on one thread, while
+    /// nothing changes this transform or its ancestors: their reads of it then only read.
+    /// </summary>
+    public void PrepareForChildReads()
+    {
+        Refresh();
+        _childrenAllDirty = false;
+    }
+
     /// <summary>True while <see cref="HoldWorldRotation"/> keeps the world rotation.</summary>
     public bool holdsWorldRotation => _holdsWorldRotation;
 
@@ -287,7 +298,7 @@ public sealed class Transform
         else
         {
             _parent.Refresh();
-            _parent._childrenAllDirty = false;
+            if (_parent._childrenAllDirty) _parent._childrenAllDirty = false;
             _localToWorld = local * _parent._localToWorld;
             _worldPosition = new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
             _worldRotation = _parent._worldRotation * _localRotation;

@@ -285,11 +285,13 @@ public sealed class CircleController : Component
         circlesMan.Clear();
     }
 
-    /// <summary>Each ring at list index i turns its seated men along the ring.</summary>
-    public void ResetRotate()
-    {
-        for (int i = 0; i < circlesMan.Count; i++) circlesMan[i].ResetRotate(i);
-    }
+    /// <summary>Each ring at list index i turns its seated men along the ring (a large crowd on the worker threads).</summary>
+    public void ResetRotate() => Turning.AlongRings(this);
+
+    private CrowdTurning? _turning;
+
+    /// <summary>Turns the crowd's men all at once.</summary>
+    internal CrowdTurning Turning => _turning ??= new CrowdTurning();
 
     /// <summary>Announces the crowd's extent: the outermost ring's diameter plus one.</summary>
     public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].Radius * 2f + 1f);

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Ringleader.Engine;
+
+namespace Ringleader.Game;
+
+/// <summary>
+/// Turns every man of a crowd at once: along his ring while the crowd moves, away from the leader
+/// while it stands. Each man's turn reads only his own pose and what the rings and the leader hold
+/// still during it, and writes only his own pose, so a large crowd is turned in fixed pieces of
+/// men on the worker threads; the pieces are cut the same whatever the number of threads, and a
+/// man's turn is the same sum whichever thread works it out, so the crowd turns alike on one
+/// thread and on many.
+/// </summary>
+internal sealed class CrowdTurning : IParallelWork
+{
+    /// <summary>Men in one piece of the work.</summary>
+    internal const int PieceSize = 256;
+
+    /// <summary>Below this many men the crowd is turned on the calling thread alone.</summary>
+    internal int ThreadsFrom { get; set; } = 1024;
+
+    private ColliderMan[] _men = new ColliderMan[256];
+    private int[] _ringOf = new int[256];
+    private CircleMan.RingTurn[] _rings = new CircleMan.RingTurn[16];
+    private int _count;
+    private bool _awayFromLeader;
+    private Vector3 _leader;
+
+    /// <summary>Each ring at list index i turns its seated men along the ring.</summary>
+    public void AlongRings(CircleController crowd)
+    {
+        var rings = crowd.circlesMan;
+        if (!Gather(crowd, alongRings: true))
+        {
+            for (int i = 0; i < rings.Count; i++) rings[i].ResetRotate(i);
+            return;
+        }
+        _awayFromLeader = false;
+        RunPieces();
+    }
+
+    /// <summary>Every man looks along the offset from the leader to him; one standing on the leader keeps his rotation.</summary>
+    public void AwayFromLeader(CircleController crowd)
+    {
+        var centre = crowd.transform.position;
+        if (!Gather(crowd, alongRings: false))
+        {
+            CrowdFacing.FaceAwayFromLeaderInTurn(crowd, centre);
+            return;
+        }
+        _leader = centre;
+        _awayFromLeader = true;
+        RunPieces();
+    }
+
+    /// <summary>
+    /// Lists the crowd's men, ring by ring, when there are enough of them for the threads and every
+    /// one stands right under his ring's anchor (whose pose is then worked out here, before the
+    /// threads read it); false to turn them one after another instead.
+    /// </summary>
+    private bool Gather(CircleController crowd, bool alongRings)
+    {
+        _count = 0;
+        var rings = crowd.circlesMan;
+        int total = 0;
+        for (int r = 0; r < rings.Count; r++) total += rings[r].Men().Count;
+        if (total < ThreadsFrom || Runtime.World.Threads < 2) return false;
+        if (_men.Length < total)
+        {
+            int size = Math.Max(total, _men.Length * 2);
+            _men = new ColliderMan[size];
+            _ringOf = new int[size];
+        }
+        if (_rings.Length < rings.Count) _rings = new CircleMan.RingTurn[Math.Max(rings.Count, _rings.Length * 2)];
+        for (int r = 0; r < rings.Count; r++)
+        {
+            var men = rings[r].Men();
+            if (men.Count == 0) continue;
+            // Along the rings, a ring turns about its first man's parent; away from the leader,
+            // about the leader, but each man's pose still hangs on his ring's anchor.
+            var anchor = alongRings ? men[0].transform.parent : rings[r].listManController.parent;
+            if (anchor == null)
+            {
+                if (alongRings) continue; // a ring whose first man stands alone turns nobody
+                return Abandon();
+            }
+            for (int i = 0; i < men.Count; i++)
+            {
+                var man = men[i];
+                if (!ReferenceEquals(man.transform.parent, anchor)) return Abandon();
+                _men[_count] = man;
+                _ringOf[_count++] = r;
+            }
+            anchor.PrepareForChildReads();
+            if (alongRings) _rings[r] = rings[r].Along(anchor, r);
+        }
+        return true;
+    }
+
+    private bool Abandon()
+    {
+        Array.Clear(_men, 0, _count);
+        _count = 0;
+        return false;
+    }
+
+    private void RunPieces()
+    {
+        int pieces = (_count + PieceSize - 1) / PieceSize;
+        try
+        {
+            WorkerPool.Instance.Run(this, pieces, Runtime.World.Threads);
+        }
+        finally
+        {
+            Array.Clear(_men, 0, _count);
+            _count = 0;
+        }
+    }
+
+    public void Run(int index)
+    {
+        int from = index * PieceSize, to = Math.Min(_count, from + PieceSize);
+        var men = _men;
+        if (_awayFromLeader)
+        {
+            var leader = _leader;
+            for (int i = from; i < to; i++) CrowdFacing.FaceAway(men[i].transform, leader);
+        }
+        else
+        {
+            var rings = _rings;
+            var ringOf = _ringOf;
+            for (int i = from; i < to; i++) CircleMan.TurnAlong(men[i], rings[ringOf[i]]);
+        }
+    }
+}
