@@ -35,6 +35,11 @@ public sealed class Transform
     // has a new world pose every frame but the same local one.
     private Matrix4x4 _localMatrix = Matrix4x4.Identity;
     private bool _localMatrixStale = true;
+    // Inverses of the world pose, worked out when a child is first placed in world terms after a
+    // change: the thousands of neutral men under one parent share them.
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _inverseRotation;
+    private bool _inversesStale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -91,8 +96,7 @@ public sealed class Transform
             if (_parent == null) _localPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
-                _localPosition = Vector3.Transform(value, inv);
+                _localPosition = Vector3.Transform(value, _parent.worldToLocal);
             }
             LocalChanged();
         }
@@ -106,7 +110,7 @@ public sealed class Transform
             _holdsWorldRotation = false;
             _localRotation = _parent == null
                 ? value
-                : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+                : Quaternion.Normalize(_parent.inverseRotation * value);
             LocalChanged();
         }
     }
@@ -139,6 +143,7 @@ public sealed class Transform
     public void PrepareForChildReads()
     {
         Refresh();
+        if (_inversesStale) RefreshInverses();
         _childrenAllDirty = false;
     }
 
@@ -305,6 +310,36 @@ public sealed class Transform
             _worldScale = _parent._worldScale * _localScale;
         }
         _dirty = false;
+        _inversesStale = true;
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
+    private Matrix4x4 worldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (_inversesStale) RefreshInverses();
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="rotation"/>, kept until the pose changes.</summary>
+    private Quaternion inverseRotation
+    {
+        get
+        {
+            Refresh();
+            if (_inversesStale) RefreshInverses();
+            return _inverseRotation;
+        }
+    }
+
+    private void RefreshInverses()
+    {
+        Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+        _inverseRotation = Quaternion.Inverse(_worldRotation);
+        _inversesStale = false;
     }
 
     /// <summary>

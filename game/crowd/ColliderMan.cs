@@ -157,6 +157,9 @@ public sealed class ColliderMan : Component
         }
         var man = otherObject.GetComponent<ColliderMan>();
         if (man == null) return;
+        // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
+        // re-seat: no rule below applies to them (all return), so they are let go first.
+        if (crowd != null && IsTakeMan && man.IsTakeMan && ReferenceEquals(man.parentMan, crowd)) return;
         // Both sides of one contact see the level as it was when the contact began: the side
         // told first may end the level (a leader falls), and the other side still counts.
         bool levelRunning = LevelRunningForContact(man);
