@@ -36,10 +36,16 @@ public sealed class Transform
     private Matrix4x4 _localMatrix = Matrix4x4.Identity;
     private bool _localMatrixStale = true;
     // Inverses of the world pose, worked out when a child is first placed in world terms after a
-    // change: the thousands of neutral men under one parent share them.
-    private Matrix4x4 _worldToLocal;
-    private Quaternion _inverseRotation;
-    private bool _inversesStale = true;
+    // change: the thousands of neutral men under one parent share them. Kept aside, made for the
+    // parents that need them, so that every other transform stays small.
+    private Inverses? _inverses;
+
+    private sealed class Inverses
+    {
+        public Matrix4x4 WorldToLocal;
+        public Quaternion Rotation;
+        public bool Stale = true;
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -142,8 +148,7 @@ public sealed class Transform
     /// </summary>
     public void PrepareForChildReads()
     {
-        Refresh();
-        if (_inversesStale) RefreshInverses();
+        FreshInverses();
         _childrenAllDirty = false;
     }
 
@@ -310,36 +315,26 @@ public sealed class Transform
             _worldScale = _parent._worldScale * _localScale;
         }
         _dirty = false;
-        _inversesStale = true;
+        if (_inverses != null) _inverses.Stale = true;
     }
 
     /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
-    private Matrix4x4 worldToLocal
-    {
-        get
-        {
-            Refresh();
-            if (_inversesStale) RefreshInverses();
-            return _worldToLocal;
-        }
-    }
+    private Matrix4x4 worldToLocal => FreshInverses().WorldToLocal;
 
     /// <summary>The inverse of <see cref="rotation"/>, kept until the pose changes.</summary>
-    private Quaternion inverseRotation
-    {
-        get
-        {
-            Refresh();
-            if (_inversesStale) RefreshInverses();
-            return _inverseRotation;
-        }
-    }
+    private Quaternion inverseRotation => FreshInverses().Rotation;
 
-    private void RefreshInverses()
+    private Inverses FreshInverses()
     {
-        Matrix4x4.Invert(_localToWorld, out _worldToLocal);
-        _inverseRotation = Quaternion.Inverse(_worldRotation);
-        _inversesStale = false;
+        Refresh();
+        var inv = _inverses ??= new Inverses();
+        if (inv.Stale)
+        {
+            Matrix4x4.Invert(_localToWorld, out inv.WorldToLocal);
+            inv.Rotation = Quaternion.Inverse(_worldRotation);
+            inv.Stale = false;
+        }
+        return inv;
     }
 
     /// <summary>
