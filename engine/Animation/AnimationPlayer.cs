@@ -40,7 +40,12 @@ public sealed class AnimationPlayer : Component
     /// <summary>Plays the clip named <paramref name="clip"/>; false when there is none.</summary>
     public bool Play(string clip)
     {
-        if (ReferenceEquals(clip, _askedName) && _askedIndex < _clips.Count && ReferenceEquals(_clips[_askedIndex].Name, clip)) return Play(_askedIndex);
+        if (ReferenceEquals(clip, _askedName))
+        {
+            // Asked again for the clip it plays: it goes on, as Play(index) leaves it.
+            if (_askedIndex == _current) return true;
+            if (_askedIndex < _clips.Count && ReferenceEquals(_clips[_askedIndex].Name, clip)) return Play(_askedIndex);
+        }
         for (int i = 0; i < _clips.Count; i++)
         {
             if (!string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) continue;

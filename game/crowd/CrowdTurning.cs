@@ -21,7 +21,9 @@ internal sealed class CrowdTurning : IParallelWork
 
     private ColliderMan[] _men = new ColliderMan[256];
     private int[] _ringOf = new int[256];
+    private bool[] _apart = new bool[256];       // men to turn on the calling thread, after the pieces
     private CircleMan.RingTurn[] _rings = new CircleMan.RingTurn[16];
+    private Transform?[] _anchors = new Transform?[16];
     private int _count;
     private bool _awayFromLeader;
     private Vector3 _leader;
@@ -54,9 +56,9 @@ internal sealed class CrowdTurning : IParallelWork
     }
 
     /// <summary>
-    /// Lists the crowd's men, ring by ring, when there are enough of them for the threads and every
-    /// one stands right under his ring's anchor (whose pose is then worked out here, before the
-    /// threads read it); false to turn them one after another instead.
+    /// Lists the crowd's men, ring by ring, when there are enough of them for the threads, and
+    /// works out the pose of each ring's anchor before the threads read it; false to turn them one
+    /// after another instead.
     /// </summary>
     private bool Gather(CircleController crowd, bool alongRings)
     {
@@ -70,38 +72,31 @@ internal sealed class CrowdTurning : IParallelWork
             int size = Math.Max(total, _men.Length * 2);
             _men = new ColliderMan[size];
             _ringOf = new int[size];
+            _apart = new bool[size];
         }
-        if (_rings.Length < rings.Count) _rings = new CircleMan.RingTurn[Math.Max(rings.Count, _rings.Length * 2)];
+        if (_rings.Length < rings.Count)
+        {
+            int size = Math.Max(rings.Count, _rings.Length * 2);
+            _rings = new CircleMan.RingTurn[size];
+            _anchors = new Transform?[size];
+        }
         for (int r = 0; r < rings.Count; r++)
         {
             var men = rings[r].Men();
+            _anchors[r] = null;
             if (men.Count == 0) continue;
-            // Along the rings, a ring turns about its first man's parent; away from the leader,
-            // about the leader, but each man's pose still hangs on his ring's anchor.
+            // Along the rings, a ring turns about its first man's parent (and one whose first man
+            // stands alone turns nobody); away from the leader, about the leader.
             var anchor = alongRings ? men[0].transform.parent : rings[r].listManController.parent;
-            if (anchor == null)
-            {
-                if (alongRings) continue; // a ring whose first man stands alone turns nobody
-                return Abandon();
-            }
-            for (int i = 0; i < men.Count; i++)
-            {
-                var man = men[i];
-                if (!ReferenceEquals(man.transform.parent, anchor)) return Abandon();
-                _men[_count] = man;
-                _ringOf[_count++] = r;
-            }
-            anchor.PrepareForChildReads();
-            if (alongRings) _rings[r] = rings[r].Along(anchor, r);
+            if (anchor == null && alongRings) continue;
+            _anchors[r] = anchor;
+            anchor?.PrepareForChildReads();
+            if (alongRings) _rings[r] = rings[r].Along(anchor!, r);
+            men.CopyTo(_men, _count);
+            Array.Fill(_ringOf, r, _count, men.Count);
+            _count += men.Count;
         }
         return true;
-    }
-
-    private bool Abandon()
-    {
-        Array.Clear(_men, 0, _count);
-        _count = 0;
-        return false;
     }
 
     private void RunPieces()
@@ -110,28 +105,46 @@ internal sealed class CrowdTurning : IParallelWork
         try
         {
             WorkerPool.Instance.Run(this, pieces, Runtime.World.Threads);
+            // A man who does not hang right under his ring's anchor (whose pose the threads could
+            // not share safely) is turned here, after the others: no man's turn depends on another's.
+            for (int i = 0; i < _count; i++)
+            {
+                if (!_apart[i]) continue;
+                _apart[i] = false;
+                TurnOne(i);
+            }
         }
         finally
         {
             Array.Clear(_men, 0, _count);
+            Array.Clear(_apart, 0, _count);
             _count = 0;
         }
+    }
+
+    private void TurnOne(int i)
+    {
+        if (_awayFromLeader) CrowdFacing.FaceAway(_men[i].transform, _leader);
+        else CircleMan.TurnAlong(_men[i], _rings[_ringOf[i]]);
     }
 
     public void Run(int index)
     {
         int from = index * PieceSize, to = Math.Min(_count, from + PieceSize);
         var men = _men;
-        if (_awayFromLeader)
+        var ringOf = _ringOf;
+        var anchors = _anchors;
+        for (int i = from; i < to; i++)
         {
-            var leader = _leader;
-            for (int i = from; i < to; i++) CrowdFacing.FaceAway(men[i].transform, leader);
-        }
-        else
-        {
-            var rings = _rings;
-            var ringOf = _ringOf;
-            for (int i = from; i < to; i++) CircleMan.TurnAlong(men[i], rings[ringOf[i]]);
+            var t = men[i].transform;
+            var anchor = anchors[ringOf[i]];
+            if (anchor == null || !ReferenceEquals(t.parent, anchor))
+            {
+                _apart[i] = true;
+                continue;
+            }
+            if (_awayFromLeader) CrowdFacing.FaceAway(t, _leader);
+            else CircleMan.TurnAlong(men[i], _rings[ringOf[i]]);
         }
     }
 }
