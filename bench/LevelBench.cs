@@ -26,8 +26,9 @@ namespace Ringleader.Bench;
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
 ///
-/// --digest adds to each level's report a digest of every man's world position and rotation, bit
-/// for bit, after every frame measured: two builds that print the same digests played the same.
+/// --digest adds to each level's report a digest of every man's world position and rotation and
+/// his clip's time, bit for bit, after every frame measured: two builds that print the same
+/// digests played the same.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -269,7 +270,7 @@ public sealed class LevelBench : IBenchmark
         return f;
     }
 
-    /// <summary>Folds every living man's world position and rotation, and whether he is active, into <paramref name="hash"/>.</summary>
+    /// <summary>Folds every man's world position and rotation, whether he is active, and his clip and its time into <paramref name="hash"/>.</summary>
     private static ulong Digest(ulong hash, ComponentRoster<ColliderMan> men, List<ColliderMan> scratch)
     {
         men.GetActive(scratch, includeInactive: true);
@@ -286,6 +287,11 @@ public sealed class LevelBench : IBenchmark
             hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Y));
             hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Z));
             hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.W));
+            if (man.animation?.animator is { } clips)
+            {
+                hash = Fold(hash, (uint)clips.currentIndex);
+                hash = Fold(hash, BitConverter.SingleToUInt32Bits(clips.time));
+            }
         }
         return hash;
     }

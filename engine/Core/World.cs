@@ -70,6 +70,8 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
+        StepCount++;
+        _updatingSequence = long.MinValue;
         FrameStarting?.Invoke(frameTime);
         InStep = true;
         try
@@ -77,7 +79,9 @@ public sealed class World
             Clock.Advance(frameTime);
             RunStarts();
             Physics?.Step(Clock.deltaTime);
-            _updates.RunUpdate();
+            _updates.RunUpdate(this);
+            _updatingSequence = long.MaxValue;
+            _animationSteps?.Run();
             Routines.RunDue();
             Delayed.RunDue();
             _lateUpdates.RunLateUpdate();
@@ -86,8 +90,27 @@ public sealed class World
         finally
         {
             InStep = false;
+            _updatingSequence = long.MaxValue;
         }
     }
+
+    /// <summary>Frames this world has stepped (unlike the clock's frame count, never put back).</summary>
+    internal long StepCount { get; private set; }
+
+    // The creation number of the component taking its per-frame step now: below every component
+    // before the steps of a frame, above every one after them.
+    internal long _updatingSequence = long.MaxValue;
+
+    /// <summary>
+    /// Whether this frame's per-frame steps have gone past the place of the component made
+    /// <paramref name="sequence"/>-th: its step of the frame would have been taken by now.
+    /// </summary>
+    internal bool PerFrameStepPassed(long sequence) => _updatingSequence > sequence;
+
+    private AnimationSteps? _animationSteps;
+
+    /// <summary>The animation players, stepped together after the per-frame steps.</summary>
+    internal AnimationSteps AnimationSteps => _animationSteps ??= new AnimationSteps(this);
 
     /// <summary>A frame is running: what happens now is the game's own doing, not the host's.</summary>
     public bool InStep { get; private set; }
@@ -631,7 +654,7 @@ internal sealed class OrderedComponentList
         if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = MayRun(c);
     }
 
-    public void RunUpdate()
+    public void RunUpdate(World world)
     {
         int n = _count;
         var items = _items;
@@ -640,7 +663,11 @@ internal sealed class OrderedComponentList
         {
             if (!runs[i]) continue;
             var c = items[i];
-            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.Update();
+            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy)
+            {
+                world._updatingSequence = c.Sequence;
+                c.Update();
+            }
         }
     }
 

@@ -6,7 +6,7 @@ namespace Ringleader.Tests.Game.Scenarios;
 /// <summary>The same seed plays the same level on one thread and on every core.</summary>
 public sealed class ThreadCountTests : SessionTestBase
 {
-    /// <summary>Every crowd's size, the physics' touching pairs and every man's pose, frame by frame, and the result at the end.</summary>
+    /// <summary>Every crowd's size, the physics' touching pairs and every man's pose and clip time, frame by frame, and the result at the end.</summary>
     private (List<string> Frames, string Result) Play(int? threads)
     {
         // Enough men that the contacts are searched in several pieces.
@@ -23,8 +23,9 @@ public sealed class ThreadCountTests : SessionTestBase
         if (PlayerController.instance?.listMan is { } mine) crowds.Add(mine);
         foreach (var bot in GameManager.Instance!.enemySpawn!.enemyList)
             if (bot?.GetComponent<CircleController>() is { } c) crowds.Add(c);
-        // The crowds turn their men on the threads from the first man.
+        // The crowds turn their men, and the players step, on the threads from the first one.
         foreach (var c in crowds) c.Turning.ThreadsFrom = 0;
+        session.World.AnimationSteps.ThreadsFrom = 0;
         var men = session.World.Roster<ColliderMan>();
         var all = new List<ColliderMan>();
         var frames = new List<string>();
@@ -37,6 +38,7 @@ public sealed class ThreadCountTests : SessionTestBase
             {
                 poses.Add(man.transform.position);
                 poses.Add(man.transform.rotation);
+                poses.Add(man.animation?.animator?.time);
             }
             frames.Add(string.Join(",", crowds.Select(c => c.IsAlive() ? c.GetCountMans() : -1)) + " / " + PhysicsWorld.Current.TouchingPairCount + " / " + poses.ToHashCode());
         }
