@@ -35,15 +35,14 @@ public sealed class Transform
     // has a new world pose every frame but the same local one.
     private Matrix4x4 _localMatrix = Matrix4x4.Identity;
     private bool _localMatrixStale = true;
-    // Inverses of the world pose, worked out when a child is first placed in world terms after a
-    // change: the thousands of neutral men under one parent share them. Kept aside, made for the
-    // parents that need them, so that every other transform stays small.
-    private Inverses? _inverses;
+    // The inverse of the world matrix, worked out when a child is first placed at a world position
+    // after a change: the thousands of neutral men under one parent share it. Kept aside, made for
+    // the parents that need it, so that every other transform stays small.
+    private Inverse? _inverse;
 
-    private sealed class Inverses
+    private sealed class Inverse
     {
         public Matrix4x4 WorldToLocal;
-        public Quaternion Rotation;
         public bool Stale = true;
     }
 
@@ -116,7 +115,7 @@ public sealed class Transform
             _holdsWorldRotation = false;
             _localRotation = _parent == null
                 ? value
-                : Quaternion.Normalize(_parent.inverseRotation * value);
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
             LocalChanged();
         }
     }
@@ -148,7 +147,7 @@ public sealed class Transform
     /// </summary>
     public void PrepareForChildReads()
     {
-        FreshInverses();
+        Refresh();
         _childrenAllDirty = false;
     }
 
@@ -315,26 +314,23 @@ public sealed class Transform
             _worldScale = _parent._worldScale * _localScale;
         }
         _dirty = false;
-        if (_inverses != null) _inverses.Stale = true;
+        if (_inverse != null) _inverse.Stale = true;
     }
 
     /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
-    private Matrix4x4 worldToLocal => FreshInverses().WorldToLocal;
-
-    /// <summary>The inverse of <see cref="rotation"/>, kept until the pose changes.</summary>
-    private Quaternion inverseRotation => FreshInverses().Rotation;
-
-    private Inverses FreshInverses()
+    private Matrix4x4 worldToLocal
     {
-        Refresh();
-        var inv = _inverses ??= new Inverses();
-        if (inv.Stale)
+        get
         {
-            Matrix4x4.Invert(_localToWorld, out inv.WorldToLocal);
-            inv.Rotation = Quaternion.Inverse(_worldRotation);
-            inv.Stale = false;
+            Refresh();
+            var inv = _inverse ??= new Inverse();
+            if (inv.Stale)
+            {
+                Matrix4x4.Invert(_localToWorld, out inv.WorldToLocal);
+                inv.Stale = false;
+            }
+            return inv.WorldToLocal;
         }
-        return inv;
     }
 
     /// <summary>
