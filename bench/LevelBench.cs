@@ -212,6 +212,7 @@ public sealed class LevelBench : IBenchmark
         var roster = _digest ? world.Roster<ColliderMan>() : null;
         var scratch = new List<ColliderMan>();
         ulong digest = 14695981039346656037UL;
+        long digestBytes = 0;
         int gen0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -220,7 +221,12 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (roster != null) digest = Digest(digest, roster, scratch);
+            if (roster != null)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                digest = Digest(digest, roster, scratch);
+                digestBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             if (endedAt < 0f && session.LastEnd != null)
             {
                 endedAt = (i + 1) * GameSession.FrameTime;
@@ -235,7 +241,7 @@ public sealed class LevelBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
-        if (roster != null) bytes = 0; // the digest's own walks are not the game's
+        bytes -= digestBytes; // the digest's own walks are not the game's
         var result = session.Result();
         session.Close();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Ringleader.Engine;
@@ -654,6 +655,9 @@ internal sealed class OrderedComponentList
         if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = MayRun(c);
     }
 
+    // The flags follow every change that decides whether a component may run (its switch, its
+    // object's activity, its destruction, its wish for a step), so the walks trust them; a debug
+    // build checks them against the component.
     public void RunUpdate(World world)
     {
         int n = _count;
@@ -662,12 +666,10 @@ internal sealed class OrderedComponentList
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
-            var c = items[i];
-            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy)
-            {
-                world._updatingSequence = c.Sequence;
-                c.Update();
-            }
+            var c = items[i]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            world._updatingSequence = c.Sequence;
+            c.Update();
         }
     }
 
@@ -679,8 +681,9 @@ internal sealed class OrderedComponentList
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
-            var c = items[i];
-            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.LateUpdate();
+            var c = items[i]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            c.LateUpdate();
         }
     }
 
