@@ -90,6 +90,16 @@ public sealed class AnimationPlayer : Component
         return false;
     }
 
+    /// <summary>True when the clip named <paramref name="clip"/> (the first of that name) is the one playing, so that playing it would change nothing.</summary>
+    public bool IsPlaying(string clip)
+    {
+        if (_current < 0) return false;
+        if (ReferenceEquals(clip, _askedName) && _askedIndex < _clips.Count && ReferenceEquals(_clips[_askedIndex].Name, clip)) return _askedIndex == _current;
+        for (int i = 0; i < _clips.Count; i++)
+            if (string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) return i == _current;
+        return false;
+    }
+
     /// <summary>Plays the clip at <paramref name="index"/>; false when out of range.</summary>
     public bool Play(int index)
     {

@@ -69,6 +69,29 @@ public class AnimationPlayerTests : EngineTestBase
         Assert.Equal(next * Frame, player.time, 5);
     }
 
+    [Theory]
+    [InlineData(-1, "Walk", false)]
+    [InlineData(0, "Walk", true)]
+    [InlineData(0, "Fall", false)]
+    [InlineData(2, "Walk", false)]  // a second clip of the same name: playing "Walk" would switch to the first
+    [InlineData(1, "Fall", true)]
+    [InlineData(1, "Swim", false)]
+    public void A_clip_is_playing_only_when_playing_it_by_name_would_change_nothing(int playing, string asked, bool expected)
+    {
+        var player = new SceneObject("player").AddComponent<AnimationPlayer>();
+        player.clips = new[] { Clips[0], Clips[1], new AnimationClipInfo("Walk", 3f, true) };
+        player.Play(asked); // the name asked before, remembered
+        if (playing >= 0) player.Play(playing);
+        else player.clips = player.clips;
+        Assert.Equal(expected, player.IsPlaying(asked));
+        // What the crowd's men rely on when they skip the call: playing it then changes nothing.
+        int before = player.currentIndex;
+        Step();
+        float time = player.time;
+        player.Play(asked);
+        if (expected) Assert.Equal((before, time), (player.currentIndex, player.time));
+    }
+
     [Fact]
     public void Thousands_of_players_step_alike_on_one_thread_and_on_many()
     {
