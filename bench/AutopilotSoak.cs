@@ -24,7 +24,8 @@ namespace Ringleader.Bench;
 /// reactionTime=0.4; repeatable), --pilot edge (instead of the autopilot, run round the edge of the
 /// field and keep out of everything, to watch the bots among themselves), --cost (time the
 /// autopilot's frame step and count what it allocates), --trace (a line every 10 s of each
-/// level), --map N (play every level on map N), --why (the last two seconds before each fall of
+/// level), --map N (play every level on map N), --threads N (threads the levels' parallel work may
+/// use, 1 to the cores; every core by default), --why (the last two seconds before each fall of
 /// the player's leader), --quiet (totals only). --check runs the rule check instead
 /// (<see cref="SoakCheck"/>, with its own options).
 /// </para>
@@ -114,6 +115,7 @@ public sealed class AutopilotSoak : IBenchmark
     private sealed class Soak
     {
         private readonly int _seeds, _first, _map;
+        private readonly int? _threads;
         private readonly float _seconds;
         private readonly bool _trace, _why, _edge, _cost, _quiet;
         private readonly string? _settingsDir;
@@ -128,8 +130,8 @@ public sealed class AutopilotSoak : IBenchmark
         private int _historyAt;
 
         private static readonly string[] Known =
-            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant" };
-        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant" };
+            { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--trace", "--why", "--cost", "--quiet", "--map", "--variant", "--threads" };
+        private static readonly string[] Valued = { "--seeds", "--first", "--seconds", "--settings-dir", "--set", "--pilot-set", "--pilot", "--map", "--variant", "--threads" };
 
         private readonly PlayerDataEnum? _variant;
 
@@ -149,6 +151,7 @@ public sealed class AutopilotSoak : IBenchmark
             _cost = BenchOptions.Flag(args, "--cost");
             _quiet = BenchOptions.Flag(args, "--quiet");
             _map = BenchOptions.Int(args, "--map", 0, 0, Maps.All().Length - 1);
+            _threads = BenchOptions.Threads(args);
             _edge = BenchOptions.Choice(args, "--pilot", "fair", "fair", "edge") == "edge";
             _settingsDir = BenchOptions.Text(args, "--settings-dir");
             for (int i = 0; i + 1 < args.Length; i++)
@@ -192,7 +195,7 @@ public sealed class AutopilotSoak : IBenchmark
         {
             Directory.CreateDirectory(dataDir);
             var settings = settingsDir != null ? new GameSettingsFiles(settingsDir) : null;
-            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: _map, variant: _variant);
+            var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = _threads }, settings, firstMap: _map, variant: _variant);
             var r = new LevelResult { Seed = seed };
             try
             {

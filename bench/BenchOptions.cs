@@ -71,6 +71,10 @@ public static class BenchOptions
 
     public static bool Flag(string[] args, string name) => Array.IndexOf(args, name) >= 0;
 
+    /// <summary>--threads N: threads the run's parallel work may use, 1 to the machine's cores; null (every core) when not given.</summary>
+    public static int? Threads(string[] args) =>
+        Flag(args, "--threads") ? Int(args, "--threads", 0, 1, Environment.ProcessorCount) : null;
+
     /// <summary>The value after the option at <paramref name="i"/>, which moves onto it.</summary>
     public static string Text(string[] args, ref int i)
     {

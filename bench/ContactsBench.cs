@@ -17,7 +17,7 @@ public sealed class ContactsBench : IBenchmark
     private const float Dt = 1f / 60f;
     private const float Speed = 3f;
 
-    private const double TargetMs = 1.0;
+    private const double TargetMs = 0.5;
     private const double TargetRatio = 50.0;
 
     public string Name => "contacts";
@@ -39,13 +39,16 @@ public sealed class ContactsBench : IBenchmark
         int allPairSteps = BenchOptions.Int(args, "--all-pair-steps", 8, 1, 1_000_000);
 
         string dataDir = Path.Combine(Path.GetTempPath(), "ringleader-bench-contacts-" + Environment.ProcessId);
-        int threads = BenchOptions.Int(args, "--threads", Environment.ProcessorCount, 1, 1024);
-        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = Math.Max(1, threads) });
+        Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = BenchOptions.Threads(args) });
         var physics = PhysicsWorld.Current;
         physics.CellSize = BenchOptions.Float(args, "--cell", physics.CellSize, 0.05f, 1000f);
         // --parallel-from N: the threads take part from N volumes (and N moving bodies) instead of the physics' own thresholds.
         int parallelFrom = BenchOptions.Int(args, "--parallel-from", -1, 0, int.MaxValue);
-        if (parallelFrom >= 0) physics.ParallelPairsFrom = physics.ParallelBodiesFrom = parallelFrom;
+        if (parallelFrom >= 0)
+        {
+            physics.ParallelPairsFrom = physics.ParallelBodiesFrom = physics.ParallelGatherFrom = parallelFrom;
+            physics.ParallelGatherAfter = TimeSpan.Zero;
+        }
 
         var rng = new Random(Seed);
         var men = new Transform[count];

@@ -25,6 +25,7 @@ namespace Ringleader.Bench;
 /// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
+/// --threads N (1 to the cores, every core by default) sets the threads the levels' parallel work may use.
 ///
 /// --digest adds to each level's report a digest of every man's world position and rotation and
 /// his clip's time, bit for bit, after every frame measured: two builds that print the same
@@ -52,6 +53,7 @@ public sealed class LevelBench : IBenchmark
         if (sweep != null && !BenchOptions.Flag(args, "--seconds")) seconds = 5f;
 
         var variants = BenchOptions.Variants(args);
+        int? threads = BenchOptions.Threads(args);
 
         int compare = BenchOptions.Int(args, "--hud-compare", 0, 0, 10_000);
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-level-" + Environment.ProcessId);
@@ -60,22 +62,22 @@ public sealed class LevelBench : IBenchmark
             Directory.CreateDirectory(root);
             if (compare > 0)
             {
-                CompareHud(root, seed, seconds, warmup, compare);
+                CompareHud(root, seed, seconds, warmup, compare, threads);
                 return;
             }
             // Throw-away play so that the measured frames run compiled code.
-            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0]);
+            if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0], threads: threads);
             if (sweep != null)
             {
-                Sweep(root, seed, seconds, sweep, BenchOptions.Text(args, "--plot", "level-men.png"), variants[0]);
+                Sweep(root, seed, seconds, sweep, BenchOptions.Text(args, "--plot", "level-men.png"), variants[0], threads);
                 return;
             }
             var verdicts = new List<(string What, Figures F, double Target)>();
             foreach (var variant in variants)
             {
                 string rules = variant is { } v ? " " + RuleVariants.Name(v) : "";
-                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant: variant) : null;
-                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant: variant) : null;
+                Figures? normal = which is "both" or "default" ? Play(root, "default" + rules, seed, seconds, null, protect: false, report: true, variant: variant, threads: threads) : null;
+                Figures? stress = which is "both" or "stress" ? Play(root, "stress" + rules, seed, seconds, stressMen, protect, report: true, variant: variant, threads: threads) : null;
                 if (normal is Figures n) verdicts.Add(("level" + rules, n, DefaultTargetMs));
                 if (stress is Figures st) verdicts.Add(($"stress{rules} ({stressMen} men)", st, StressTargetMs));
             }
@@ -96,11 +98,11 @@ public sealed class LevelBench : IBenchmark
     private const double BytesLimit = 2048.0;
 
     /// <summary>One level for each number of men, then the figures side by side, the growth and the plot.</summary>
-    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, PlayerDataEnum? variant)
+    private static void Sweep(string root, int seed, float seconds, int[] counts, string plotFile, PlayerDataEnum? variant, int? threads)
     {
         var figures = new Figures[counts.Length];
         for (int i = 0; i < counts.Length; i++)
-            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant, playOnly: true);
+            figures[i] = Play(root, $"men-{counts[i]}", seed, seconds, counts[i], protect: true, report: true, variant: variant, playOnly: true, threads: threads);
 
         Console.WriteLine();
         Console.WriteLine($"{"men",7} {"median ms",10} {"p99 ms",9} {"bytes/frame",12} {"median growth",14} {"men growth",11}");
@@ -150,9 +152,9 @@ public sealed class LevelBench : IBenchmark
     /// The default level in pairs, with the column and the arrows and without them, in turn, so
     /// that the machine's load falls on both alike: the median of the runs' frame medians of each.
     /// </summary>
-    private static void CompareHud(string root, int seed, float seconds, float warmup, int pairs)
+    private static void CompareHud(string root, int seed, float seconds, float warmup, int pairs, int? threads)
     {
-        if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
+        if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, threads: threads);
         var on = new List<double>();
         var off = new List<double>();
         var ratios = new List<double>();
@@ -164,7 +166,7 @@ public sealed class LevelBench : IBenchmark
             for (int k = 0; k < 2; k++)
             {
                 bool hud = k == 0 ? first : !first;
-                var f = Play(root, $"hud-{i}-{k}", seed, seconds, null, protect: false, report: false, hud: hud);
+                var f = Play(root, $"hud-{i}-{k}", seed, seconds, null, protect: false, report: false, hud: hud, threads: threads);
                 (hud ? on : off).Add(f.Median);
                 if (hud) { a = f.Median; bytesOn += f.BytesPerFrame / pairs; }
                 else { b = f.Median; bytesOff += f.BytesPerFrame / pairs; }
@@ -188,14 +190,16 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{what,-30} median {f.Median,7:0.000} ms (target <= {target:0.#}) {(f.Median <= target ? "met" : "MISSED")}");
 
     internal static Figures Play(string root, string label, int seed, float seconds, int? neutralMen, bool protect, bool report, bool hud = true, int map = 0,
-        PlayerDataEnum? variant = null, bool playOnly = false)
+        PlayerDataEnum? variant = null, bool playOnly = false, int? threads = null)
     {
         string dataDir = Path.Combine(root, label.Replace(' ', '-'));
         Directory.CreateDirectory(dataDir);
         var settings = neutralMen is int n ? SettingsWith(Path.Combine(root, label.Replace(' ', '-') + "-settings"), n) : null;
-        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir }, settings, firstMap: map, variant: variant);
+        var session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = dataDir, Threads = threads }, settings, firstMap: map, variant: variant);
         session.EnableAutopilot();
-        session.Run(GameSession.FrameTime); // the first frame: every component starts
+        // The first frame starts the scene's components; the neutral men and bodies they build
+        // start in the second. Both are the level loading, before a player could touch.
+        session.Run(2 * GameSession.FrameTime);
         if (!hud && RemoveHud(session.World) == 0) throw new InvalidOperationException("the level has no crowd-size column or arrows to take out");
         int men = ManStaySpawn.Instance?.parentStayMan?.childCount ?? 0;
         int bots = GameManager.Instance?.enemySpawn?.enemyList.Count ?? 0;
@@ -214,6 +218,11 @@ public sealed class LevelBench : IBenchmark
         ulong digest = 14695981039346656037UL;
         long digestBytes = 0;
         int gen0 = GC.CollectionCount(0);
+        // The physics times its parts as it goes (a few clock reads a step).
+        var physics = PhysicsWorld.Of(world);
+        Array.Clear(physics.PartTicks);
+        physics.TimeParts = true;
+        long volumes = 0, candidates = 0, touching = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -227,6 +236,9 @@ public sealed class LevelBench : IBenchmark
                 digest = Digest(digest, roster, scratch);
                 digestBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            volumes += physics.ColliderCount;
+            candidates += physics.CandidatePairCount;
+            touching += physics.TouchingPairCount;
             if (endedAt < 0f && session.LastEnd != null)
             {
                 endedAt = (i + 1) * GameSession.FrameTime;
@@ -242,6 +254,8 @@ public sealed class LevelBench : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
         bytes -= digestBytes; // the digest's own walks are not the game's
+        physics.TimeParts = false;
+        var parts = physics.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
         var result = session.Result();
         session.Close();
 
@@ -271,6 +285,9 @@ public sealed class LevelBench : IBenchmark
         }
         Console.WriteLine($"  median per 10 s slice: {string.Join(" ", slices)}");
         Console.WriteLine($"  bytes allocated per frame: {f.BytesPerFrame:0} ({gen0} gen-0 collections)");
+        Console.WriteLine($"  physics, mean ms per frame: {parts.Sum():0.000} (gather {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, " +
+                          $"pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000}), {world.Threads} threads; " +
+                          $"per frame {volumes / frames} volumes, {candidates / frames} pairs from the grid, {touching / frames} touching");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         if (roster != null) Console.WriteLine($"  digest of the men's poses, frame by frame: {digest:x16}");
         return f;

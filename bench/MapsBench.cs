@@ -27,6 +27,7 @@ public sealed class MapsBench : IBenchmark
         float seconds = BenchOptions.Float(args, "--seconds", 30f, 1f, 24 * 3600f);
         float warmup = BenchOptions.Float(args, "--warmup", 10f, 0f, 24 * 3600f);
         bool meshOnly = BenchOptions.Flag(args, "--only-mesh");
+        int? threads = BenchOptions.Threads(args);
         int maps = Maps.All().Length;
         string root = Path.Combine(Path.GetTempPath(), "ringleader-bench-maps-" + Environment.ProcessId);
         try
@@ -37,9 +38,9 @@ public sealed class MapsBench : IBenchmark
             var frames = new (string Map, LevelBench.Figures Figures)[meshOnly ? 0 : maps];
             if (!meshOnly)
             {
-                if (warmup > 0) LevelBench.Play(root, "warm-up", seed, warmup, null, protect: false, report: false);
+                if (warmup > 0) LevelBench.Play(root, "warm-up", seed, warmup, null, protect: false, report: false, threads: threads);
                 for (int map = 0; map < maps; map++)
-                    frames[map] = (Maps.All()[map].Name, LevelBench.Play(root, $"level {map}", seed, seconds, null, protect: false, report: true, map: map));
+                    frames[map] = (Maps.All()[map].Name, LevelBench.Play(root, $"level {map}", seed, seconds, null, protect: false, report: true, map: map, threads: threads));
             }
             Console.WriteLine();
             foreach (var b in builds)

@@ -27,7 +27,8 @@ namespace Ringleader.Bench;
 /// default one per core), --seconds S (game seconds a level may last before it counts as
 /// unfinished, default the level's own length plus 10), --settings-dir DIR (the DataInstaller.json
 /// to play with; the rule set comes from the checker), --replays DIR (where the replays of faulty
-/// levels go, default soak-replays), --verbose (a line for every level).
+/// levels go, default soak-replays), --verbose (a line for every level), --threads N (the threads
+/// each worker's levels may use, 1 to the cores; every core by default).
 /// </para>
 /// </summary>
 public static class SoakCheck
@@ -48,7 +49,7 @@ public static class SoakCheck
     public const string DefaultReplaysDir = "soak-replays";
 
     /// <summary>What the command line asked for.</summary>
-    private sealed record Plan(int Levels, int First, string[] Rules, int Jobs, float? Seconds, string? SettingsDir, bool Verbose, string ReplaysDir)
+    private sealed record Plan(int Levels, int First, string[] Rules, int Jobs, float? Seconds, string? SettingsDir, bool Verbose, string ReplaysDir, int? Threads)
     {
         public static Plan Parse(string[] args)
         {
@@ -56,6 +57,7 @@ public static class SoakCheck
             float? seconds = null;
             string? settingsDir = null;
             bool verbose = false;
+            int? threads = null;
             string replays = DefaultReplaysDir;
             string[] rules = RuleSets.Select(r => r.Name).ToArray();
             for (int i = 0; i < args.Length; i++)
@@ -67,6 +69,7 @@ public static class SoakCheck
                     case "--levels": levels = BenchOptions.Int(args, ref i, 0, 1_000_000); break;
                     case "--first": first = BenchOptions.Int(args, ref i, int.MinValue / 2, int.MaxValue / 2); break;
                     case "--jobs": jobs = BenchOptions.Int(args, ref i, 1, 256); break;
+                    case "--threads": threads = BenchOptions.Int(args, ref i, 1, Environment.ProcessorCount); break;
                     case "--seconds": seconds = BenchOptions.Float(args, ref i, 1f, 3600f); break;
                     case "--settings-dir": settingsDir = BenchOptions.Text(args, ref i); break;
                     case "--replays": replays = BenchOptions.Text(args, ref i); break;
@@ -82,7 +85,7 @@ public static class SoakCheck
             }
             if (settingsDir != null && !Directory.Exists(settingsDir))
                 throw new BenchOptionException($"--settings-dir '{settingsDir}' is not a directory");
-            return new Plan(levels, first, rules, jobs, seconds, settingsDir, verbose, Path.GetFullPath(replays));
+            return new Plan(levels, first, rules, jobs, seconds, settingsDir, verbose, Path.GetFullPath(replays), threads);
         }
 
         /// <summary>Every level to play, rule set by rule set.</summary>
@@ -99,6 +102,7 @@ public static class SoakCheck
             var a = new List<string> { "soak", "--check", "--levels", Inv(Levels), "--first", Inv(First), "--rules", string.Join(",", Rules) };
             if (Seconds is { } s) a.AddRange(new[] { "--seconds", s.ToString(CultureInfo.InvariantCulture) });
             if (SettingsDir != null) a.AddRange(new[] { "--settings-dir", Path.GetFullPath(SettingsDir) });
+            if (Threads is { } t) a.AddRange(new[] { "--threads", Inv(t) });
             a.AddRange(new[] { "--replays", ReplaysDir });
             return a.ToArray();
         }
@@ -321,7 +325,7 @@ public static class SoakCheck
             string settings = SettingsFor(plan, rules, work);
             string data = Path.Combine(work, $"data-{rules}-{seed}");
             Directory.CreateDirectory(data);
-            session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = data }, new GameSettingsFiles(settings));
+            session = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = data, Threads = plan.Threads }, new GameSettingsFiles(settings));
             session.Recorder!.LevelFinished += r => levelReplay ??= r; // the level itself, not the restarts after it
             var expected = RuleSets.First(r => r.Name == rules).Version;
             if (PlayerData.Instance?.gameVersion != expected)

@@ -50,6 +50,9 @@ public sealed record Options
     /// <summary>Levels a headless run plays one after another, the end panel played as a player would; null plays one level for --seconds.</summary>
     public int? Levels { get; init; }
 
+    /// <summary>Threads the frame's parallel work may use, 1 to the machine's cores; null for every core.</summary>
+    public int? Threads { get; init; }
+
     public static readonly string[] EndScreens = { "win", "lose", "revive" };
 
     public const int DefaultScreenshotFrames = 120;
@@ -61,7 +64,8 @@ public sealed record Options
     public const string Usage =
         "usage: Ringleader [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--settings-dir DIR]\n" +
         "                  [--variant default|stack|risk] [--autoplay] [--mute] [--screenshot FILE --frames N]\n" +
-        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--replay FILE] [--help]\n" +
+        "                  [--bench-draw N] [--no-ads] [--end-screen win|lose|revive] [--levels N] [--map N] [--replay FILE]\n" +
+        "                  [--threads N] [--help]\n" +
         "  --headless          play without a window, the autopilot steering, and print the result\n" +
         "  --seconds S         game seconds a headless run lasts (default 120)\n" +
         "  --seed N            seed of the random generator (default: a new one each run)\n" +
@@ -80,6 +84,7 @@ public sealed record Options
         "  --levels N          headless: play N levels in a row, taking every revival offered (--seconds caps the run)\n" +
         "  --replay FILE       play a saved level back (headless: as fast as it runs, printing its result line)\n" +
         "  --map N             start on map N: 0 the field, 1 the beach, 2 the town square (default 0)\n" +
+        "  --threads N         threads the game's parallel work may use, 1 to the number of cores (default: every core)\n" +
         "  --help, -h          print this and exit";
 
     /// <summary>Parses the command line; an unknown option or a bad value is an error with a reason.</summary>
@@ -204,6 +209,15 @@ public sealed record Options
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 10_000)
                     { error = $"--levels needs a whole number of levels from 1 to 10000, got '{v}'"; return o; }
                     o = o with { Levels = n };
+                    break;
+                }
+                case "--threads":
+                {
+                    var v = Value();
+                    int cores = Environment.ProcessorCount;
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > cores)
+                    { error = $"--threads needs a whole number of threads from 1 to {cores}, got '{v}'"; return o; }
+                    o = o with { Threads = n };
                     break;
                 }
                 default:

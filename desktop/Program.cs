@@ -103,7 +103,7 @@ public static class Program
         {
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             // A draw benchmark puts men in the level from outside the game: it is no level to replay.
-            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir }, settings, options.NoAds,
+            var session = new GameSession(new RuntimeOptions { Seed = options.Seed, LogSink = logFile, DataDirectory = dataDir, Threads = options.Threads }, settings, options.NoAds,
                 firstMap: options.Map, variant: options.Variant, record: options.BenchDraw == null);
             // Saved progress that is there but cannot be read: playing on would win levels that are never kept.
             if (session.World.Store.ReadProblem is { } unreadable)
@@ -161,6 +161,8 @@ public static class Program
             files.Scratch = playback;
             var settings = options.SettingsDir != null ? new GameSettingsFiles(options.SettingsDir) : null;
             var player = new ReplayPlayer(replay, playback, files.Log, settings);
+            // The threads change nothing of what plays, only how fast.
+            if (options.Threads is int threads) player.Session.World.Threads = threads;
             if (options.Mute) Audio.Settings.MuteForRun();
             Log.Write($"Replay: playing '{options.Replay}' (seed {replay.Seed}, rules {replay.RuleSet}, map {replay.Map}, level {replay.Level.Level + 1}, {replay.LevelFrames} frames)");
             return (player, files);

@@ -21,9 +21,21 @@ public abstract class Component
     internal bool EnabledCalled;      // OnEnable ran and OnDisable has not
     internal bool Started;
     internal bool StartQueued;
-    internal List<Routine>? Routines;
+    internal Routine? FirstRoutine, LastRoutine;  // the running routines, in the order they were started
     internal int UpdateSlot = -1;      // place in the world's per-frame list, when in it
     internal int LateUpdateSlot = -1;  // and in its late list
+
+    /// <summary>The running routines, in the order they were started; null when none (a copy, for tests).</summary>
+    internal List<Routine>? Routines
+    {
+        get
+        {
+            if (FirstRoutine == null) return null;
+            var list = new List<Routine>();
+            for (var r = FirstRoutine; r != null; r = r.NextOfOwner) list.Add(r);
+            return list;
+        }
+    }
     internal readonly HookSet Hooks;
 
     protected Component() => Hooks = HookSet.For(GetType());
@@ -109,9 +121,11 @@ public abstract class Component
 
     public void StopAllCoroutines()
     {
-        if (Routines == null) return;
-        foreach (var r in Routines) r.Stop();
-        Routines.Clear();
+        while (FirstRoutine is { } r)
+        {
+            r.Stop();
+            RoutineScheduler.Unlink(r);
+        }
     }
 
     // ---- delayed calls ----
@@ -141,6 +155,9 @@ internal sealed class HookSet
 
     public bool Update, LateUpdate;
 
+    /// <summary>The type hears of contacts: it has a handler of its own for <see cref="Component.OnTriggerEnter"/>.</summary>
+    public bool TriggerEnter;
+
     public static HookSet For(Type t)
     {
         if (Cache.TryGetValue(t, out var set)) return set;
@@ -148,14 +165,15 @@ internal sealed class HookSet
         {
             Update = Overrides(t, nameof(Component.Update)),
             LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+            TriggerEnter = Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)),
         };
         Cache[t] = set;
         return set;
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

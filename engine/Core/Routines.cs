@@ -4,13 +4,51 @@ namespace Ringleader.Engine;
 
 /// <summary>
 /// Yield this from a waiting routine to resume after that many seconds of game time. Instances
-/// may be kept and yielded again: the wait starts when it is yielded.
+/// may be kept and yielded again: the wait starts when it is yielded, and its length is read
+/// then, so that a routine may keep one and set its length before each yield.
 /// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
+}
+
+/// <summary>
+/// A routine body that can be run again once its last run has ended or been stopped: a
+/// component that starts the same short routine over and over (a man getting up after every
+/// fall) keeps one and starts it each time, building nothing. <see cref="Begin"/> sets it up for
+/// a run; <see cref="MoveNext"/> runs it to its next yield, as an iterator's body does.
+/// </summary>
+public abstract class RepeatableRoutine : IEnumerator
+{
+    // The run in progress, or the last one; one handle serves every run of the body.
+    internal Routine? Handle;
+
+    protected RepeatableRoutine()
+    {
+    }
+
+    /// <summary>A body that will run on <paramref name="owner"/>: its handle is made now, not at its first start.</summary>
+    protected RepeatableRoutine(Component owner)
+    {
+        Handle = new Routine(owner, this);
+        Handle.Stop();
+    }
+
+    /// <summary>Started and neither ended nor stopped.</summary>
+    public bool IsRunning => Handle is { IsRunning: true };
+
+    public object? Current { get; protected set; }
+
+    /// <summary>Sets the body up for a new run, from its start.</summary>
+    protected abstract void Begin();
+
+    public abstract bool MoveNext();
+
+    internal void Restart() => Begin();
+
+    void IEnumerator.Reset() => Begin();
 }
 
 /// <summary>A running waiting routine; stop it through its owner.</summary>
@@ -20,17 +58,32 @@ public sealed class Routine
     internal long WakeFrame;
     internal double WakeTime;
 
+    // The owner's routines, linked through them: keeping track builds nothing.
+    internal Routine? PrevOfOwner, NextOfOwner;
+    internal bool Linked;
+
+    // In the scheduler's list of waiting routines (a stopped one stays there until the next frame's pass).
+    internal bool Scheduled;
+
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         Body = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
     public bool IsRunning => Body != null;
 
     internal void Stop() => Body = null;
+
+    internal void Rebind(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        WakeFrame = 0;
+        WakeTime = 0;
+    }
 }
 
 /// <summary>Resumes waiting routines whose frame or time has come, in the order they were started.</summary>
@@ -49,8 +102,19 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
-        (owner.Routines ??= new List<Routine>()).Add(r);
+        Routine r;
+        if (body is RepeatableRoutine repeatable)
+        {
+            if (repeatable.IsRunning) throw new InvalidOperationException($"a routine of {owner.GetType().Name} was started again while it runs");
+            repeatable.Restart();
+            // A handle whose last run was stopped waits in the list until the next pass: a new
+            // run then takes a new handle, so that it is resumed once, in its place among the others.
+            if (repeatable.Handle is { Scheduled: false } kept) kept.Rebind(owner, body);
+            else repeatable.Handle = new Routine(owner, body);
+            r = repeatable.Handle;
+        }
+        else r = new Routine(owner, body);
+        Link(owner, r);
         bool running = false;
         try
         {
@@ -59,11 +123,15 @@ internal sealed class RoutineScheduler
         finally
         {
             // One that ended (or failed) before its first yield is let go at once.
-            if (running) _active.Add(r);
+            if (running)
+            {
+                _active.Add(r);
+                r.Scheduled = true;
+            }
             else
             {
                 r.Body = null;
-                owner.Routines?.Remove(r);
+                Unlink(r);
             }
         }
         return r;
@@ -80,12 +148,47 @@ internal sealed class RoutineScheduler
             var r = _active[i];
             if (r.Body != null && frame >= r.WakeFrame && now + Slack >= r.WakeTime) Advance(r);
             if (r.Body != null) _active[write++] = r;
-            else r.Owner.Routines?.Remove(r);
+            else
+            {
+                r.Scheduled = false;
+                Unlink(r);
+            }
         }
         // Routines started while this ran were appended after n.
         for (int i = n; i < _active.Count; i++)
-            if (_active[i].Body != null) _active[write++] = _active[i];
+        {
+            var r = _active[i];
+            if (r.Body != null) _active[write++] = r;
+            else
+            {
+                r.Scheduled = false;
+                Unlink(r);
+            }
+        }
         _active.RemoveRange(write, _active.Count - write);
+    }
+
+    private static void Link(Component owner, Routine r)
+    {
+        if (r.Linked) Unlink(r);
+        r.PrevOfOwner = owner.LastRoutine;
+        r.NextOfOwner = null;
+        if (owner.LastRoutine != null) owner.LastRoutine.NextOfOwner = r;
+        else owner.FirstRoutine = r;
+        owner.LastRoutine = r;
+        r.Linked = true;
+    }
+
+    internal static void Unlink(Routine r)
+    {
+        if (!r.Linked) return;
+        var owner = r.Owner;
+        if (r.PrevOfOwner != null) r.PrevOfOwner.NextOfOwner = r.NextOfOwner;
+        else owner.FirstRoutine = r.NextOfOwner;
+        if (r.NextOfOwner != null) r.NextOfOwner.PrevOfOwner = r.PrevOfOwner;
+        else owner.LastRoutine = r.PrevOfOwner;
+        r.PrevOfOwner = r.NextOfOwner = null;
+        r.Linked = false;
     }
 
     /// <summary>Runs the routine to its next yield; false when it has finished.</summary>

@@ -69,6 +69,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        ComponentsVersion++;
         World.OnComponentAdded(c);
         return c;
     }
@@ -133,7 +134,14 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Counts the changes to the list of components: lists kept of them know when to look again.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     // ---- activation ----
 

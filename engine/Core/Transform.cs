@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringleader.Engine;
 
@@ -57,6 +58,9 @@ public sealed class Transform
     public int childCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Room for <paramref name="count"/> children, so that taking up to that many builds nothing.</summary>
+    public void ReserveChildren(int count) => _children.Reserve(count);
 
     /// <summary>The children in order; the list is live, do not keep it across changes.</summary>
     public IReadOnlyList<Transform> Children => _children;
@@ -278,9 +282,20 @@ public sealed class Transform
         _childrenAllDirty = true;
     }
 
+    /// <summary>
+    /// Brings the cached world pose up to date. The physics may refresh the poses of its volumes on
+    /// several threads at once, so that two of them may refresh a shared parent together: both
+    /// write the same values, and the flag is cleared only after the values are written (and read
+    /// before them), so that a thread that finds it clear reads the values whole.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (Volatile.Read(ref _dirty)) Rebuild();
+    }
+
+    private void Rebuild()
+    {
         if (_holdsWorldRotation)
         {
             _parent?.Refresh();
@@ -289,12 +304,14 @@ public sealed class Transform
                 : Quaternion.Normalize(Quaternion.Inverse(_parent._worldRotation) * _heldWorldRotation);
             _localMatrixStale = true;
         }
-        if (_localMatrixStale)
+        // As with the world pose, two threads may rebuild a shared parent together: the flag is
+        // cleared after the matrix is written, and read before it.
+        if (Volatile.Read(ref _localMatrixStale))
         {
             _localMatrix = Matrix4x4.CreateScale(_localScale)
                            * Matrix4x4.CreateFromQuaternion(_localRotation)
                            * Matrix4x4.CreateTranslation(_localPosition);
-            _localMatrixStale = false;
+            Volatile.Write(ref _localMatrixStale, false);
         }
         var local = _localMatrix;
         if (_parent == null)
@@ -313,8 +330,8 @@ public sealed class Transform
             _worldRotation = _parent._worldRotation * _localRotation;
             _worldScale = _parent._worldScale * _localScale;
         }
-        _dirty = false;
         if (_inverse != null) _inverse.Stale = true;
+        Volatile.Write(ref _dirty, false);
     }
 
     /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
@@ -359,6 +376,13 @@ public sealed class Transform
                 if ((uint)index >= (uint)_end) throw new ArgumentOutOfRangeException(nameof(index), index, "no child at that index");
                 return _items[index]!;
             }
+        }
+
+        public void Reserve(int count)
+        {
+            if (count <= _items.Length) return;
+            Close();
+            Array.Resize(ref _items, count);
         }
 
         public void Add(Transform child)

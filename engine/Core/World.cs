@@ -409,6 +409,20 @@ public sealed class World
         c.gameObject.RemoveComponent(c);
     }
 
+    /// <summary>
+    /// Room in the frame's own tables for every object the world holds now: a level that has just
+    /// built thousands of objects calls it, so that destroying a crowd of them in play builds nothing.
+    /// </summary>
+    public void MakeRoomForObjects()
+    {
+        int n = _objects.Count;
+        if (_subtrees.Count == 0) _subtrees.Push(new List<SceneObject>(n));
+        else _subtrees.Peek().EnsureCapacity(n);
+        // Objects kept hidden until play (puffs, falling bodies) start when first shown.
+        _startQueue.EnsureCapacity(n);
+        _startBatch.EnsureCapacity(n);
+    }
+
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
@@ -712,6 +726,9 @@ public abstract class ComponentRoster
 {
     private protected Component?[] _items = new Component?[16];
     private protected int _count;
+
+    /// <summary>The components kept, destroyed ones not yet dropped included: enough room for a reader's list of them.</summary>
+    public int Count => _count;
 
     internal void Add(Component c)
     {

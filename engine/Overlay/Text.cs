@@ -16,7 +16,34 @@ public enum TextAlignment
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string _text = "";
+    private Func<string>? _compose;
+
+    /// <summary>The words shown; one left to <see cref="ComposeLater"/> is made when first read.</summary>
+    public string text
+    {
+        get
+        {
+            if (_compose != null)
+            {
+                _text = _compose();
+                _compose = null;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _compose = null;
+        }
+    }
+
+    /// <summary>
+    /// The text becomes what <paramref name="compose"/> gives, made only when the text is next
+    /// read (drawn, laid out or asked for): a label that changes many times within a frame is
+    /// written once. <paramref name="compose"/> reads its parts when it runs.
+    /// </summary>
+    public void ComposeLater(Func<string> compose) => _compose = compose;
 
     /// <summary>The height of a line in canvas units.</summary>
     public float fontSize = 32f;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ringleader.Engine;
 
 /// <summary>
@@ -35,11 +37,20 @@ public abstract class Collider : Component
 
     private Rigidbody? _body;      // the last body found
 
+    /// <summary>The components of this volume's object that hear of contacts, as the physics last listed them.</summary>
+    internal Hearers? ObjectHearers;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Rigidbody? FindBody()
     {
         // A body on this very object is the nearest there can be while it stays enabled.
         var cached = _body;
         if (cached != null && cached.enabled && !cached.IsDestroyed && ReferenceEquals(cached.gameObject, gameObject)) return cached;
+        return LookForBody();
+    }
+
+    private Rigidbody? LookForBody()
+    {
         _body = null;
         for (var t = transform; t != null; t = t.parent)
         {

@@ -126,12 +126,17 @@ public sealed partial class PhysicsWorld
         _solidCount = 0;
         _localShapeCount = 0;
         // Every entry is -1 between steps: the step's own entries are cleared when it writes back.
-        if (_solidOf.Length < _bodySlots)
-        {
-            int old = _solidOf.Length;
-            Array.Resize(ref _solidOf, Math.Max(_bodySlots, old * 2));
-            Array.Fill(_solidOf, -1, old, _solidOf.Length - old);
-        }
+        RoomForSolids();
+    }
+
+    // One entry for every body slot there is room for: grown with the body table, when bodies are
+    // added (a level loading), not at the first fall in play.
+    private void RoomForSolids()
+    {
+        if (_solidOf.Length >= _bodies.Length) return;
+        int old = _solidOf.Length;
+        Array.Resize(ref _solidOf, _bodies.Length);
+        Array.Fill(_solidOf, -1, old, _solidOf.Length - old);
     }
 
     /// <summary>Lists body slot <paramref name="b"/> as a solid body of this step, with its solid volumes as they are now.</summary>

@@ -43,11 +43,10 @@ public sealed partial class PhysicsWorld : IFrameStage
     private readonly Stack<int> _freeBodySlots = new();
     private int _bodyCount;
 
-    // The volumes taking part in this step, in a dense table by index (in slot order); the grid's
-    // items and tags (by the same index) hold the rest of what is known of them.
-    private int _active;
-    private int[] _slotOf = new int[64];
-    private int[] _registrationOf = new int[64];
+    // The volumes of this step, by index: a volume's index is its collider's slot, and a slot with
+    // no volume taking part is a hole. The grid's items and tags (by the same index) hold the rest
+    // of what is known of them.
+    private int _active;                            // indices in use: the slots
     private long[] _sequenceOf = new long[64];
     private WorldShape[] _shape = new WorldShape[64];
     private int[] _nextInBody = new int[64];        // chains a moving body's volumes
@@ -69,6 +68,33 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// </summary>
     public int ParallelPairsFrom { get; set; } = 32_768;
 
+    /// <summary>
+    /// Volumes from which the gather may run on the worker threads: it does when the last gather
+    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more. The gather is the
+    /// step's first part, so sleeping threads join it late, and what they write is then read here
+    /// from their caches: that pays when the gather is long (many volumes whose poses are to be
+    /// refreshed, as when crowds have moved), not for volumes whose poses are already in place.
+    /// Every so often a gather runs on this thread alone again, to see whether it still pays.
+    /// Which way it runs changes nothing of the result. On a busy 15-core machine the threads did
+    /// not pay for the 10,000 men of a crowded field (a gather of about a millisecond), hence the
+    /// same threshold as the pair search's.
+    /// </summary>
+    public int ParallelGatherFrom { get; set; } = 32_768;
+
+    /// <summary>How long a gather on one thread takes before the next ones run on the worker threads.</summary>
+    public TimeSpan ParallelGatherAfter { get; set; } = TimeSpan.FromMicroseconds(400);
+
+    private long _lastSerialGatherTicks;            // the last gather on this thread alone, of as many slots
+    private int _lastSerialGatherSlots;
+    private int _parallelGathers;                   // since the last one on this thread alone
+    private const int ParallelGathersBetweenLooks = 30;
+
+    /// <summary>Volumes per thread a step takes on: a few thousand volumes are split between a few threads, not all.</summary>
+    private const int VolumesPerThread = 2048;
+
+    // The threads this step's parallel parts may use.
+    private int _stepThreads = 1;
+
     /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
     public int ParallelBodiesFrom { get; set; } = 2_048;
     private IntegrateWork? _integrateWork;
@@ -86,7 +112,6 @@ public sealed partial class PhysicsWorld : IFrameStage
     private Enter[] _enters = new Enter[64];
     private Delivery[] _deliveries = new Delivery[64];
     private int _enterCount;
-    private readonly List<Component> _receivers = new();
 
     private readonly uint[] _layerMatrix = new uint[32];
     private bool _stepping;
@@ -202,7 +227,12 @@ public sealed partial class PhysicsWorld : IFrameStage
         if (_freeColliderSlots.Count > 0) slot = _freeColliderSlots.Pop();
         else
         {
-            if (_colliderSlots == _colliders.Length) Array.Resize(ref _colliders, _colliderSlots * 2);
+            if (_colliderSlots == _colliders.Length)
+            {
+                Array.Resize(ref _colliders, _colliderSlots * 2);
+                // Room to free every slot at once (a whole crowd destroyed in one frame).
+                _freeColliderSlots.EnsureCapacity(_colliders.Length);
+            }
             slot = _colliderSlots++;
         }
         _colliders[slot] = c;
@@ -233,6 +263,8 @@ public sealed partial class PhysicsWorld : IFrameStage
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
                 Array.Resize(ref _bodySeen, _bodySlots * 2);
+                RoomForSolids();
+                _freeBodySlots.EnsureCapacity(_bodies.Length);
             }
             slot = _bodySlots++;
         }
@@ -258,6 +290,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         _stepping = true;
         try
         {
+            _stepThreads = Math.Min(_world.Threads, 1 + _colliderSlots / VolumesPerThread);
             if (TimeParts) TimedStep(deltaTime);
             else
             {
@@ -306,12 +339,18 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>
     /// Lists the volumes taking part with their bodies and extents, and chains the volumes of each
-    /// moving body (their extents are taken again once the body has moved).
+    /// moving body (their extents are taken again once the body has moved). A volume's index in the
+    /// step's tables is its collider's slot; a slot with no volume taking part is left as a hole
+    /// (<see cref="SetHole"/>), which the grid passes over. The volumes are read in pieces of slots,
+    /// on the worker threads when there are many (each piece writes only its own slots, and the
+    /// volumes' transforms refresh their poses from the same values on any thread), then the
+    /// bodies' chains are made on this thread in slot order.
     /// </summary>
     private void Gather()
     {
-        EnsureActive(_colliderCount);
-        _grid.Begin(_colliderCount);
+        int slots = _colliderSlots;
+        EnsureActive(slots);
+        _grid.Begin(slots);
         var bodyFirst = _bodyFirst;
         for (int b = 0; b < _bodySlots; b++) bodyFirst[b] = -1;
         if (++_gatherNumber == int.MaxValue)
@@ -323,44 +362,112 @@ public sealed partial class PhysicsWorld : IFrameStage
         _movingBodies = 0;
         _movingUnderParent = false;
         _bodiesSeen = 0;
+
+        int pieces = (slots + GatherPiece - 1) / GatherPiece;
+        if (GatherInParallel(slots, pieces))
+        {
+            _gatherWork ??= new GatherWork(this);
+            WorkerPool.Instance.Run(_gatherWork, pieces, _stepThreads);
+            _parallelGathers++;
+            var kind = _bodyKind;
+            for (int k = 0; k < slots; k++)
+                if (kind[k] != NoBody) NoteBody(k, kind[k], _grid.Tag(k).Body, gather);
+        }
+        else
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            GatherSlots(0, slots, noteBodies: true);
+            _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
+            _lastSerialGatherSlots = slots;
+            _parallelGathers = 0;
+        }
+        _active = slots;
+    }
+
+    /// <summary>
+    /// Notes volume <paramref name="k"/> on its body: a kinematic body as seen, a moving one's
+    /// volumes chained. Done in slot order, on this thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NoteBody(int k, byte what, int body, int gather)
+    {
+        if (what == KinematicBody)
+        {
+            if (_bodySeen[body] != gather) _bodiesSeen++;
+            _bodySeen[body] = gather;
+            return;
+        }
+        var bodyFirst = _bodyFirst;
+        if (bodyFirst[body] < 0)
+        {
+            _movingBodies++;
+            if (what == MovingUnderParent) _movingUnderParent = true;
+        }
+        _nextInBody[k] = bodyFirst[body];
+        bodyFirst[body] = k;
+    }
+
+    /// <summary>Whether this gather runs on the worker threads (see <see cref="ParallelGatherFrom"/>).</summary>
+    private bool GatherInParallel(int slots, int pieces)
+    {
+        if (_stepThreads <= 1 || pieces <= 1 || slots < ParallelGatherFrom) return false;
+        if (_parallelGathers >= ParallelGathersBetweenLooks) return false;
+        // The last gather alone, scaled to this one's slots.
+        double alone = _lastSerialGatherSlots > 0 ? (double)_lastSerialGatherTicks * slots / _lastSerialGatherSlots : 0;
+        return alone >= ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency;
+    }
+
+    /// <summary>Slots the gather reads in one piece.</summary>
+    private const int GatherPiece = 512;
+
+    // What the gather found of a volume's body, by index.
+    private const byte NoBody = 0, KinematicBody = 1, MovingBody = 2, MovingUnderParent = 3;
+    private byte[] _bodyKind = new byte[64];
+    private GatherWork? _gatherWork;
+
+    private sealed class GatherWork(PhysicsWorld physics) : IParallelWork
+    {
+        public void Run(int index)
+        {
+            int from = index * GatherPiece;
+            physics.GatherSlots(from, Math.Min(physics._colliderSlots, from + GatherPiece), noteBodies: false);
+        }
+    }
+
+    /// <summary>
+    /// Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one
+    /// is, where, and on what body; with <paramref name="noteBodies"/> (a gather on this thread
+    /// alone, in one piece) the bodies are noted as it goes.
+    /// </summary>
+    private void GatherSlots(int from, int to, bool noteBodies)
+    {
+        int gather = _gatherNumber;
         var colliders = _colliders;
         var shapes = _shape;
-        int n = 0;
-        for (int slot = 0; slot < _colliderSlots; slot++)
+        var kind = _bodyKind;
+        for (int slot = from; slot < to; slot++)
         {
             var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
-            if (c == null) continue;
+            if (c == null || c.gameObject.DestroyPending)
+            {
+                SetHole(slot);
+                continue;
+            }
             var obj = c.gameObject;
-            if (obj.DestroyPending) continue;
             var rb = c.FindBody();
             int body = -1;
-            bool moving = false;
+            byte what = NoBody;
             if (rb != null && rb.Slot >= 0)
             {
                 body = rb.Slot;
-                if (rb.isKinematic)
-                {
-                    if (_bodySeen[body] != gather) _bodiesSeen++;
-                    _bodySeen[body] = gather;
-                }
-                else
-                {
-                    if (bodyFirst[body] < 0)
-                    {
-                        _movingBodies++;
-                        if (rb.transform.parent != null) _movingUnderParent = true;
-                    }
-                    _nextInBody[n] = bodyFirst[body];
-                    bodyFirst[body] = n;
-                    moving = true;
-                }
+                what = rb.isKinematic ? KinematicBody : rb.transform.parent != null ? MovingUnderParent : MovingBody;
             }
-            _slotOf[n] = slot;
-            _registrationOf[n] = c.RegistrationId;
-            _sequenceOf[n] = c.Sequence;
-            ref var tag = ref _grid.Tag(n);
+            kind[slot] = what;
+            if (noteBodies && what != NoBody) NoteBody(slot, what, body, gather);
+            _sequenceOf[slot] = c.Sequence;
+            ref var tag = ref _grid.Tag(slot);
             tag.Body = body;
             int layer = obj.layer & 31;
             tag.Layer = (byte)layer;
@@ -369,13 +476,23 @@ public sealed partial class PhysicsWorld : IFrameStage
             tag.Registration = c.RegistrationId;
             tag.Slot = slot;
             c.ComputeWorldShape(out var shape);
-            ref var entry = ref _grid.Item(n);
-            SetEntry(ref entry, shape, n);
+            ref var entry = ref _grid.Item(slot);
+            SetEntry(ref entry, shape, slot);
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
-            if (!entry.IsRound || moving) shapes[n] = shape;
-            n++;
+            if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
-        _active = n;
+    }
+
+    /// <summary>
+    /// Marks index <paramref name="k"/> as taking no part in this step: the grid passes over it, and
+    /// its tag is neither a static solid nor on a body.
+    /// </summary>
+    private void SetHole(int k)
+    {
+        _bodyKind[k] = NoBody;
+        _sequenceOf[k] = 0;
+        _grid.Tag(k) = new GridTag { Body = -1, Trigger = true, Slot = k };
+        _grid.Item(k) = GridEntry.Hole;
     }
 
     /// <summary>
@@ -416,16 +533,16 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     private void EnsureActive(int n)
     {
-        if (_slotOf.Length >= n) return;
-        int cap = Math.Max(n, _slotOf.Length * 2);
-        Array.Resize(ref _slotOf, cap);
-        Array.Resize(ref _registrationOf, cap);
+        if (_sequenceOf.Length >= n) return;
+        int cap = Math.Max(n, _sequenceOf.Length * 2);
         Array.Resize(ref _sequenceOf, cap);
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
+        Array.Resize(ref _bodyKind, cap);
     }
 
-    private Collider ColliderAt(int index) => _colliders[_slotOf[index]]!;
+    /// <summary>The collider of volume <paramref name="index"/> (its slot).</summary>
+    private Collider ColliderAt(int index) => _colliders[index]!;
 
     private void MoveBodies(float dt)
     {
@@ -537,6 +654,22 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
     }
 
+    /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
+    private const int FewStatics = 32;
+
+    private readonly Vector3[] _staticMin = new Vector3[FewStatics], _staticMax = new Vector3[FewStatics];
+
+    /// <summary>Whether the box overlaps the bounds of any of the first <paramref name="statics"/> statics: as the grid's query finds them, without the grid.</summary>
+    private bool NearAnyStatic(Vector3 min, Vector3 max, int statics)
+    {
+        var lo = _staticMin;
+        var hi = _staticMax;
+        for (int w = 0; w < statics; w++)
+            if (min.X <= hi[w].X && lo[w].X <= max.X && min.Z <= hi[w].Z && lo[w].Z <= max.Z && min.Y <= hi[w].Y && lo[w].Y <= max.Y)
+                return true;
+        return false;
+    }
+
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
     private void PushOutOfStatics()
     {
@@ -557,6 +690,11 @@ public sealed partial class PhysicsWorld : IFrameStage
             _staticGrid.Tag(s++) = tag;
         }
         _staticGrid.Finish(statics);
+        // A few statics (a map's walls and props) are looked at all at once before the grid is
+        // asked: a body in the open meets none of them, and most bodies are in the open.
+        bool few = statics <= FewStatics;
+        if (few)
+            for (int w = 0; w < statics; w++) _staticGrid.Item(w).Bounds(out _staticMin[w], out _staticMax[w]);
 
         for (int b = 0; b < _bodySlots; b++)
         {
@@ -570,6 +708,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 {
                     ref readonly var tag = ref _grid.Tag(k);
                     if (tag.Trigger) continue;
+                    if (few && !NearAnyStatic(_shape[k].Min, _shape[k].Max, statics)) continue;
                     _staticHits.Clear();
                     _staticGrid.Query(_shape[k].Min, _shape[k].Max, _staticHits);
                     for (int h = 0; h < _staticHits.Count; h++)
@@ -609,7 +748,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void SearchPairs()
     {
         if (UseAllPairs) _grid.FindPairsByAllPairs();
-        else _grid.FindPairs(_active >= ParallelPairsFrom ? _world.Threads : 1);
+        else _grid.FindPairs(_active >= ParallelPairsFrom ? _stepThreads : 1);
         var order = _grid.Order;
 
         // The pairs the grid could not settle: the filter, and the exact test unless both are balls.
@@ -632,7 +771,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void TrackContacts()
     {
         var order = _grid.Order;
-        _touching.Begin(_active, _grid.Registrations, _grid.Slots, _colliderSlots);
+        _touching.Begin(_grid.Count, _grid.Registrations, _grid.Slots, _colliderSlots);
         _enterCount = 0;
         int found = _touching.Track(_grid.SureA, _grid.SureB, _grid.SureCount);
         var owners = _touching.Owners;
@@ -693,14 +832,14 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         int n = _enterCount;
         if (n == 0) return;
-        new Span<Enter>(_enters, 0, n).Sort();
+        int[]? sorted = SortEnters(n);
         // The colliders and bodies are taken before any handler runs: handlers may switch volumes
         // off and on, or sync the poses, which rewrites the tables.
         if (_deliveries.Length < n) _deliveries = new Delivery[Math.Max(n, _deliveries.Length * 2)];
         var deliveries = _deliveries;
         for (int e = 0; e < n; e++)
         {
-            ref readonly var en = ref _enters[e];
+            ref readonly var en = ref _enters[sorted != null ? sorted[e] : e];
             ref var d = ref deliveries[e];
             d.Lower = ColliderAt(en.Lower);
             d.Higher = ColliderAt(en.Higher);
@@ -717,6 +856,104 @@ public sealed partial class PhysicsWorld : IFrameStage
         Array.Clear(deliveries, 0, n);
     }
 
+    /// <summary>
+    /// Puts the step's new pairs in the order they are told in: by the older collider's creation,
+    /// then the younger's. Returns the places in <see cref="_enters"/> in that order, or null when
+    /// the pairs themselves were sorted. Creation numbers below 2^32 (every run's, in practice)
+    /// pack a pair into one number, the older side's above the younger's; no two pairs share both
+    /// numbers, so any sort of the numbers gives the one order. Many pairs (a crowd's step can
+    /// bring thousands) are sorted by their digits, a few by comparing.
+    /// </summary>
+    private int[]? SortEnters(int n)
+    {
+        var enters = _enters;
+        long all = 0, younger = 0;
+        for (int e = 0; e < n; e++)
+        {
+            all |= enters[e].LowerSequence | enters[e].HigherSequence;
+            younger |= enters[e].HigherSequence;
+        }
+        if ((ulong)all > uint.MaxValue)
+        {
+            new Span<Enter>(enters, 0, n).Sort();
+            return null;
+        }
+        if (_enterKeys.Length < n)
+        {
+            int cap = Math.Max(n, _enterKeys.Length * 2);
+            _enterKeys = new ulong[cap];
+            _enterOrder = new int[cap];
+            _enterKeysSpare = new ulong[cap];
+            _enterOrderSpare = new int[cap];
+        }
+        // The younger side's numbers take this many bits; the older side's go above them.
+        int shift = 64 - BitOperations.LeadingZeroCount((ulong)younger);
+        var keys = _enterKeys;
+        var order = _enterOrder;
+        ulong highest = 0;
+        for (int e = 0; e < n; e++)
+        {
+            ulong key = (ulong)enters[e].LowerSequence << shift | (ulong)enters[e].HigherSequence;
+            keys[e] = key;
+            order[e] = e;
+            highest |= key;
+        }
+        if (n < RadixFrom)
+        {
+            Array.Sort(keys, order, 0, n);
+            return order;
+        }
+        return RadixSort(n, 64 - BitOperations.LeadingZeroCount(highest));
+    }
+
+    /// <summary>Pairs from which the sort goes by digits.</summary>
+    private const int RadixFrom = 96;
+
+    private const int DigitBits = 11;
+
+    private ulong[] _enterKeys = new ulong[64], _enterKeysSpare = new ulong[64];
+    private int[] _enterOrder = new int[64], _enterOrderSpare = new int[64];
+    private readonly int[] _digitCounts = new int[1 << DigitBits];
+
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> packed pairs of <see cref="_enterKeys"/> (with their places)
+    /// by digits of <see cref="DigitBits"/> bits, the lowest first, each pass keeping the order of
+    /// equal digits; <paramref name="bits"/> bits are in use. Returns the places in order.
+    /// </summary>
+    private int[] RadixSort(int n, int bits)
+    {
+        ulong[] keys = _enterKeys, keysTo = _enterKeysSpare;
+        int[] order = _enterOrder, orderTo = _enterOrderSpare;
+        var counts = _digitCounts;
+        const ulong mask = (1ul << DigitBits) - 1;
+        for (int shift = 0; shift < bits; shift += DigitBits)
+        {
+            Array.Clear(counts);
+            for (int e = 0; e < n; e++) counts[(int)(keys[e] >> shift & mask)]++;
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++)
+            {
+                int c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+            for (int e = 0; e < n; e++)
+            {
+                int at = counts[(int)(keys[e] >> shift & mask)]++;
+                keysTo[at] = keys[e];
+                orderTo[at] = order[e];
+            }
+            (keys, keysTo) = (keysTo, keys);
+            (order, orderTo) = (orderTo, order);
+        }
+        // The buffers swap roles from pass to pass; keep them named as they now stand.
+        _enterKeys = keys;
+        _enterKeysSpare = keysTo;
+        _enterOrder = order;
+        _enterOrderSpare = orderTo;
+        return order;
+    }
+
     private Rigidbody? BodyAt(int index)
     {
         int body = _grid.Tag(index).Body;
@@ -728,9 +965,9 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         if (Gone(self)) return;
         var obj = self.gameObject;
-        SendTo(obj, other, chainLooked: true);
+        SendTo(obj, Hearers.Of(obj, ref self.ObjectHearers), other, chainLooked: true);
         if (body != null && !ReferenceEquals(body.gameObject, obj) && body.IsAlive() && !Gone(self))
-            SendTo(body.gameObject, other, chainLooked: false);
+            SendTo(body.gameObject, Hearers.Of(body.gameObject, ref body.ObjectHearers), other, chainLooked: false);
     }
 
     /// <summary>Switched off, destroyed, or on an object that is to be destroyed at the end of the frame (or under one).</summary>
@@ -743,59 +980,24 @@ public sealed partial class PhysicsWorld : IFrameStage
     }
 
     /// <summary>
-    /// Tells the enabled components of <paramref name="obj"/>; <paramref name="chainLooked"/> when
-    /// <see cref="Gone"/> has just looked at it and the objects above it.
+    /// Tells the enabled components of <paramref name="obj"/> that hear of contacts (listed in
+    /// <paramref name="hearers"/>, in their order on the object); <paramref name="chainLooked"/> when
+    /// <see cref="Gone"/> has just looked at it and the objects above it. A handler may add or remove
+    /// components: the list taken before the first call is gone over, each checked just before its call.
     /// </summary>
-    private void SendTo(SceneObject obj, Collider other, bool chainLooked)
+    private static void SendTo(SceneObject obj, Hearers hearers, Collider other, bool chainLooked)
     {
         if (obj.IsDestroyed || obj.DestroyPending) return;
-        // A handler may add or remove components: go over a copy, checking each just before its call.
-        var comps = obj.Components;
-        int n = comps.Count;
-        if (n > Receivers.Length)
-        {
-            SendToMany(obj, other);
-            return;
-        }
-        var receivers = new Receivers();
-        for (int i = 0; i < n; i++) receivers[i] = comps[i];
+        var list = hearers.Items;
+        int n = hearers.Count;
         bool look = !chainLooked;   // until a handler runs, what Gone found still holds
         for (int i = 0; i < n; i++)
         {
-            var c = receivers[i];
-            // The physics' own components hear nothing (their handler does nothing).
-            if (IsPhysicsPart(c)) continue;
+            var c = list[i];
             if (!c.isActiveAndEnabled || (look && DestroyPending(obj))) continue;
             c.OnTriggerEnter(other);
             look = true;
         }
-    }
-
-    private void SendToMany(SceneObject obj, Collider other)
-    {
-        _receivers.Clear();
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
-        for (int i = 0; i < _receivers.Count; i++)
-        {
-            var c = _receivers[i];
-            if (IsPhysicsPart(c)) continue;
-            if (!c.isActiveAndEnabled || DestroyPending(obj)) continue;
-            c.OnTriggerEnter(other);
-        }
-        _receivers.Clear();
-    }
-
-    /// <summary>A volume or a body: sealed types, so each test is one comparison (a test for the abstract collider type walks the type's ancestors).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsPhysicsPart(Component c) => c is CapsuleCollider or SphereCollider or BoxCollider or Rigidbody;
-
-    /// <summary>The components of an object that hears of a contact, for one delivery, on the stack.</summary>
-    [InlineArray(Length)]
-    private struct Receivers
-    {
-        public const int Length = 12;
-        private Component _first;
     }
 
     private static bool DestroyPending(SceneObject obj)
@@ -843,9 +1045,9 @@ public sealed partial class PhysicsWorld : IFrameStage
         for (int h = 0; h < _queryHits.Count; h++)
         {
             int k = _queryHits[h];
-            var c = _colliders[_slotOf[k]];
+            var c = _colliders[k];
             // Gone, or disabled and enabled again since (then it is among those registered since the build).
-            if (c == null || c.RegistrationId != _registrationOf[k] || !c.TakesPart) continue;
+            if (c == null || c.RegistrationId != _grid.Tag(k).Registration || !c.TakesPart) continue;
             if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
             ShapeOf(k, out var shape);
             if (ShapeTests.OverlapSphere(centre, radius, shape)) results.Add(c);
@@ -860,5 +1062,44 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
         if (results.Count > 1) results.Sort(BySequence);
         return results.Count;
+    }
+}
+
+/// <summary>
+/// The components of one object that hear of contacts (whose type has a handler of its own), in
+/// their order on the object, listed again whenever the object's components change. A man's object
+/// has a dozen components and one that hears: the delivery reads one instead of all.
+/// </summary>
+internal sealed class Hearers
+{
+    private SceneObject? _object;
+    private int _version;
+
+    public Component[] Items = Array.Empty<Component>();
+    public int Count;
+
+    /// <summary>The hearers of <paramref name="obj"/>, kept in <paramref name="kept"/> (made, or listed again, when out of date).</summary>
+    public static Hearers Of(SceneObject obj, ref Hearers? kept)
+    {
+        var h = kept ??= new Hearers();
+        if (!ReferenceEquals(h._object, obj) || h._version != obj.ComponentsVersion) h.List(obj);
+        return h;
+    }
+
+    private void List(SceneObject obj)
+    {
+        var comps = obj.Components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.TriggerEnter) n++;
+        // Only a change of the components lists again: the list is made anew only when it grows.
+        if (Items.Length < n) Items = new Component[n];
+        else Array.Clear(Items, n, Count > n ? Count - n : 0);
+        n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.TriggerEnter) Items[n++] = comps[i];
+        Count = n;
+        _object = obj;
+        _version = obj.ComponentsVersion;
     }
 }

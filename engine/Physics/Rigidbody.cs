@@ -28,6 +28,9 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>The components of this body's object that hear of contacts, as the physics last listed them.</summary>
+    internal Hearers? ObjectHearers;
+
     /// <summary>Moved by its transform only. A man's body is kinematic while he stands and not once he falls.</summary>
     public bool isKinematic;
 

@@ -43,6 +43,11 @@ internal struct GridEntry
 
     public readonly bool IsRound => Code >= 0;
 
+    /// <summary>A place with no volume: the grid passes over it.</summary>
+    public static readonly GridEntry Hole = new() { Code = HoleCode };
+
+    public const int HoleCode = int.MinValue;
+
     public readonly int Index => Code >= 0 ? Code : ~Code;
 
     /// <summary>A round volume; a slack of 0 marks a ball, whose test by distance is the exact one.</summary>
@@ -206,6 +211,7 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>Items sorted into the grid by the last build (holes left out).</summary>
     public int Count => _count;
 
     /// <summary>The items' indices by grid position; the pair lists give grid positions.</summary>
@@ -267,11 +273,12 @@ internal sealed class SpatialGrid
             _layerBit = new int[cap + Spare];
             _triggerBit = new int[cap + Spare];
         }
-        // Room in the maybe list for a good share of the items, so that it seldom grows once warm.
-        if (_out.MaybeA.Length < count / 4)
+        // Room in the maybe list for two pairs an item (a crowd packed man to man has about that
+        // many), made when the items grow by half (a level loading), not pair by pair in play.
+        if (_out.MaybeA.Length < 2 * count)
         {
-            _out.MaybeA = new int[count / 4];
-            _out.MaybeB = new int[count / 4];
+            _out.MaybeA = new int[3 * count];
+            _out.MaybeB = new int[3 * count];
         }
         _count = count;
     }
@@ -281,10 +288,10 @@ internal sealed class SpatialGrid
 
     public ref GridTag Tag(int i) => ref _tags[i];
 
-    /// <summary>Sorts the first <paramref name="count"/> filled items into the grid.</summary>
+    /// <summary>Sorts the first <paramref name="count"/> filled items into the grid, holes passed over.</summary>
     public void Finish(int count)
     {
-        int n = _count = count;
+        int n = count;
         _originX = _nextOriginX;
         _originZ = _nextOriginZ;
         var items = _items;
@@ -310,10 +317,16 @@ internal sealed class SpatialGrid
         var lowest = Vector128.Create(int.MaxValue);
         var highest = Vector128.Create(int.MinValue);
         int originX = _originX, originZ = _originZ;
-        int large = 0;
+        int large = 0, holes = 0;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
+            if (it.Code == GridEntry.HoleCode)
+            {
+                bucketOf[i] = -1;
+                holes++;
+                continue;
+            }
             // The cells of the lower and upper corners on the ground, (x0, z0, x1, z1), from the
             // bounds as they are computed, clamped to the range that packs (NaN to its low end).
             var corners = it.IsRound
@@ -342,7 +355,7 @@ internal sealed class SpatialGrid
             }
         }
         _largeCount = large;
-        int small = _smallCount = n - large;
+        int small = _smallCount = n - large - holes;
         // The counts per bucket, in a pass of their own: interleaved with the work above, the counts'
         // scattered increments hold it up.
         for (int i = 0; i < n; i++)
@@ -374,6 +387,7 @@ internal sealed class SpatialGrid
         }
         if (large > 1) Array.Sort(_largeKey, _largeItem, 0, large);
         for (int k = 0; k < large; k++) order[small + k] = _largeItem[k];
+        n = _count = small + large;
 
         // The columns: from the entries, then from the tags (two passes, each with few columns to
         // write, keep their places in registers).
@@ -455,7 +469,7 @@ internal sealed class SpatialGrid
             ref readonly var a = ref items[order[l]];
             a.Bounds(out _, out var lMax);
             for (int m = k + 1; m < _largeCount && _largeKey[m] <= lMax.X; m++)
-                if (Touch(a, items[order[small + m]])) _out.Maybe(l, small + m);
+                if (Reports(l, small + m) && Touch(a, items[order[small + m]])) _out.Maybe(l, small + m);
         }
     }
 
@@ -780,9 +794,15 @@ internal sealed class SpatialGrid
             if (cells[f] == key && Touch(e, f)) o.Maybe(e, f);
     }
 
-    /// <summary>Lists (<paramref name="l"/>, small item) for each small item that may touch the large item at grid position <paramref name="l"/>.</summary>
+    /// <summary>
+    /// Lists (<paramref name="l"/>, small item) for each small item that may touch the large item at
+    /// grid position <paramref name="l"/> and would report a contact with it. A large item often
+    /// covers many small ones it does not meet (a crowd's barrier meets no layer): they are passed
+    /// over before any test.
+    /// </summary>
     private void VisitSmall(int l)
     {
+        if (_meets[l] == 0) return;
         var items = _items;
         var order = _order;
         ref readonly var a = ref items[order[l]];
@@ -793,7 +813,7 @@ internal sealed class SpatialGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _smallCount)
         {
             for (int f = 0; f < _smallCount; f++)
-                if (Touch(a, items[order[f]])) _out.Maybe(l, f);
+                if (Reports(l, f) && Touch(a, items[order[f]])) _out.Maybe(l, f);
             return;
         }
         var cells = _cell;
@@ -802,8 +822,20 @@ internal sealed class SpatialGrid
             {
                 int b = Bucket(x, z), key = CellKey(x, z);
                 for (int f = _bucketStart[b], end = _bucketStart[b + 1]; f < end; f++)
-                    if (cells[f] == key && Touch(a, items[order[f]])) _out.Maybe(l, f);
+                    if (cells[f] == key && Reports(l, f) && Touch(a, items[order[f]])) _out.Maybe(l, f);
             }
+    }
+
+    /// <summary>
+    /// Whether the items at grid positions <paramref name="e"/> and <paramref name="f"/> would report
+    /// a contact (as <see cref="GridTag.Reports"/> says of the first and the second), from the columns.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Reports(int e, int f)
+    {
+        // A trigger meets the other's layer; a solid volume only a trigger's.
+        int meetable = _triggerBit[e] != 0 ? _layerBit[f] : _triggerBit[f];
+        return (_body[e] != _body[f]) & ((_meets[e] & meetable) != 0);
     }
 
     /// <summary>Lists every pair that may touch by testing all pairs, in the maybe list: the yardstick for the grid.</summary>

@@ -58,6 +58,18 @@ public static class RenderRegistry
 
     public static Camera CameraAt(int index) => CameraList[index];
 
+    /// <summary>
+    /// Room for <paramref name="more"/> renderers of <paramref name="mesh"/> beyond those shown now:
+    /// a level that keeps thousands of hidden puffs or bodies ready makes room for them as it loads,
+    /// so that showing them all at once builds nothing.
+    /// </summary>
+    public static void MakeRoom(string mesh, int more)
+    {
+        Sync();
+        var items = GroupFor(mesh).Items;
+        items.Reserve(items.Count + Math.Max(0, more));
+    }
+
     // ---- membership, called by the components ----
 
     internal static void Add(MeshRenderer r)
@@ -192,6 +204,11 @@ public static class RenderRegistry
                 if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
                 return _items[index];
             }
+        }
+
+        public void Reserve(int count)
+        {
+            if (count > _items.Length) Array.Resize(ref _items, count);
         }
 
         public void Add(T item, ref int index)

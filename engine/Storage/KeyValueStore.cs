@@ -91,6 +91,9 @@ public sealed class KeyValueStore
     {
         if (_loaded) return;
         _loaded = true;
+        // The writer's first use builds its tables for the store's shape: done now, as the store
+        // is first read, rather than at the first save (a won level's last frame).
+        _ = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>(StringComparer.Ordinal) { ["-"] = "-" }, FileOptions);
         if (Directory.Exists(FilePath))
         {
             _readProblem = "it is a directory";

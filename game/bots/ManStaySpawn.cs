@@ -15,8 +15,10 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
     /// <summary>The ground of the current map, found when the spawner starts.</summary>
     public Transform? plane;
 
-    // Neutral men per puff built when the field is filled.
-    private const int MenPerPuff = 2;
+    // Neutral men per puff, and per falling body, built when the field is filled: a crowd that
+    // sweeps a dense field takes more than half of its men within a second, each with a puff.
+    private const int MenPerPuff = 1;
+    private const int MenPerBody = 2;
 
     protected override void Start()
     {
@@ -32,9 +34,12 @@ public sealed class ManStaySpawn : Singleton<ManStaySpawn>
             var snapped = GetEnemyPath.CalculateRandomPosition(position, 15f);
             SpawnMan(new Vector3(snapped.X, 0f, snapped.Z), true);
         }
-        // A puff is seen for a second wherever a man joins or gets up; on a crowded field hundreds
+        // A puff is seen for a second wherever a man joins or gets up; on a crowded field thousands
         // are about at once. Built now, they are shown again in play instead of built then.
         PuffEffect.Prepare(Templates.Puff, count / MenPerPuff);
+        // So are falling bodies: a crowd that runs through a dense field knocks men down by the hundred.
+        RagdollPool.Prepare(count / MenPerBody);
+        Runtime.World.MakeRoomForObjects();
     }
 
     /// <summary>Creates one neutral man at <paramref name="newPos"/>; none when the spawner or its template is missing.</summary>

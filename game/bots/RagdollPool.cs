@@ -18,26 +18,76 @@ public sealed class RagdollPool : Singleton<RagdollPool>
     /// <summary>The free bodies, all inactive, the longest free first.</summary>
     public readonly FreeBodies ragdolls = new();
 
+    // Bodies built when the level loaded and never used since, inactive: the pool grows from
+    // these before it builds in play. They stand apart from the free bodies because a used body
+    // is not the same as a new one (its end offset follows the fall it showed last), so a body
+    // the pool grows by must be new, wherever it was built.
+    private readonly Stack<RagdollAddForce> _unused = new();
+
     protected override void Start()
     {
         for (int i = 0; i < maxCountRagdollMan; i++) SpawnRagdoll();
     }
 
-    /// <summary>Makes one more free body; false without a usable template.</summary>
+    /// <summary>
+    /// Builds new bodies now until the pool holds <paramref name="count"/> (free or kept for its
+    /// growth), so that a field whose crowds knock men down by the hundred builds none in play.
+    /// The pool gives them out exactly as the bodies it would have built then.
+    /// </summary>
+    public static void Prepare(int count)
+    {
+        var pool = Instance;
+        if (!pool.IsAlive()) return;
+        pool!.ragdolls.Reserve(count);
+        int built = 0;
+        string? mesh = null;
+        while (pool.ragdolls.Count + pool._unused.Count < count && pool.Build() is { } body)
+        {
+            pool._unused.Push(body);
+            built++;
+            mesh ??= body.meshRenderer?.mesh;
+        }
+        // Every body may be shown at once.
+        if (mesh != null) RenderRegistry.MakeRoom(mesh, built);
+    }
+
+    /// <summary>Bodies built in advance by <see cref="Prepare"/> and not yet in use.</summary>
+    public int UnusedCount => _unused.Count;
+
+    /// <summary>Makes one more free body (a new one, built now or kept since the level loaded); false without a usable template.</summary>
     public static bool SpawnRagdoll()
     {
         var pool = Instance;
-        if (!pool.IsAlive() || pool!.ragdollManTemplate == null) return false;
-        var obj = Runtime.Instantiate(pool.ragdollManTemplate, pool.transform);
+        if (!pool.IsAlive()) return false;
+        var body = pool!.NewBody();
+        if (body == null) return false;
+        pool.ragdolls.Add(body);
+        return true;
+    }
+
+    private RagdollAddForce? NewBody()
+    {
+        while (_unused.Count > 0)
+        {
+            var kept = _unused.Pop();
+            if (kept.IsAlive() && !kept.gameObject.IsDestroyPending) return kept;
+        }
+        return Build();
+    }
+
+    // A new body from the template, inactive, a child of the pool.
+    private RagdollAddForce? Build()
+    {
+        if (ragdollManTemplate == null) return null;
+        var obj = Runtime.Instantiate(ragdollManTemplate, transform);
         var body = obj.GetComponent<RagdollAddForce>();
         if (body == null)
         {
             Runtime.World.DestroyNow(obj);
-            return false;
+            return null;
         }
         obj.SetActive(false);
-        pool.ragdolls.Add(body);
-        return true;
+        return body;
     }
 
     /// <summary>Takes a free body, places it turned by a multiple of 60 degrees and shows it; none without a pool.</summary>
@@ -84,6 +134,16 @@ public sealed class FreeBodies : IReadOnlyList<RagdollAddForce>
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, "no free body at that index");
             return _items[(_head + index) % _items.Length];
         }
+    }
+
+    /// <summary>Room for <paramref name="bodies"/> free bodies, so that giving back up to that many builds nothing.</summary>
+    public void Reserve(int bodies)
+    {
+        if (bodies <= _items.Length) return;
+        var bigger = new RagdollAddForce[bodies];
+        for (int i = 0; i < _count; i++) bigger[i] = this[i];
+        _items = bigger;
+        _head = 0;
     }
 
     public void Add(RagdollAddForce body)

@@ -121,7 +121,60 @@ public sealed class StayManController : Component
     {
         ChangeWay();
         StopAllCoroutines();
-        StartCoroutine(RunToWalk());
+        // The same start for every time he is let go, kept: a crowd's fallen men get up by the hundred.
+        StartCoroutine(_runToWalk ??= new RunToWalkRoutine(this));
+    }
+
+    private RunToWalkRoutine? _runToWalk;
+
+    /// <summary><see cref="RunToWalk"/>, as a routine that is started again for each run.</summary>
+    private sealed class RunToWalkRoutine(StayManController man) : RepeatableRoutine(man)
+    {
+        private readonly WaitForSeconds _sprint = new(0f);
+        private int _step;
+
+        protected override void Begin()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = FirstWait;
+                    return true;
+                case 1:
+                    Current = null;
+                    if (man.isMainMan)
+                    {
+                        _step = 3;
+                        return false;
+                    }
+                    if (!man.isStartMan)
+                    {
+                        man.animation?.SetRunAnim();
+                        man.speed = SprintSpeed;
+                        _sprint.Seconds = 3f * Runtime.Random.Range(0.8f, 1.2f);
+                        _step = 2;
+                        Current = _sprint;
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    man.animation?.SetWalkAnim();
+                    man.isStartMan = false;
+                    man.speed = WalkSpeed;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void StartGame()

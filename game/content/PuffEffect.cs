@@ -59,6 +59,8 @@ public sealed class PuffEffect : Component
     public static void Prepare(Template template, int count)
     {
         if (!Free.TryGetValue(template, out var free)) Free[template] = free = new Stack<PuffEffect>(count);
+        int built = 0;
+        string? mesh = null;
         while (free.Count < count)
         {
             var obj = Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -72,7 +74,11 @@ public sealed class PuffEffect : Component
             effect.age = Life;
             obj.SetActive(false);
             free.Push(effect);
+            built++;
+            mesh ??= obj.GetComponent<MeshRenderer>()?.mesh;
         }
+        // Every puff kept may be seen at once.
+        if (mesh != null) RenderRegistry.MakeRoom(mesh, built);
     }
 
     /// <summary>Puffs kept for <paramref name="template"/>, waiting to be shown again.</summary>

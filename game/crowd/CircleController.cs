@@ -104,7 +104,50 @@ public sealed class CircleController : Component
         if (textScore != null) textScore.color = GetManColor;
         if (textFlag != null) textFlag.text = Flag;
         OnKillEnemy?.Invoke(countKill);
+        // A crowd may come to hold every man of the level: its men's handlers fit from the start.
+        int men = GameManager.GetDataInstaller().gameSettings.MenInLevel;
+        SetRunAnimation.Reserve(men);
+        SetIdleAnimation.Reserve(men);
+        SetReadyAnimation.Reserve(men);
+        NumberText.Prepare(men);
+        MakeSeatTables(men);
+        Turning.Reserve(men, RingsFor(men));
         CreateStartCircleMan();
+    }
+
+    // Empty member lists for the rings a crowd of every man of the level would fill, made as
+    // the crowd starts, in the order its rings come: a crowd sweeping a dense field adds a ring
+    // every few dozen men, and the lists are most of what a new ring builds.
+    private readonly Queue<List<ColliderMan>> _seatTables = new();
+    private const int MaxSeatTables = 256;
+
+    private void MakeSeatTables(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int seats = rule.FirstCircle.CountInCircle;
+        for (int held = 0; held < men && _seatTables.Count < MaxSeatTables; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
+            _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
+    }
+
+    /// <summary>The rings a crowd of <paramref name="men"/> men fills.</summary>
+    private static int RingsFor(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int rings = 0;
+        for (int held = 0, seats = rule.FirstCircle.CountInCircle; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset) rings++;
+        return rings;
+    }
+
+    /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>
+    private List<ColliderMan>? TakeSeatTable(int seats)
+    {
+        int room = ListManController.RoomFor(seats);
+        while (_seatTables.Count > 0)
+        {
+            var table = _seatTables.Dequeue();
+            if (table.Capacity >= room) return table;
+        }
+        return null;
     }
 
     /// <summary>The crowd's man count, the leader not included.</summary>
@@ -148,7 +191,7 @@ public sealed class CircleController : Component
             var man = obj.GetComponent<ColliderMan>();
             if (man == null) continue;
             man.SetParentMan(this);
-            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            if (_manMaterials != null && man.GetComponent<ManMaterials>() is { } colours) _manMaterials.HandOnTo(colours);
             OnAddNewMan(man);
         }
     }
@@ -158,14 +201,23 @@ public sealed class CircleController : Component
     {
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         var geometry = circlesMan.Count == 0 ? rule.FirstCircle : new Circle(circlesMan[^1].Circle, rule);
-        var ring = new CircleMan(CreateNewParent(), geometry);
+        var ring = new CircleMan(CreateNewParent(), geometry, TakeSeatTable(geometry.CountInCircle));
         circlesMan.Add(ring);
         return ring;
     }
 
+    private string? _anchorName, _anchorNameOf;
+
     private Transform CreateNewParent()
     {
-        var anchor = new SceneObject(gameObject.name + "_parentChildrenMan", transform);
+        string name = gameObject.name;
+        if (!ReferenceEquals(name, _anchorNameOf))
+        {
+            // One name for all the crowd's rings: a crowd of thousands adds a ring every few dozen men.
+            _anchorNameOf = name;
+            _anchorName = name + "_parentChildrenMan";
+        }
+        var anchor = new SceneObject(_anchorName!, transform);
         anchor.transform.localPosition = Vector3.Zero;
         anchor.AddComponent<AnimCircleMan>().Init(this, circlesMan.Count);
         return anchor.transform;
@@ -190,7 +242,7 @@ public sealed class CircleController : Component
             }
             else
             {
-                var body = _manMaterials?.GetMaterial.bodyMaterial;
+                var body = _manMaterials?.materialMan;
                 if (circlesMan.Count == 0)
                 {
                     CreateCircle();
@@ -218,7 +270,7 @@ public sealed class CircleController : Component
         bool stillHere = man.IsAlive() && !man.gameObject.IsDestroyPending;
         if (stillHere)
         {
-            if (_manMaterials != null) man.GetComponent<ManMaterials>()?.SetMaterial(_manMaterials.GetMaterial);
+            if (_manMaterials != null && man.GetComponent<ManMaterials>() is { } colours) _manMaterials.HandOnTo(colours);
             SubscripteActionMan(man.transform);
         }
         EventManager.OnUpdatePlayersBar?.Invoke();
@@ -264,7 +316,7 @@ public sealed class CircleController : Component
         if (body != null)
         {
             body.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
-            if (_manMaterials != null) body.SetMaterial(_manMaterials.GetMaterial.bodyMaterial);
+            if (_manMaterials != null) body.SetMaterial(_manMaterials.materialMan!);
             body.EnableAnimator();
             Runtime.Destroy(body.gameObject, 1.5f);
         }
@@ -347,7 +399,5 @@ public sealed class CircleController : Component
     public void UnsubscripeAnim(Transform man) => UnsubscripeActionMan(man, true);
 
     // Labels change only when the crowd does; small counts come from a table, not a new string.
-    private static readonly string[] SmallCounts = Enumerable.Range(0, 512).Select(i => i.ToString()).ToArray();
-
-    private static string CountText(int n) => n >= 0 && n < SmallCounts.Length ? SmallCounts[n] : n.ToString();
+    private static string CountText(int n) => NumberText.Of(n);
 }

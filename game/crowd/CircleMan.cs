@@ -18,9 +18,14 @@ public sealed class CircleMan
     public readonly Circle circleSize;
     public float radius;
 
-    public CircleMan(Transform anchor, Circle circle)
+    public CircleMan(Transform anchor, Circle circle) : this(anchor, circle, null)
     {
-        listManController = new ListManController(anchor);
+    }
+
+    /// <param name="seatTable">An empty list made beforehand for the ring's members, or null.</param>
+    public CircleMan(Transform anchor, Circle circle, List<ColliderMan>? seatTable)
+    {
+        listManController = new ListManController(anchor, circle.CountInCircle, seatTable);
         circleSize = circle;
         CalculatePosition();
     }

@@ -90,6 +90,8 @@ public sealed class ColliderMan : Component
         _volume = GetComponent<Collider>();
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
+        // Made with the man, so that his first fall in play builds nothing either.
+        _getUp = new GetUpRoutine(this);
     }
 
     protected override void Start()
@@ -265,14 +267,49 @@ public sealed class ColliderMan : Component
         if (_volume != null) _volume.isTrigger = false;
         GetComponent<ManMaterials>()?.ManDied();
         if (rigidbodyMan != null) rigidbodyMan.isKinematic = false;
-        if (gameObject.activeInHierarchy) StartCoroutine(GetUp());
+        if (gameObject.activeInHierarchy)
+        {
+            // One get-up kept for all his falls; should one still be waiting, another is made.
+            var getUp = _getUp ??= new GetUpRoutine(this);
+            StartCoroutine(getUp.IsRunning ? new GetUpRoutine(this) : getUp);
+        }
     }
 
-    private IEnumerator GetUp()
+    private GetUpRoutine? _getUp;
+
+    /// <summary>Waits <see cref="GetUpTime"/>, then <see cref="GetUp"/>.</summary>
+    private sealed class GetUpRoutine(ColliderMan man) : RepeatableRoutine(man)
     {
-        yield return GetUpTime;
+        private int _step;
+
+        protected override void Begin()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = GetUpTime;
+                    return true;
+                case 1:
+                    Current = null;
+                    man.GetUp();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The end of a fall: up again as a neutral man, unless the level has ended.</summary>
+    private void GetUp()
+    {
         isDied = false;
-        if (GameManager.IsEndGame) yield break;
+        if (GameManager.IsEndGame) return;
         if (stayController != null) stayController.enabled = true;
         animation?.DestroyRagdoll();
         if (_volume != null) _volume.isTrigger = true;

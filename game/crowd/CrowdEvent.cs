@@ -15,6 +15,13 @@ public sealed class CrowdEvent
 
     public int Count => _handlers.Count - _removed;
 
+    /// <summary>Room for <paramref name="handlers"/> handlers, so that adding up to that many builds nothing.</summary>
+    public void Reserve(int handlers)
+    {
+        _handlers.EnsureCapacity(handlers);
+        _tickets.EnsureCapacity(handlers);
+    }
+
     /// <summary>Adds a handler; the ticket returned lets <see cref="Remove(Action, long)"/> find it without a search.</summary>
     public long Add(Action handler)
     {

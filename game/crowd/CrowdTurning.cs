@@ -28,6 +28,26 @@ internal sealed class CrowdTurning : IParallelWork
     private bool _awayFromLeader;
     private Vector3 _leader;
 
+    /// <summary>
+    /// Room for a crowd of <paramref name="men"/> men in <paramref name="rings"/> rings, made as the
+    /// crowd starts, so that a crowd that grows by thousands in play builds nothing here.
+    /// </summary>
+    public void Reserve(int men, int rings)
+    {
+        if (men < ThreadsFrom) return;
+        if (_men.Length < men)
+        {
+            _men = new ColliderMan[men];
+            _ringOf = new int[men];
+            _apart = new bool[men];
+        }
+        if (_rings.Length < rings)
+        {
+            _rings = new CircleMan.RingTurn[rings];
+            _anchors = new Transform?[rings];
+        }
+    }
+
     /// <summary>Each ring at list index i turns its seated men along the ring.</summary>
     public void AlongRings(CircleController crowd)
     {

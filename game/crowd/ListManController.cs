@@ -6,12 +6,25 @@ namespace Ringleader.Game;
 public sealed class ListManController
 {
     /// <summary>The members; a member's index is his seat number.</summary>
-    public readonly List<ColliderMan> Men = new();
+    public readonly List<ColliderMan> Men;
 
     /// <summary>The ring anchor.</summary>
     public readonly Transform parent;
 
-    public ListManController(Transform anchor) => parent = anchor;
+    /// <param name="seats">The men the ring seats when full: room for them (up to a thousand or so) is made at once.</param>
+    private const int MaxRoom = 1024;
+
+    /// <param name="table">An empty list made beforehand for the members (a crowd makes its rings' lists as it starts); one is made when absent.</param>
+    public ListManController(Transform anchor, int seats = 0, List<ColliderMan>? table = null)
+    {
+        parent = anchor;
+        int room = Math.Clamp(seats, 0, MaxRoom);
+        Men = table ?? new List<ColliderMan>(room);
+        anchor.ReserveChildren(room);
+    }
+
+    /// <summary>The room a ring of <paramref name="seats"/> seats makes for its members.</summary>
+    public static int RoomFor(int seats) => Math.Clamp(seats, 0, MaxRoom);
 
     /// <summary>Seats a newcomer before the member nearest to him (the lowest seat among equals).</summary>
     public void AddNewMan(ColliderMan man)

@@ -51,13 +51,19 @@ public sealed class ManMaterials : Component
         for (int i = 1; i < body.Length; i++) body[i]?.gameObject.SetActive(false);
     }
 
-    public void SetMaterial(ManMaterial material)
+    public void SetMaterial(ManMaterial material) => SetMaterial(material.bodyMaterial, material.materialStuff);
+
+    /// <summary>As <see cref="SetMaterial(ManMaterial)"/> with the pair given apart: a crowd hands its colour on this way, without a pair for each man.</summary>
+    public void SetMaterial(Material? bodyMaterial, Material? stuff)
     {
         if (defaultMaterial == null && body.Length > 0) defaultMaterial = body[0].material;
-        materialMan = material.bodyMaterial;
-        materialStuff = material.materialStuff;
+        materialMan = bodyMaterial;
+        materialStuff = stuff;
         if (body.Length > 0 && body[0] != null) body[0].material = materialMan;
     }
+
+    /// <summary>Gives <paramref name="man"/> this colour and kit, as <see cref="SetMaterial(ManMaterial)"/> with <see cref="GetMaterial"/> does.</summary>
+    public void HandOnTo(ManMaterials man) => man.SetMaterial(materialMan, materialStuff);
 
     /// <summary>As <see cref="SetMaterial(ManMaterial)"/>, and from level 2 on the kit of that sport for this colour.</summary>
     public void SetMaterial(ManMaterial material, int level)

@@ -117,6 +117,9 @@ public sealed class GameManager : Singleton<GameManager>
             if (parsed == null) gm.KeepAside(text, problem);
         }
         gm.saveData = parsed ?? new SaveData { level = 0 };
+        // The record's writer builds its tables on first use: now, as the level loads, rather
+        // than in the frame a level is won.
+        _ = Json.ToJson(gm.saveData);
         return gm.saveData;
     }
 

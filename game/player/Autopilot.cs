@@ -206,6 +206,7 @@ public sealed class Autopilot : Component
 
     protected override void Update()
     {
+        MakeRoom();
         var leader = PlayerController.instance;
         var joystick = MainUI.Joystick;
         if (!leader.IsAlive() || joystick == null) return;
@@ -433,6 +434,24 @@ public sealed class Autopilot : Component
         var c = Vector3.Transform(p, _view);
         if (c.Z <= 0.5f) return false;
         return MathF.Abs(c.X) <= c.Z * _viewTan * _viewAspect + radius && MathF.Abs(c.Y) <= c.Z * _viewTan + radius;
+    }
+
+    /// <summary>
+    /// Room in the lists of men for every man of the level, taken while it loads (the men are
+    /// made in its first frame), so that a look at a field of thousands builds nothing in play.
+    /// </summary>
+    private void MakeRoom()
+    {
+        // The kept lists it reads are made now too: the first is a search of the whole scene.
+        var world = Runtime.World;
+        world.Roster<CircleController>();
+        world.Roster<PickUpSpot>();
+        int men = world.Roster<ColliderMan>().Count;
+        if (_men.Capacity >= men) return;
+        int room = men + men / 4;
+        _men.Capacity = room;
+        _free.Capacity = room;
+        _near.Capacity = room;
     }
 
     /// <summary>The free neutral men: all of them on a coarse grid, the near ones in a list.</summary>

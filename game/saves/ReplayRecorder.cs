@@ -242,7 +242,9 @@ public static class ReplayDigest
     public static uint OfWorld(World world)
     {
         var crowds = _crowds ??= new List<CircleController>(16);
-        world.FindObjectsOfType(crowds);
+        // The kept list of crowds, in the order a search of the scene finds them, without the
+        // search: a field of ten thousand men holds some hundred thousand objects.
+        world.Roster<CircleController>().GetActive(crowds);
         uint h = 2166136261;
         void Mix(uint v)
         {

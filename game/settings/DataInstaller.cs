@@ -42,6 +42,12 @@ public sealed class GameSettings
 
     /// <summary>Length of a level in seconds; 0 or less never ends by time.</summary>
     public int timerSek;
+
+    /// <summary>
+    /// The men a level starts with, every crowd's and the neutral ones: what a table that may
+    /// come to hold them all is sized for when the level loads.
+    /// </summary>
+    public int MenInLevel => Math.Max(0, CountStayMan) + (Math.Max(0, CountEnemy) + 1) * Math.Max(0, StartCountMan);
 }
 
 /// <summary>The ring-growth rule: the first ring and how each further ring follows from the one inside it.</summary>

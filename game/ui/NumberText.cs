@@ -8,10 +8,27 @@ namespace Ringleader.Game;
 /// </summary>
 internal static class NumberText
 {
-    private static readonly string?[] Cache = new string?[1024];
+    private const int SmallNumbers = 1024;
 
-    public static string Of(int n) =>
-        (uint)n < (uint)Cache.Length
-            ? Cache[n] ??= n.ToString(CultureInfo.InvariantCulture)
+    private static string?[] _cache = new string?[SmallNumbers];
+
+    static NumberText() => GameStatics.OnProgramStart(() => _cache = new string?[SmallNumbers]);
+
+    public static string Of(int n)
+    {
+        var cache = _cache;
+        return (uint)n < (uint)cache.Length
+            ? cache[n] ??= n.ToString(CultureInfo.InvariantCulture)
             : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the texts of 0 to <paramref name="max"/> now (a level loading), so that a crowd of that many writes its size without making any.</summary>
+    public static void Prepare(int max)
+    {
+        if (max < _cache.Length) return;
+        var cache = new string?[max + 1];
+        Array.Copy(_cache, cache, _cache.Length);
+        for (int i = 0; i < cache.Length; i++) cache[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        _cache = cache;
+    }
 }

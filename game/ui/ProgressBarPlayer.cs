@@ -42,7 +42,8 @@ public sealed class ProgressBarPlayer : Component
                 _number = number;
                 _size = count;
                 _name = name;
-                text.text = string.Concat(NumberText.Of(number + 1), ". ", name, " ", NumberText.Of(count));
+                // A crowd in a storm of joins changes many times a frame: the words are made once, when drawn.
+                text.ComposeLater(_label ??= Label);
             }
             var color = crowd.GetManColor;
             if (!_colored || color != _color)
@@ -54,6 +55,10 @@ public sealed class ProgressBarPlayer : Component
         }
         if (rectTransform != null && rectTransform.sizeDelta != size) rectTransform.sizeDelta = size;
     }
+
+    private Func<string>? _label;
+
+    private string Label() => string.Concat(NumberText.Of(_number + 1), ". ", _name, " ", NumberText.Of(_size));
 
     /// <summary>The label in the crowd's colour, ringed so that it reads on the map; the body a dark shade of it.</summary>
     private void Paint(Color color)

@@ -48,6 +48,8 @@ public class SoakOptionsTests : IDisposable
     [InlineData("--check", "--jobs", "0")]
     [InlineData("--check", "--settings-dir", "/no/such/dir")]
     [InlineData("--check", "--seeds", "3")]
+    [InlineData("--threads", "0")]
+    [InlineData("--check", "--threads", "100000")]
     public void A_bad_option_gives_one_line_and_exit_code_2(params string[] options)
     {
         var (code, _, err) = Run(options.Prepend("soak").ToArray());

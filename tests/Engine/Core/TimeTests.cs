@@ -199,6 +199,61 @@ public class TimeTests : EngineTestBase
         Assert.Empty(c.Routines ?? new List<Routine>());
     }
 
+    /// <summary>Notes its runs' frames; waits a kept wait of <paramref name="frames"/> frames' length, twice.</summary>
+    private sealed class Twice(string label, int frames) : RepeatableRoutine
+    {
+        private readonly WaitForSeconds _wait = new(0f);
+        private int _step;
+
+        protected override void Begin() => _step = 0;
+
+        public override bool MoveNext()
+        {
+            Journal.Note($"{label} {Frame_}");
+            if (_step++ == 2) return false;
+            _wait.Seconds = frames / 60f;
+            Current = _wait;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_repeatable_routine_runs_again_from_its_start_each_time_it_is_started_once_it_has_ended_or_been_stopped()
+    {
+        var c = MakeCannon();
+        var body = new Twice("again", 2);
+        var first = c.StartCoroutine(body);
+        Assert.True(body.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => c.StartCoroutine(body));
+        Step(5);
+        Assert.False(body.IsRunning);
+        Assert.Equal(new long[] { 0, 2, 4 }, FramesOf("again"));
+
+        // Ended: started again, it runs from the start on the same handle.
+        Assert.Same(first, c.StartCoroutine(body));
+        Step(1);
+        Assert.Equal(new long[] { 0, 2, 4, 5 }, FramesOf("again"));
+
+        // Stopped and started again in one frame, beside a routine started in between: each of the
+        // runs goes on once a frame, in the order they were started, the stopped one not at all.
+        c.StopAllCoroutines();
+        c.StartCoroutine(Waiting("between", Repeat(null, 2)));
+        var second = c.StartCoroutine(body);
+        Assert.NotSame(first, second);
+        Assert.False(first.IsRunning);
+        Step(6);
+        Assert.Equal(new long[] { 0, 2, 4, 5, 6, 8, 10 }, FramesOf("again")); // not 7: the stopped run
+        Assert.Equal(new long[] { 6, 7, 8 }, FramesOf("between"));
+        Assert.Empty(c.Routines ?? new List<Routine>());
+
+        // A repeatable routine stops with its object like any other.
+        c.StartCoroutine(body);
+        c.gameObject.SetActive(false);
+        Assert.False(body.IsRunning);
+        Step(4);
+        Assert.Equal(new long[] { 0, 2, 4, 5, 6, 8, 10, 12 }, FramesOf("again"));
+    }
+
     // ---- delayed calls ----
 
     [Fact]

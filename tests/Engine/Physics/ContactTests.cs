@@ -65,6 +65,38 @@ public class ContactTests
         }, sink.Lines);
     }
 
+    [Fact]
+    public void Hundreds_of_pairs_entering_in_one_step_are_told_in_creation_order_too()
+    {
+        var sink = Start();
+        // Made in a shuffled order of places, far apart; then all brought into a tight grid at once.
+        var rng = new Random(5);
+        var men = new List<SceneObject>();
+        for (int i = 0; i < 300; i++) men.Add(Man("M" + i, new Vector3(1000 + i * 10, 0, 0)));
+        Steps(1);
+        Assert.Empty(sink.Lines);
+        var places = Enumerable.Range(0, men.Count).OrderBy(_ => rng.Next()).ToList();
+        for (int i = 0; i < men.Count; i++)
+            men[i].transform.position = new Vector3(places[i] % 20 * 0.8f, 0, places[i] / 20 * 0.8f);
+        Steps(1);
+
+        // Each pair once, both sides in a row, the older first; the pairs by the older, then the younger.
+        var lines = sink.Lines;
+        Assert.True(lines.Count > 400, $"{lines.Count} lines");
+        var pairs = new List<(int Older, int Younger)>();
+        for (int l = 0; l < lines.Count; l += 2)
+        {
+            var first = lines[l].Split(" touched ");
+            Assert.Equal($"{first[1]} touched {first[0]}", lines[l + 1]);
+            int a = int.Parse(first[0][1..], System.Globalization.CultureInfo.InvariantCulture);
+            int b = int.Parse(first[1][1..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(a < b, lines[l]);
+            pairs.Add((a, b));
+        }
+        Assert.Equal(pairs.OrderBy(p => p.Older).ThenBy(p => p.Younger), pairs);
+        Assert.Equal(pairs.Count, pairs.Distinct().Count());
+    }
+
     [Theory]
     // trigger and body (none, kinematic, moving) of each side, and whether they report
     [InlineData(true, "kinematic", true, "kinematic", true)]

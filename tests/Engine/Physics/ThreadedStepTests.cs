@@ -17,17 +17,22 @@ public class ThreadedStepTests : IDisposable
     /// <summary>
     /// Falling and sliding balls (enough to be stepped in pieces), a few kinematic ones, and bodies
     /// without volumes, one of them under another object: every pose and speed after a second and
-    /// every contact announced, in order.
+    /// every contact announced, in order. Volumes are switched off and on again as it goes and a few
+    /// objects are destroyed (while their destruction is pending too), so that the step's table has
+    /// gaps and reused places in every piece.
     /// </summary>
     private List<string> Run(int threads)
     {
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _dataDir, Threads = threads });
         PhysicsWorld.Current.ParallelPairsFrom = 0;
         PhysicsWorld.Current.ParallelBodiesFrom = 0;
+        PhysicsWorld.Current.ParallelGatherFrom = 0;
+        PhysicsWorld.Current.ParallelGatherAfter = TimeSpan.Zero;
         var rng = new Random(16);
         var bodies = new List<Rigidbody>();
         var heard = new List<string>();
         var holder = new SceneObject("holder");
+        var volumes = new List<SphereCollider>();
         for (int i = 0; i < 3000; i++)
         {
             var o = new SceneObject("b" + i, i % 500 == 7 ? holder.transform : null);
@@ -41,12 +46,22 @@ public class ThreadedStepTests : IDisposable
                 var ball = o.AddComponent<SphereCollider>();
                 ball.radius = 0.4f;
                 ball.isTrigger = i % 2 == 0;
+                volumes.Add(ball);
                 o.AddComponent<Hear>().Into = heard;
             }
             bodies.Add(body);
         }
-        for (int f = 0; f < 60; f++) Runtime.Step(1f / 60f);
-        var seen = bodies.Select(b => $"{b.transform.position.X:R} {b.transform.position.Y:R} {b.transform.position.Z:R} {b.velocity.X:R} {b.velocity.Z:R} {b.isGrounded}").ToList();
+        for (int f = 0; f < 60; f++)
+        {
+            for (int v = f % 37; v < volumes.Count; v += 37)
+                if (volumes[v].IsAlive()) volumes[v].enabled = !volumes[v].enabled;
+            // Destroyed at the end of the next frame: its step finds the destruction pending.
+            if (f % 20 == 10)
+                for (int v = f; v < volumes.Count; v += 211)
+                    if (volumes[v].IsAlive()) Runtime.Destroy(volumes[v].gameObject);
+            Runtime.Step(1f / 60f);
+        }
+        var seen = bodies.Where(b => b.IsAlive()).Select(b => $"{b.transform.position.X:R} {b.transform.position.Y:R} {b.transform.position.Z:R} {b.velocity.X:R} {b.velocity.Z:R} {b.isGrounded}").ToList();
         Assert.NotEmpty(heard);
         seen.AddRange(heard);
         return seen;

@@ -87,6 +87,61 @@ public class RagdollTests : LeaderTestBase
         Assert.Equal(45, AllBodies().Count);
     }
 
+    /// <summary>
+    /// Men go down and get up in waves larger than the pool's first bodies, out of order: the end
+    /// offsets of the bodies shown, and the free bodies left, wave by wave.
+    /// </summary>
+    private static List<string> Waves(RagdollPool pool)
+    {
+        Runtime.Random.Reseed(11);
+        var seen = new List<string>();
+        foreach (int wave in new[] { 2, 5, 3, 9, 4 })
+        {
+            var shown = new List<RagdollAddForce>();
+            for (int i = 0; i < wave; i++)
+            {
+                var body = RagdollPool.Spawn(new Vector3(i, 0, 0))!;
+                seen.Add($"{body.GetOffsetPosition.X:0.0000} {body.GetOffsetPosition.Z:0.0000}");
+                body.EnableAnimator();
+                shown.Add(body);
+            }
+            for (int i = shown.Count - 1; i >= 0; i -= 2) RagdollPool.Destory(shown[i]);
+            for (int i = shown.Count - 2; i >= 0; i -= 2) RagdollPool.Destory(shown[i]);
+            seen.Add($"free {pool.ragdolls.Count}");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Bodies_built_in_advance_are_given_out_as_the_bodies_the_pool_would_have_built_in_play()
+    {
+        var grown = Pool(3);
+        var expected = Waves(grown);
+        Assert.Equal(9, grown.ragdolls.Count);
+        World.DestroyNow(grown.gameObject);
+
+        var pool = new SceneObject("RagdollPool").AddComponent<RagdollPool>();
+        pool.ragdollManTemplate = Templates.Ragdoll;
+        pool.maxCountRagdollMan = 3;
+        RagdollPool.Prepare(20); // before the pool's first frame, as the neutral men's spawner does
+        Step();
+        Assert.Equal(3, pool.ragdolls.Count);
+        Assert.Equal(17, pool.UnusedCount);
+        int bodies = AllBodies().Count;
+
+        Assert.Equal(expected, Waves(pool));
+        Assert.Equal(9, pool.ragdolls.Count);
+        Assert.Equal(11, pool.UnusedCount);
+        Assert.Equal(bodies, AllBodies().Count); // none built in play
+
+        // Past what was built in advance the pool grows as before.
+        var down = new List<RagdollAddForce>();
+        for (int i = 0; i < 25; i++) down.Add(RagdollPool.Spawn(Vector3.Zero)!);
+        Assert.Equal(0, pool.UnusedCount);
+        Assert.Equal(25, down.Distinct().Count());
+        Assert.Equal(25, AllBodies().Count);
+    }
+
     [Fact]
     public void A_body_given_back_twice_or_never_taken_is_listed_once()
     {

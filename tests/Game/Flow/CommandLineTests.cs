@@ -51,6 +51,21 @@ public class CommandLineTests : ProgramRunFixture
         Assert.False(File.Exists(store) && File.ReadAllText(store).Contains("\"sound\""));
     }
 
+    [Fact]
+    public void The_threads_given_go_to_the_run_and_one_thread_plays_the_level_as_every_core_does()
+    {
+        int cores = Environment.ProcessorCount;
+        Assert.Equal(cores, Options.Parse(new[] { "--threads", cores.ToString(System.Globalization.CultureInfo.InvariantCulture) }, out var error).Threads);
+        Assert.Null(error);
+        Assert.Null(Options.Parse(new[] { "--headless" }, out _).Threads);
+        var one = Run("--headless", "--seconds", "15", "--seed", "4", "--threads", "1", "--data-dir", Dir);
+        var all = Run("--headless", "--seconds", "15", "--seed", "4", "--data-dir", Dir);
+        Assert.Equal(0, one.Code);
+        Assert.Equal("", one.Err);
+        Assert.StartsWith("result: ", one.Out);
+        Assert.Equal(all.Out, one.Out);
+    }
+
     [Theory]
     [InlineData("stack")]
     [InlineData("risk")]
@@ -88,6 +103,12 @@ public class CommandLineTests : ProgramRunFixture
     [InlineData("--map", "3")]
     [InlineData("--map", "-1")]
     [InlineData("--map", "beach")]
+    [InlineData("--threads", "0")]
+    [InlineData("--threads", "-2")]
+    [InlineData("--threads", "all")]
+    [InlineData("--threads", "100000")]
+    [InlineData("--threads")]
+    [InlineData("--threads", "--headless")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, output, err) = Run(args);

@@ -16,6 +16,8 @@ public sealed class ThreadCountTests : SessionTestBase
         // The threads take part from the first volume and the first falling body.
         PhysicsWorld.Current.ParallelPairsFrom = 0;
         PhysicsWorld.Current.ParallelBodiesFrom = 0;
+        PhysicsWorld.Current.ParallelGatherFrom = 0;
+        PhysicsWorld.Current.ParallelGatherAfter = TimeSpan.Zero;
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime);
         session.Tap();
