@@ -94,7 +94,8 @@ public sealed class AnimationPlayer : Component
     public bool IsPlaying(string clip)
     {
         if (_current < 0) return false;
-        if (ReferenceEquals(clip, _askedName) && _askedIndex < _clips.Count && ReferenceEquals(_clips[_askedIndex].Name, clip)) return _askedIndex == _current;
+        // The name asked for last found the first clip of that name among these clips.
+        if (ReferenceEquals(clip, _askedName)) return _askedIndex == _current;
         for (int i = 0; i < _clips.Count; i++)
             if (string.Equals(_clips[i].Name, clip, StringComparison.Ordinal)) return i == _current;
         return false;
