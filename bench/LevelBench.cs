@@ -26,6 +26,10 @@ namespace Ringleader.Bench;
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
 /// --threads N (1 to the cores, every core by default) sets the threads the levels' parallel work may use.
+///
+/// --digest adds to each level's report a digest of every man's world position and rotation and
+/// his clip's time, bit for bit, after every frame measured: two builds that print the same
+/// digests played the same.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -45,6 +49,7 @@ public sealed class LevelBench : IBenchmark
         bool protect = !BenchOptions.Flag(args, "--mortal");
         string which = BenchOptions.Choice(args, "--only", "both", "both", "default", "stress");
         int[]? sweep = MenArg(args);
+        _digest = BenchOptions.Flag(args, "--digest");
         if (sweep != null && !BenchOptions.Flag(args, "--seconds")) seconds = 5f;
 
         var variants = BenchOptions.Variants(args);
@@ -84,6 +89,8 @@ public sealed class LevelBench : IBenchmark
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static bool _digest;
 
     private const double TenThousandMedianMs = 4.0;
     private const double TenThousandP99Ms = 10.0;
@@ -206,6 +213,10 @@ public sealed class LevelBench : IBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        var roster = _digest ? world.Roster<ColliderMan>() : null;
+        var scratch = new List<ColliderMan>();
+        ulong digest = 14695981039346656037UL;
+        long digestBytes = 0;
         int gen0 = GC.CollectionCount(0);
         // The physics times its parts as it goes (a few clock reads a step).
         var physics = PhysicsWorld.Of(world);
@@ -219,6 +230,12 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (roster != null)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                digest = Digest(digest, roster, scratch);
+                digestBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             volumes += physics.ColliderCount;
             candidates += physics.CandidatePairCount;
             touching += physics.TouchingPairCount;
@@ -236,6 +253,7 @@ public sealed class LevelBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
+        bytes -= digestBytes; // the digest's own walks are not the game's
         physics.TimeParts = false;
         var parts = physics.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
         var result = session.Result();
@@ -271,8 +289,37 @@ public sealed class LevelBench : IBenchmark
                           $"pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000}), {world.Threads} threads; " +
                           $"per frame {volumes / frames} volumes, {candidates / frames} pairs from the grid, {touching / frames} touching");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
+        if (roster != null) Console.WriteLine($"  digest of the men's poses, frame by frame: {digest:x16}");
         return f;
     }
+
+    /// <summary>Folds every man's world position and rotation, whether he is active, and his clip and its time into <paramref name="hash"/>.</summary>
+    private static ulong Digest(ulong hash, ComponentRoster<ColliderMan> men, List<ColliderMan> scratch)
+    {
+        men.GetActive(scratch, includeInactive: true);
+        foreach (var man in scratch)
+        {
+            var t = man.transform;
+            var p = t.position;
+            var r = t.rotation;
+            hash = Fold(hash, man.gameObject.activeInHierarchy ? 1u : 0u);
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.X));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.Y));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(p.Z));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.X));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Y));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.Z));
+            hash = Fold(hash, BitConverter.SingleToUInt32Bits(r.W));
+            if (man.animation?.animator is { } clips)
+            {
+                hash = Fold(hash, (uint)clips.currentIndex);
+                hash = Fold(hash, BitConverter.SingleToUInt32Bits(clips.time));
+            }
+        }
+        return hash;
+    }
+
+    private static ulong Fold(ulong hash, uint value) => (hash ^ value) * 1099511628211UL;
 
     /// <summary>Takes the crowd-size column and the off-screen arrows out of the level: they leave the game's events as they go.</summary>
     private static int RemoveHud(World world)

@@ -13,6 +13,7 @@ namespace Ringleader.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _wantsUpdate = true;
     private SceneObject? _gameObject;
 
     internal long Sequence;           // creation order
@@ -21,6 +22,8 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal Routine? FirstRoutine, LastRoutine;  // the running routines, in the order they were started
+    internal int UpdateSlot = -1;      // place in the world's per-frame list, when in it
+    internal int LateUpdateSlot = -1;  // and in its late list
 
     /// <summary>The running routines, in the order they were started; null when none (a copy, for tests).</summary>
     internal List<Routine>? Routines
@@ -56,6 +59,25 @@ public abstract class Component
             if (_gameObject != null) _gameObject.World.OnEnabledChanged(this);
         }
     }
+
+    /// <summary>
+    /// While false the frame passes this component's <see cref="Update"/> over, as if it returned
+    /// at once: for a component with nothing to do for long stretches (a seated man among
+    /// thousands), so that it costs the frame nothing then. Unlike <see cref="enabled"/> it runs
+    /// no hook and changes nothing else; the late step still runs.
+    /// </summary>
+    protected bool wantsUpdate
+    {
+        get => _wantsUpdate;
+        set
+        {
+            if (_wantsUpdate == value) return;
+            _wantsUpdate = value;
+            if (_gameObject != null) _gameObject.World.RefreshRuns(this);
+        }
+    }
+
+    internal bool UpdateWanted => _wantsUpdate;
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is { activeInHierarchy: true, IsDestroyed: false };

@@ -160,6 +160,11 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.UpdateSlot >= 0 || c.LateUpdateSlot >= 0) World.RefreshRuns(c);
+        }
         if (Live && !IsDestroyed)
         {
             if (now) World.OnBecameActive(this);

@@ -5,8 +5,9 @@ namespace Ringleader.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The world pose is
-/// cached and recomputed lazily: a change marks the whole subtree dirty, and the first read
-/// after that rebuilds the chain up to the nearest clean ancestor.
+/// cached and recomputed lazily: a change marks the whole subtree dirty (stopping where it is
+/// dirty already, and not going over children that are all dirty), and the first read after
+/// that rebuilds the chain up to the nearest clean ancestor.
 /// </summary>
 public sealed class Transform
 {
@@ -18,12 +19,33 @@ public sealed class Transform
     private readonly ChildList _children = new();
     private int _indexInParent = -1;   // this transform's place in its parent's list of children
 
+    // A world rotation kept whatever the parents' turn; the local rotation follows it lazily.
+    private bool _holdsWorldRotation;
+    private Quaternion _heldWorldRotation;
+
     // Cached world pose.
     private bool _dirty = true;
+    // Every child is dirty: a change here need not go over them. A child that comes clean, or a
+    // new one, clears it.
+    private bool _childrenAllDirty;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The local pose as a matrix, kept while the local pose stays: a man seated on a turning ring
+    // has a new world pose every frame but the same local one.
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _localMatrixStale = true;
+    // The inverse of the world matrix, worked out when a child is first placed at a world position
+    // after a change: the thousands of neutral men under one parent share it. Kept aside, made for
+    // the parents that need it, so that every other transform stays small.
+    private Inverse? _inverse;
+
+    private sealed class Inverse
+    {
+        public Matrix4x4 WorldToLocal;
+        public bool Stale = true;
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -56,19 +78,23 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion localRotation
     {
-        get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        get
+        {
+            if (_holdsWorldRotation) Refresh();
+            return _localRotation;
+        }
+        set { _holdsWorldRotation = false; _localRotation = value; LocalChanged(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalChanged(); }
     }
 
     public Vector3 position
@@ -79,10 +105,9 @@ public sealed class Transform
             if (_parent == null) _localPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
-                _localPosition = Vector3.Transform(value, inv);
+                _localPosition = Vector3.Transform(value, _parent.worldToLocal);
             }
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -91,12 +116,47 @@ public sealed class Transform
         get { Refresh(); return _worldRotation; }
         set
         {
+            _holdsWorldRotation = false;
             _localRotation = _parent == null
                 ? value
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
-            MarkDirty();
+            LocalChanged();
         }
     }
+
+    /// <summary>
+    /// Keeps the world rotation at <paramref name="worldRotation"/> whatever the parents' turn, as
+    /// setting <see cref="rotation"/> after every change of theirs would, but worked out only when
+    /// the pose is read. Setting a rotation of this transform, local or world, lets it go.
+    /// </summary>
+    public void HoldWorldRotation(Quaternion worldRotation)
+    {
+        _holdsWorldRotation = true;
+        _heldWorldRotation = worldRotation;
+        MarkDirty();
+    }
+
+    /// <summary>Stops keeping the world rotation; the local rotation stays what it last was.</summary>
+    public void ReleaseWorldRotation()
+    {
+        if (!_holdsWorldRotation) return;
+        Refresh();
+        _holdsWorldRotation = false;
+    }
+
+    /// <summary>
+    /// Works out this transform's world pose (and its ancestors') now, so that its children may read
+    /// and change their own poses on several threads at once, each child on one thread, while
+    /// nothing changes this transform or its ancestors: their reads of it then only read.
+    /// </summary>
+    public void PrepareForChildReads()
+    {
+        Refresh();
+        _childrenAllDirty = false;
+    }
+
+    /// <summary>True while <see cref="HoldWorldRotation"/> keeps the world rotation.</summary>
+    public bool holdsWorldRotation => _holdsWorldRotation;
 
     /// <summary>The world scale, ignoring any shear that rotated, unevenly scaled parents give.</summary>
     public Vector3 lossyScale
@@ -121,16 +181,17 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
     {
+        _holdsWorldRotation = false;
         _localPosition = localPos;
         _localRotation = localRot;
-        MarkDirty();
+        LocalChanged();
     }
 
     /// <summary>Turns this transform so that +z points at <paramref name="worldTarget"/>.</summary>
     public void LookAt(Vector3 worldTarget) => rotation = MathUtil.LookRotation(worldTarget - position, MathUtil.Up);
 
     /// <summary>Turns about +y by <paramref name="degrees"/> in local space.</summary>
-    public void RotateY(float degrees) => localRotation = Quaternion.Normalize(_localRotation * MathUtil.YawDegrees(degrees));
+    public void RotateY(float degrees) => localRotation = Quaternion.Normalize(localRotation * MathUtil.YawDegrees(degrees));
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
@@ -159,7 +220,11 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            newParent._childrenAllDirty = false;
+        }
 
         if (worldPositionStays)
         {
@@ -176,7 +241,7 @@ public sealed class Transform
                 _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
-        MarkDirty();
+        LocalChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -201,12 +266,20 @@ public sealed class Transform
         _parent = null;
     }
 
+    private void LocalChanged()
+    {
+        _localMatrixStale = true;
+        MarkDirty();
+    }
+
     private void MarkDirty()
     {
         // A dirty transform always has a dirty subtree: a child only comes clean through its parent.
         if (_dirty) return;
         _dirty = true;
+        if (_childrenAllDirty) return;
         _children.MarkDirty();
+        _childrenAllDirty = true;
     }
 
     /// <summary>
@@ -223,9 +296,24 @@ public sealed class Transform
 
     private void Rebuild()
     {
-        var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_holdsWorldRotation)
+        {
+            _parent?.Refresh();
+            _localRotation = _parent == null
+                ? _heldWorldRotation
+                : Quaternion.Normalize(Quaternion.Inverse(_parent._worldRotation) * _heldWorldRotation);
+            _localMatrixStale = true;
+        }
+        // As with the world pose, two threads may rebuild a shared parent together: the flag is
+        // cleared after the matrix is written, and read before it.
+        if (Volatile.Read(ref _localMatrixStale))
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale)
+                           * Matrix4x4.CreateFromQuaternion(_localRotation)
+                           * Matrix4x4.CreateTranslation(_localPosition);
+            Volatile.Write(ref _localMatrixStale, false);
+        }
+        var local = _localMatrix;
         if (_parent == null)
         {
             _localToWorld = local;
@@ -236,12 +324,30 @@ public sealed class Transform
         else
         {
             _parent.Refresh();
+            if (_parent._childrenAllDirty) _parent._childrenAllDirty = false;
             _localToWorld = local * _parent._localToWorld;
             _worldPosition = new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
             _worldRotation = _parent._worldRotation * _localRotation;
             _worldScale = _parent._worldScale * _localScale;
         }
+        if (_inverse != null) _inverse.Stale = true;
         Volatile.Write(ref _dirty, false);
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
+    private Matrix4x4 worldToLocal
+    {
+        get
+        {
+            Refresh();
+            var inv = _inverse ??= new Inverse();
+            if (inv.Stale)
+            {
+                Matrix4x4.Invert(_localToWorld, out inv.WorldToLocal);
+                inv.Stale = false;
+            }
+            return inv.WorldToLocal;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Ringleader.Engine;
@@ -19,8 +20,8 @@ public sealed class World
     private readonly Stack<Build> _builds = new();
     private List<Component> _startQueue = new();
     private List<Component> _startBatch = new();
-    private readonly OrderedComponentList _updates = new();
-    private readonly OrderedComponentList _lateUpdates = new();
+    private readonly OrderedComponentList _updates = new(late: false);
+    private readonly OrderedComponentList _lateUpdates = new(late: true);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Stack<List<SceneObject>> _subtrees = new();  // scratch lists, reused: destruction steps may nest
@@ -70,6 +71,8 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
+        StepCount++;
+        _updatingSequence = long.MinValue;
         FrameStarting?.Invoke(frameTime);
         InStep = true;
         try
@@ -77,7 +80,9 @@ public sealed class World
             Clock.Advance(frameTime);
             RunStarts();
             Physics?.Step(Clock.deltaTime);
-            _updates.RunUpdate();
+            _updates.RunUpdate(this);
+            _updatingSequence = long.MaxValue;
+            _animationSteps?.Run();
             Routines.RunDue();
             Delayed.RunDue();
             _lateUpdates.RunLateUpdate();
@@ -86,8 +91,27 @@ public sealed class World
         finally
         {
             InStep = false;
+            _updatingSequence = long.MaxValue;
         }
     }
+
+    /// <summary>Frames this world has stepped (unlike the clock's frame count, never put back).</summary>
+    internal long StepCount { get; private set; }
+
+    // The creation number of the component taking its per-frame step now: below every component
+    // before the steps of a frame, above every one after them.
+    internal long _updatingSequence = long.MaxValue;
+
+    /// <summary>
+    /// Whether this frame's per-frame steps have gone past the place of the component made
+    /// <paramref name="sequence"/>-th: its step of the frame would have been taken by now.
+    /// </summary>
+    internal bool PerFrameStepPassed(long sequence) => _updatingSequence > sequence;
+
+    private AnimationSteps? _animationSteps;
+
+    /// <summary>The animation players, stepped together after the per-frame steps.</summary>
+    internal AnimationSteps AnimationSteps => _animationSteps ??= new AnimationSteps(this);
 
     /// <summary>A frame is running: what happens now is the game's own doing, not the host's.</summary>
     public bool InStep { get; private set; }
@@ -242,8 +266,16 @@ public sealed class World
         _startQueue.Add(c);
     }
 
+    /// <summary>Whether a component may take its per-frame steps changed: its flags in the step lists follow.</summary>
+    internal void RefreshRuns(Component c)
+    {
+        if (c.UpdateSlot >= 0) _updates.Refresh(c);
+        if (c.LateUpdateSlot >= 0) _lateUpdates.Refresh(c);
+    }
+
     internal void OnEnabledChanged(Component c)
     {
+        RefreshRuns(c);
         var o = c.gameObject;
         if (!o.Live || !o.activeInHierarchy || c.IsDestroyed || !c.Awoken) return;
         if (c.enabled && !c.EnabledCalled)
@@ -577,37 +609,81 @@ public sealed class World
 
 }
 
-/// <summary>Components in creation order, with holes filled at the end of the frame.</summary>
+/// <summary>
+/// Components in creation order, with holes filled at the end of the frame. Beside each one a
+/// flag says whether it may run (enabled, active, not destroyed, and for the per-frame step
+/// wanting it), kept as those change, so that
+/// a frame's walk passes over the switched-off ones (a crowd's thousands of men whose wandering
+/// is off) without reading them.
+/// </summary>
 internal sealed class OrderedComponentList
 {
     private Component?[] _items = new Component?[64];
+    private bool[] _runs = new bool[64];
     private int _count;
     private bool _holes;
+    private readonly bool _late;   // which of a component's two places is this list's
+
+    public OrderedComponentList(bool late) => _late = late;
 
     public int Count => _count;
 
+    private ref int Slot(Component c) => ref _late ? ref c.LateUpdateSlot : ref c.UpdateSlot;
+
+    private bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && (_late || c.UpdateWanted);
+
     public void Add(Component c)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _runs, _count * 2);
+        }
         // Usually the newest; an older component that was inactive until now slots in by order.
         int i = _count;
         while (i > 0 && _items[i - 1] is { } prev && prev.Sequence > c.Sequence) i--;
-        if (i < _count) Array.Copy(_items, i, _items, i + 1, _count - i);
+        if (i < _count)
+        {
+            Array.Copy(_items, i, _items, i + 1, _count - i);
+            Array.Copy(_runs, i, _runs, i + 1, _count - i);
+            for (int k = i + 1; k <= _count; k++) Slot(_items[k]!) = k;
+        }
         _items[i] = c;
+        _runs[i] = MayRun(c);
+        Slot(c) = i;
         _count++;
     }
 
     /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
-    public void Remove(Component c) => _holes = true;
+    public void Remove(Component c)
+    {
+        _holes = true;
+        int s = Slot(c);
+        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = false;
+    }
 
-    public void RunUpdate()
+    /// <summary>Reads again whether <paramref name="c"/> may run, after a change to it or its object.</summary>
+    public void Refresh(Component c)
+    {
+        int s = Slot(c);
+        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = MayRun(c);
+    }
+
+    // The flags follow every change that decides whether a component may run (its switch, its
+    // object's activity, its destruction, its wish for a step), so the walks trust them; a debug
+    // build checks them against the component.
+    public void RunUpdate(World world)
     {
         int n = _count;
         var items = _items;
+        var runs = _runs;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
-            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.Update();
+            if (!runs[i]) continue;
+            var c = items[i]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            world._updatingSequence = c.Sequence;
+            c.Update();
         }
     }
 
@@ -615,10 +691,13 @@ internal sealed class OrderedComponentList
     {
         int n = _count;
         var items = _items;
+        var runs = _runs;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
-            if (c != null && c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy) c.LateUpdate();
+            if (!runs[i]) continue;
+            var c = items[i]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            c.LateUpdate();
         }
     }
 
@@ -630,9 +709,13 @@ internal sealed class OrderedComponentList
         {
             var c = _items[r];
             if (c == null || c.IsDestroyed) continue;
-            _items[w++] = c;
+            _items[w] = c;
+            _runs[w] = _runs[r];
+            Slot(c) = w;
+            w++;
         }
         Array.Clear(_items, w, _count - w);
+        Array.Clear(_runs, w, _count - w);
         _count = w;
         _holes = false;
     }

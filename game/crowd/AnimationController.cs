@@ -47,7 +47,8 @@ public sealed class AnimationController : Component
 
     public void SetRunAnim()
     {
-        if (animator == null) return;
+        // Already running: nothing would change (a crowd tells every man every frame).
+        if (animator == null || animator.IsPlaying(RunClip)) return;
         if (PlayerData.Instance?.gameVersion == PlayerDataEnum.RiskAndRewardVersion
             && colliderMan?.colliderManRiskVersion is { TiredMan: true }) return;
         animator.Play(RunClip);
@@ -62,7 +63,7 @@ public sealed class AnimationController : Component
 
     private void PlayUnlessRunning(string clip)
     {
-        if (animator == null || (colliderMan != null && colliderMan.isRun)) return;
+        if (animator == null || animator.IsPlaying(clip) || (colliderMan != null && colliderMan.isRun)) return;
         animator.Play(clip);
     }
 

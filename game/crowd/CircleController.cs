@@ -111,6 +111,7 @@ public sealed class CircleController : Component
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
         MakeSeatTables(men);
+        Turning.Reserve(men, RingsFor(men));
         CreateStartCircleMan();
     }
 
@@ -126,6 +127,15 @@ public sealed class CircleController : Component
         int seats = rule.FirstCircle.CountInCircle;
         for (int held = 0; held < men && _seatTables.Count < MaxSeatTables; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
             _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
+    }
+
+    /// <summary>The rings a crowd of <paramref name="men"/> men fills.</summary>
+    private static int RingsFor(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int rings = 0;
+        for (int held = 0, seats = rule.FirstCircle.CountInCircle; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset) rings++;
+        return rings;
     }
 
     /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>
@@ -327,11 +337,13 @@ public sealed class CircleController : Component
         circlesMan.Clear();
     }
 
-    /// <summary>Each ring at list index i turns its seated men along the ring.</summary>
-    public void ResetRotate()
-    {
-        for (int i = 0; i < circlesMan.Count; i++) circlesMan[i].ResetRotate(i);
-    }
+    /// <summary>Each ring at list index i turns its seated men along the ring (a large crowd on the worker threads).</summary>
+    public void ResetRotate() => Turning.AlongRings(this);
+
+    private CrowdTurning? _turning;
+
+    /// <summary>Turns the crowd's men all at once.</summary>
+    internal CrowdTurning Turning => _turning ??= new CrowdTurning();
 
     /// <summary>Announces the crowd's extent: the outermost ring's diameter plus one.</summary>
     public void ResizeCircleCollider() => OnChangeRadius?.Invoke(circlesMan[^1].Radius * 2f + 1f);

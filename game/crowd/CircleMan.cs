@@ -18,12 +18,6 @@ public sealed class CircleMan
     public readonly Circle circleSize;
     public float radius;
 
-    // The members as they were when a turn began, shared by every ring of the thread: only the
-    // largest ring's worth is ever kept.
-    [ThreadStatic] private static List<ColliderMan>? _scratch;
-
-    static CircleMan() => GameStatics.OnProgramStart(() => _scratch = null);
-
     public CircleMan(Transform anchor, Circle circle) : this(anchor, circle, null)
     {
     }
@@ -114,44 +108,49 @@ public sealed class CircleMan
     /// <summary>Turns the members that are seated to face along the ring's travel.</summary>
     public void ResetRotate(int index)
     {
-        var scratch = _scratch ??= new List<ColliderMan>();
-        scratch.Clear();
-        scratch.AddRange(listManController.Men);
-        if (scratch.Count == 0) return;
-        var anchor = scratch[0].transform.parent;
-        if (anchor == null)
-        {
-            scratch.Clear();
-            return;
-        }
-        var centre = anchor.position;
+        var men = listManController.Men;
+        if (men.Count == 0) return;
+        var anchor = men[0].transform.parent;
+        if (anchor == null) return;
+        var turn = Along(anchor, index);
+        for (int i = 0; i < men.Count; i++) TurnAlong(men[i], turn);
+    }
+
+    /// <summary>What turns the men of this ring, the one at list index <paramref name="index"/>, along it: its centre, radius and the aim's offset.</summary>
+    internal RingTurn Along(Transform anchor, int index)
+    {
         float offset = index % 2 == 0 ? 10f : -10f;
+        return new RingTurn(anchor.position, radius, offset, MathF.Cos(offset * Pi / 180f), MathF.Sin(offset * Pi / 180f));
+    }
+
+    internal readonly record struct RingTurn(Vector3 Centre, float Radius, float Offset, float CosOffset, float SinOffset);
+
+    /// <summary>Turns one seated man to look at his point on the ring turned on by the offset; touches only his own pose.</summary>
+    internal static void TurnAlong(ColliderMan man, in RingTurn turn)
+    {
+        if (man.isRun || !man.IsAlive()) return;
+        var t = man.transform;
+        var p = t.position;
+        var centre = turn.Centre;
+        var o = p - centre;
+        float flat = MathF.Sqrt(o.X * o.X + o.Z * o.Z);
+        float radius = turn.Radius;
+        Vector3 aim;
         // The aim is the man's own point on the ring turned on by the offset. For a man level
         // with the centre that is his direction from the centre turned by the offset, without
         // measuring his angle first; anyone else takes the angle the long way.
-        float cosOffset = MathF.Cos(offset * Pi / 180f), sinOffset = MathF.Sin(offset * Pi / 180f);
-        for (int i = 0; i < scratch.Count; i++)
+        if (o.Y == 0f && flat > 0f)
         {
-            var man = scratch[i];
-            if (man.isRun || !man.IsAlive()) continue;
-            var t = man.transform;
-            var p = t.position;
-            var o = p - centre;
-            float flat = MathF.Sqrt(o.X * o.X + o.Z * o.Z);
-            Vector3 aim;
-            if (o.Y == 0f && flat > 0f)
-            {
-                float c = o.X / flat, s = o.Z / flat;
-                aim = centre + new Vector3(radius * (c * cosOffset - s * sinOffset), 0f, radius * (s * cosOffset + c * sinOffset));
-            }
-            else
-            {
-                float phi = SignedAngleBetween(o, MathUtil.Left, MathUtil.Up);
-                aim = centre + GetPosition((phi + offset) * Pi / 180f);
-            }
-            t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
+            float c = o.X / flat, s = o.Z / flat;
+            aim = centre + new Vector3(radius * (c * turn.CosOffset - s * turn.SinOffset), 0f, radius * (s * turn.CosOffset + c * turn.SinOffset));
         }
-        scratch.Clear();
+        else
+        {
+            float phi = SignedAngleBetween(o, MathUtil.Left, MathUtil.Up);
+            float angle = (phi + turn.Offset) * Pi / 180f;
+            aim = centre + new Vector3(radius * MathF.Cos(angle), 0f, radius * MathF.Sin(angle));
+        }
+        t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
     }
 
     /// <summary>

@@ -28,11 +28,26 @@ public sealed class ColliderMan : Component
     public Template? poofEffect;
 
     public Rigidbody? rigidbodyMan;
-    public bool isDied;
+    private bool _isDied;
+    private bool _isRun;
+
+    /// <summary>He is down; a fallen man takes no per-frame step.</summary>
+    public bool isDied
+    {
+        get => _isDied;
+        set { _isDied = value; wantsUpdate = _isRun && !value; }
+    }
+
     public AnimationController? animation;
     public StayManController? stayController;
     private Vector3 _point;
-    public bool isRun;
+
+    /// <summary>He runs to his seat: only then has his per-frame step anything to do.</summary>
+    public bool isRun
+    {
+        get => _isRun;
+        set { _isRun = value; wantsUpdate = value && !_isDied; }
+    }
     public bool isPlayerMan;
 
     /// <summary>Holder of the rider template under the stack rules. Set in the template.</summary>
@@ -69,6 +84,7 @@ public sealed class ColliderMan : Component
 
     protected override void Awake()
     {
+        wantsUpdate = _isRun && !_isDied;
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
@@ -143,6 +159,9 @@ public sealed class ColliderMan : Component
         }
         var man = otherObject.GetComponent<ColliderMan>();
         if (man == null) return;
+        // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
+        // re-seat: no rule below applies to them (all return), so they are let go first.
+        if (crowd != null && IsTakeMan && man.IsTakeMan && ReferenceEquals(man.parentMan, crowd)) return;
         // Both sides of one contact see the level as it was when the contact began: the side
         // told first may end the level (a leader falls), and the other side still counts.
         bool levelRunning = LevelRunningForContact(man);

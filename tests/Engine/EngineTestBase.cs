@@ -67,6 +67,13 @@ public class Probe : Component
 
     public int Updates, LateUpdates, Starts;
 
+    /// <summary>Whether the frame is to call this probe's per-frame step.</summary>
+    public bool WantsUpdate
+    {
+        get => wantsUpdate;
+        set => wantsUpdate = value;
+    }
+
     protected internal override void Awake()
     {
         Journal.Note($"{name}.Awake");

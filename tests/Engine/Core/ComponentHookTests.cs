@@ -265,6 +265,57 @@ public class ComponentHookTests : EngineTestBase
             StepAndCollect().Where(e => e.EndsWith(".Update")));
     }
 
+    /// <summary>What a step earlier in the frame does to a later component: disable it, or deactivate, destroy or re-parent its object.</summary>
+    public static TheoryData<string, string[]> SwitchesInTheFrame => new()
+    {
+        { "disable", new[] { "first.Update", "third.Update" } },
+        { "enable", new[] { "first.Update", "second.Update", "third.Update" } },
+        { "deactivate", new[] { "first.Update", "third.Update" } },
+        { "activate", new[] { "first.Update", "second.Update", "third.Update" } },
+        { "hide under", new[] { "first.Update", "third.Update" } },
+        { "destroy", new[] { "first.Update", "third.Update" } },
+        { "stop wanting", new[] { "first.Update", "third.Update" } },
+        { "want again", new[] { "first.Update", "second.Update", "third.Update" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchesInTheFrame))]
+    public void A_switch_made_earlier_in_the_frame_holds_for_a_later_component_in_the_same_frame(string change, string[] updates)
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var first = MakeProbe("first");
+        var second = MakeProbe("second");
+        MakeProbe("third");
+        Step();
+        if (change == "enable") second.enabled = false;
+        if (change == "activate") second.gameObject.SetActive(false);
+        if (change == "want again") second.WantsUpdate = false;
+        Step();
+        first.OnUpdateDo = _ =>
+        {
+            switch (change)
+            {
+                case "disable": second.enabled = false; break;
+                case "enable": second.enabled = true; break;
+                case "deactivate": second.gameObject.SetActive(false); break;
+                case "activate": second.gameObject.SetActive(true); break;
+                case "hide under": second.transform.SetParent(hidden.transform); break;
+                case "destroy": Runtime.World.DestroyNow(second.gameObject); break;
+                case "stop wanting": second.WantsUpdate = false; break;
+                case "want again": second.WantsUpdate = true; break;
+            }
+            first.OnUpdateDo = null;
+        };
+
+        Assert.Equal(updates, StepAndCollect().Where(e => e.EndsWith(".Update")));
+        // The next frame goes on from the switch; a step not wanted leaves the late step alone.
+        bool secondRuns = change is "enable" or "activate" or "want again";
+        var next = StepAndCollect();
+        Assert.Equal(secondRuns, next.Contains("second.Update"));
+        Assert.Equal(secondRuns || change == "stop wanting", next.Contains("second.LateUpdate"));
+    }
+
     [Fact]
     public void Components_are_found_on_the_object_and_its_hierarchy()
     {

@@ -125,6 +125,46 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void A_held_world_rotation_stays_whatever_the_parents_turn_until_a_rotation_is_set()
+    {
+        var root = Make("root", V(3, 0, 1), 20f);
+        var middle = Make("middle", V(0, 1, 2), -50f, V(2, 2, 2), root);
+        var held = Make("held", V(1, 0, 0), 0f, parent: middle);
+        var below = Make("below", V(0, 0, 1), parent: held);
+        var flat = MathUtil.Euler(90f, 0f, 0f);
+        held.HoldWorldRotation(flat);
+
+        // Each turn up the chain: the same pose as setting the world rotation after it.
+        foreach (float yaw in new[] { 0f, 35f, -120f, 181f })
+        {
+            root.localRotation = MathUtil.YawDegrees(yaw);
+            middle.RotateY(7f);
+            var twin = Make("twin", V(1, 0, 0), 0f, parent: middle);
+            twin.rotation = flat;
+            var twinBelow = Make("twin below", V(0, 0, 1), parent: twin);
+            Assert.Equal(twin.localRotation, held.localRotation);
+            Assert.Equal(twin.rotation, held.rotation);
+            Assert.Equal(twin.localToWorldMatrix, held.localToWorldMatrix);
+            Assert.Equal(twinBelow.position, below.position);
+            Near.Equal(flat, held.rotation);
+        }
+
+        // A rotation set lets it go: the parent's turns carry it again.
+        held.localRotation = Quaternion.Identity;
+        Assert.False(held.holdsWorldRotation);
+        var before = held.rotation;
+        root.RotateY(90f);
+        Near.Equal(MathUtil.YawDegrees(90f) * before, held.rotation);
+
+        // Let go by hand, the local rotation stays the last one worked out.
+        held.HoldWorldRotation(flat);
+        var local = held.localRotation;
+        held.ReleaseWorldRotation();
+        root.RotateY(90f);
+        Assert.Equal(local, held.localRotation);
+    }
+
+    [Fact]
     public void World_position_and_rotation_can_be_set_under_a_turned_scaled_parent()
     {
         var parent = Make("parent", V(4, 0, -4), 90f, V(2, 2, 2));

@@ -6,7 +6,7 @@ namespace Ringleader.Tests.Game.Scenarios;
 /// <summary>The same seed plays the same level on one thread and on every core.</summary>
 public sealed class ThreadCountTests : SessionTestBase
 {
-    /// <summary>Every crowd's size and the physics' touching pairs, frame by frame, and the result at the end.</summary>
+    /// <summary>Every crowd's size, the physics' touching pairs and every man's pose and clip time, frame by frame, and the result at the end.</summary>
     private (List<string> Frames, string Result) Play(int? threads)
     {
         // Enough men that the contacts are searched in several pieces.
@@ -25,11 +25,24 @@ public sealed class ThreadCountTests : SessionTestBase
         if (PlayerController.instance?.listMan is { } mine) crowds.Add(mine);
         foreach (var bot in GameManager.Instance!.enemySpawn!.enemyList)
             if (bot?.GetComponent<CircleController>() is { } c) crowds.Add(c);
+        // The crowds turn their men, and the players step, on the threads from the first one.
+        foreach (var c in crowds) c.Turning.ThreadsFrom = 0;
+        session.World.AnimationSteps.ThreadsFrom = 0;
+        var men = session.World.Roster<ColliderMan>();
+        var all = new List<ColliderMan>();
         var frames = new List<string>();
         for (int f = 0; f < 900 && session.LastEnd == null; f++)
         {
             session.World.Step(GameSession.FrameTime);
-            frames.Add(string.Join(",", crowds.Select(c => c.IsAlive() ? c.GetCountMans() : -1)) + " / " + PhysicsWorld.Current.TouchingPairCount);
+            men.GetActive(all, includeInactive: true);
+            var poses = new HashCode();
+            foreach (var man in all)
+            {
+                poses.Add(man.transform.position);
+                poses.Add(man.transform.rotation);
+                poses.Add(man.animation?.animator?.time);
+            }
+            frames.Add(string.Join(",", crowds.Select(c => c.IsAlive() ? c.GetCountMans() : -1)) + " / " + PhysicsWorld.Current.TouchingPairCount + " / " + poses.ToHashCode());
         }
         string result = session.Result().ToLine();
         session.Close();
