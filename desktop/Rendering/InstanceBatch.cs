@@ -23,7 +23,8 @@ public sealed class InstanceBatch
     /// Draws every gathered instance of <paramref name="mesh"/> in one call; false (no call) when
     /// there is none, unless <paramref name="always"/>: then the call is made all the same, with one
     /// instance folded into a point that draws nothing, so that a pass that comes and goes with
-    /// the play (the barriers, the puffs) does not change the count of draw calls.
+    /// the play or the camera (the barriers, the puffs, a kind of prop) does not change the count of
+    /// draw calls.
     /// </summary>
     public unsafe bool Draw(Mesh mesh, Material material, bool always = false)
     {

@@ -309,7 +309,7 @@ public sealed class SceneRenderer : IDisposable
                 if (!volume.Sees(at, _propRadius[k] * MathF.Max(wide, up))) continue;
                 batch.Add(Mirror.Instance(world, Tint(r.material?.color ?? Color.White)));
             }
-            if (batch.Draw(_propMeshes[k], _litMaterial)) _stats.DrawCalls++;
+            if (batch.Draw(_propMeshes[k], _litMaterial, always: true)) _stats.DrawCalls++;
         }
     }
 
