@@ -8,8 +8,9 @@ namespace Ringleader.Desktop.Rendering;
 /// <summary>
 /// The figure's clips baked for instanced drawing. Every clip is sampled at a fixed number of
 /// frames; each baked pose is the figure-space position of every vertex of the man in that pose,
-/// kept in one small floating-point texture (a row per pose, a texel per vertex), so that the
-/// vertex stage places a vertex with a single look-up. One shape holds the six unit boxes, each
+/// kept in one small floating-point texture (a row per pose, a texel per vertex, then the normal
+/// of each face beside the corner that colours it), so that the vertex stage places a vertex with
+/// a single look-up and lights a face with one more. One shape holds the six unit boxes, each
 /// vertex knowing its number; every man and every falling body, whatever his clip and time, goes
 /// into the same single draw of that shape (see <see cref="InstanceTexture"/>).
 ///
