@@ -147,7 +147,11 @@ public sealed class InstanceTexture : IDisposable
         if (_count == 0) _chunks[0].M21 = 0;
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
         {
-            Id = _texture, Width = Width, Height = _rows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32,
+            Id = _texture,
+            Width = Width,
+            Height = _rows,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR32G32B32A32,
         };
         fixed (Matrix4x4* c = _chunks) Raylib.DrawMeshInstanced(mesh.Mesh, material, c, chunks);
     }
