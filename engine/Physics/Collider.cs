@@ -16,6 +16,15 @@ public abstract class Collider : Component
     /// </summary>
     public bool isTrigger;
 
+    /// <summary>
+    /// The group this volume belongs to, or null. Two volumes of one group, while the group's
+    /// component is alive, are not told of their contact: neither object hears of it (unless a body
+    /// on another object would, which hears as before). The pair still counts as touching, so
+    /// that when the group changes while they touch no enter follows. May change at any time,
+    /// from a handler too; the pair is judged just before it would be told.
+    /// </summary>
+    public Component? contactGroup;
+
     internal int Slot = -1;           // index in the physics world's collider table while registered
     internal int RegistrationId;      // unique per registration: a re-enabled collider enters afresh
 

@@ -850,10 +850,22 @@ public sealed partial class PhysicsWorld : IFrameStage
         for (int e = 0; e < n; e++)
         {
             ref readonly var d = ref deliveries[e];
+            if (OneGroup(d)) continue;
             DeliverSide(d.Lower, d.LowerBody, d.Higher);
             DeliverSide(d.Higher, d.HigherBody, d.Lower);
         }
         Array.Clear(deliveries, 0, n);
+    }
+
+    /// <summary>Two volumes of one live group, whose bodies (if any) are on their own objects: the pair is not told.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OneGroup(in Delivery d)
+    {
+        var group = d.Lower.contactGroup;
+        if (group is null || !ReferenceEquals(group, d.Higher.contactGroup)) return false;
+        return group.IsAlive()
+               && (d.LowerBody is null || ReferenceEquals(d.LowerBody.gameObject, d.Lower.gameObject))
+               && (d.HigherBody is null || ReferenceEquals(d.HigherBody.gameObject, d.Higher.gameObject));
     }
 
     /// <summary>

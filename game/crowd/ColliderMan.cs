@@ -53,8 +53,34 @@ public sealed class ColliderMan : Component
     /// <summary>Holder of the rider template under the stack rules. Set in the template.</summary>
     public UpperMan? upperMan;
 
-    public CircleController? parentMan;
-    public bool IsTakeMan;
+    private CircleController? _parentMan;
+    private bool _isTakeMan;
+
+    /// <summary>His crowd, or null.</summary>
+    public CircleController? parentMan
+    {
+        get => _parentMan;
+        set { _parentMan = value; SyncContactGroup(); }
+    }
+
+    /// <summary>He belongs to his crowd (a neutral man, or one who got up, does not).</summary>
+    public bool IsTakeMan
+    {
+        get => _isTakeMan;
+        set { _isTakeMan = value; SyncContactGroup(); }
+    }
+
+    /// <summary>
+    /// Two men of one living crowd touch by the thousand while its rings re-seat, and no rule
+    /// applies to them: his volume carries his crowd while he belongs to it, and the physics
+    /// does not tell such a pair (it stays touching, so nothing changes for later contacts).
+    /// The crowd's death ends the group by itself, as the rules then no longer let go.
+    /// </summary>
+    private void SyncContactGroup()
+    {
+        var volume = _volume ??= GetComponent<Collider>();
+        if (volume != null) volume.contactGroup = _isTakeMan ? _parentMan : null;
+    }
 
     /// <summary>Revival protection: he cannot fall and ignores rival men.</summary>
     public bool isRevivalMan;
@@ -88,6 +114,7 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
+        SyncContactGroup();
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
         // Made with the man, so that his first fall in play builds nothing either.
@@ -160,7 +187,8 @@ public sealed class ColliderMan : Component
         var man = otherObject.GetComponent<ColliderMan>();
         if (man == null) return;
         // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
-        // re-seat: no rule below applies to them (all return), so they are let go first.
+        // re-seat: no rule below applies to them (all return), so they are let go first. The
+        // physics does not tell them in play (see SyncContactGroup); this holds for any other caller.
         if (crowd != null && IsTakeMan && man.IsTakeMan && ReferenceEquals(man.parentMan, crowd)) return;
         // Both sides of one contact see the level as it was when the contact began: the side
         // told first may end the level (a leader falls), and the other side still counts.
