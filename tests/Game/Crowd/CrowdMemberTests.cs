@@ -93,6 +93,9 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.Equal(Layers.Enemy, man.gameObject.layer);
         Assert.All(materials.body, part => Assert.Same(Templates.NeutralMaterial, part.material));
         Assert.Same(crowd, man.parentMan);
+        // Still his crowd's: two of its men touching are not told (their rules let them go).
+        Assert.Same(crowd, man.GetComponent<CapsuleCollider>()!.contactGroup);
+        Assert.Same(crowd, crowd.GetComponent<CapsuleCollider>()!.contactGroup);
         Assert.False(animation.animMan!.activeSelf);
 
         animation.GetAnimator!.Play(AnimationController.IdleClip);
@@ -106,6 +109,7 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.Equal(0, man.gameObject.layer);
         Assert.Null(man.parentMan);
         Assert.False(man.IsTakeMan);
+        Assert.Null(man.GetComponent<CapsuleCollider>()!.contactGroup);
         Assert.True(man.GetComponent<StayManController>()!.enabled);
         // Up where his falling body's animation ended, upright, his figure back and the body in the pool.
         Assert.True(Vector3.Distance(at + body.GetOffsetPosition, man.transform.position) < 1e-4f, $"{Vector3.Distance(at + body.GetOffsetPosition, man.transform.position)} is not < 1e-4");
