@@ -850,21 +850,25 @@ public sealed partial class PhysicsWorld : IFrameStage
         for (int e = 0; e < n; e++)
         {
             ref readonly var d = ref deliveries[e];
-            if (OneGroup(d)) continue;
+            if (Untold(d)) continue;
             DeliverSide(d.Lower, d.LowerBody, d.Higher);
             DeliverSide(d.Higher, d.HigherBody, d.Lower);
         }
         Array.Clear(deliveries, 0, n);
     }
 
-    /// <summary>Two volumes of one live group, whose bodies (if any) are on their own objects: the pair is not told.</summary>
+    /// <summary>
+    /// A pair that is not told (see <see cref="Collider.contactGroup"/>): two volumes of one live
+    /// group, or of any groups with one of them quiet, whose bodies (if any) are on their own objects.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool OneGroup(in Delivery d)
+    private static bool Untold(in Delivery d)
     {
-        var group = d.Lower.contactGroup;
-        if (group is null || !ReferenceEquals(group, d.Higher.contactGroup)) return false;
-        return group.IsAlive()
-               && (d.LowerBody is null || ReferenceEquals(d.LowerBody.gameObject, d.Lower.gameObject))
+        object? group = d.Lower.contactGroup, other = d.Higher.contactGroup;
+        if (group is null || other is null) return false;
+        if (!(d.Lower.contactQuiet || d.Higher.contactQuiet)
+            && (!ReferenceEquals(group, other) || (group is Component c && !c.IsAlive()))) return false;
+        return (d.LowerBody is null || ReferenceEquals(d.LowerBody.gameObject, d.Lower.gameObject))
                && (d.HigherBody is null || ReferenceEquals(d.HigherBody.gameObject, d.Higher.gameObject));
     }
 

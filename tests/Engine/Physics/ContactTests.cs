@@ -440,6 +440,25 @@ public class ContactTests
         Steps(1);
         Assert.Equal(new[] { "A touched B", "B touched A" }, Since(sink, ref mark));
 
+        // A quiet volume of a group hears nothing of volumes of any group, nor they of it; of a
+        // volume of none, as before.
+        var d = Man("D", new Vector3(0, 0, 3));
+        var e = Man("E", new Vector3(0, 0, -3));
+        d.GetComponent<SphereCollider>()!.contactGroup = "another";
+        d.GetComponent<SphereCollider>()!.contactQuiet = true;
+        Steps(1);
+        d.transform.position = new Vector3(0, 0, 0.8f);
+        e.transform.position = new Vector3(0, 0, -0.8f);
+        Steps(1);
+        Assert.Equal(new[] { "A touched E", "E touched A" }, Since(sink, ref mark));
+        d.GetComponent<SphereCollider>()!.contactQuiet = false;
+        e.transform.position = new Vector3(0.4f, 0, 0.6f);
+        Steps(1);
+        Assert.Equal(new[] { "B touched E", "E touched B", "D touched E", "E touched D" }, Since(sink, ref mark));
+        d.transform.position = new Vector3(0, 0, 30);
+        e.transform.position = new Vector3(0, 0, -30);
+        Steps(1);
+
         // A group whose component is gone is no group.
         b.GetComponent<SphereCollider>()!.contactGroup = crowd;
         b.transform.position = new Vector3(3, 0, 0);
