@@ -238,6 +238,9 @@ public sealed partial class PhysicsWorld : IFrameStage
         _colliders[slot] = c;
         c.Slot = slot;
         c.RegistrationId = ++_nextRegistration;
+        // Made with the volume: a volume first told of a contact in play (most pairs of men are
+        // not told at all) builds nothing then.
+        c.ObjectHearers ??= new Hearers();
         _colliderCount++;
         _sinceBuild.Add(c);
     }
@@ -1091,7 +1094,8 @@ internal sealed class Hearers
     private SceneObject? _object;
     private int _version;
 
-    public Component[] Items = Array.Empty<Component>();
+    // Room for one: an object has seldom more that hear.
+    public Component[] Items = new Component[1];
     public int Count;
 
     /// <summary>The hearers of <paramref name="obj"/>, kept in <paramref name="kept"/> (made, or listed again, when out of date).</summary>
