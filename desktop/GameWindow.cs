@@ -65,6 +65,7 @@ public sealed class GameWindow : IDisposable
         // A window sized from its screen opens hidden, and shows once it has its size.
         if (placeOnScreen) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Ringleader");
         if (!Raylib.IsWindowReady()) throw new NoDisplayException();
@@ -184,7 +185,8 @@ public sealed class GameWindow : IDisposable
         bool pilotUntilEnd = _options.EndScreen != null && !_options.Autoplay;
         autoplay |= pilotUntilEnd;
         var pilot = _options.Autoplay || pilotUntilEnd ? _session.EnableAutopilot() : null;
-        bool fixedStep = _options.Screenshot != null && _options.BenchDraw == null; // a benchmark plays in real time
+        // A benchmark plays in real time, but for a picture: a screenshot is always of fixed steps, so that two builds can be compared.
+        bool fixedStep = _options.Screenshot != null;
         bool measured = _options.Screenshot != null || _options.BenchDraw != null;
         int frames = measured ? _options.FrameCount : int.MaxValue;
         var bench = _options.BenchDraw is { } extra ? new DrawBench(extra, frames) : null;

@@ -8,14 +8,15 @@ namespace Ringleader.Desktop.Rendering;
 /// <summary>
 /// The figure's clips baked for instanced drawing. Every clip is sampled at a fixed number of
 /// frames; each baked pose is the figure-space position of every vertex of the man in that pose,
-/// kept in one small floating-point texture (a row per pose, a texel per vertex), so that the
-/// vertex stage places a vertex with a single look-up. One mesh holds the six unit boxes, each
+/// kept in one small floating-point texture (a row per pose, a texel per vertex, then the normal
+/// of each face beside the corner that colours it), so that the vertex stage places a vertex with
+/// a single look-up and lights a face with one more. One shape holds the six unit boxes, each
 /// vertex knowing its number; every man and every falling body, whatever his clip and time, goes
-/// into the same single instanced draw.
+/// into the same single draw of that shape (see <see cref="InstanceTexture"/>).
 ///
-/// A man far from the camera is drawn as a cheaper figure from the same mesh and the same draw:
-/// his rows lie past <see cref="FarOffset"/>, where both legs are one box and the arms are left
-/// out, and the vertex stage passes the left-out parts over without a look-up.
+/// A man far from the camera is drawn as a cheaper figure in a second draw: half the vertices
+/// and under half the triangles, the torso, the head and one box for both legs, no arms. His
+/// rows lie past <see cref="FarOffset"/>, where the left leg's box covers both legs.
 /// </summary>
 public sealed class FigureMeshes : IDisposable
 {
@@ -24,6 +25,9 @@ public sealed class FigureMeshes : IDisposable
 
     /// <summary>Vertices of each part's box (its corners, shared between its faces).</summary>
     public const int VerticesPerPart = 8;
+
+    /// <summary>Figures in one chunk of the figure meshes.</summary>
+    public const int Copies = 16;
 
     /// <summary>The parts the far figure leaves out, one bit per part number: the arms and the right leg (the left one stands for both).</summary>
     public static readonly int FarHiddenParts = (1 << (int)FigurePart.ArmL) | (1 << (int)FigurePart.ArmR) | (1 << (int)FigurePart.LegR);
@@ -44,7 +48,7 @@ public sealed class FigureMeshes : IDisposable
     private static readonly FigureClip RestClip = new("Rest", false, (0f, new FigurePose()));
 
     private readonly ClipSet[] _sets;
-    private readonly Mesh _mesh;
+    private readonly ChunkMesh _near, _far;
     private readonly Texture2D _poses;
     private readonly int _farOffset;
 
@@ -102,7 +106,9 @@ public sealed class FigureMeshes : IDisposable
         _farOffset = rows;
 
         var data = new MeshData();
+        var far = new MeshData();
         var partOf = new List<int>();
+        var faceCorners = new List<(int P, int A, int B)>();
         for (int part = 0; part < Figure.Parts.Length; part++)
         {
             var kind = Figure.Parts[part].Part;
@@ -112,17 +118,26 @@ public sealed class FigureMeshes : IDisposable
             // (inside the torso), the underside of the head and of the torso.
             bool legs = kind is FigurePart.LegL or FigurePart.LegR;
             bool under = kind is FigurePart.Head or FigurePart.Torso;
-            data.AddSharedBox(Matrix4x4.Identity, new Vector4(s, s, s, 1f), top: !legs, bottom: !under);
+            AddPart(data, new Vector4(s, s, s, 1f), top: !legs, bottom: !under, faceCorners);
             if (data.VertexCount - first != VerticesPerPart) throw new InvalidOperationException("a part's box has an unexpected number of corners");
             for (int v = first; v < data.VertexCount; v++)
             {
                 data.TexCoords[v] = new Vector2(v, 0f);
                 partOf.Add(part);
             }
+            // The far figure: the same boxes, numbered as in the whole figure, but for the left-out parts.
+            if ((FarHiddenParts >> part & 1) == 0)
+            {
+                int offset = far.VertexCount - first;
+                for (int v = first; v < data.VertexCount; v++) far.AddVertex(data.Positions[v], data.Normals[v], data.TexCoords[v], data.Colors[v]);
+                for (int i = FirstIndexOfPart(data, first); i < data.Indices.Count; i += 3)
+                    far.Triangle(data.Indices[i] + offset, data.Indices[i + 1] + offset, data.Indices[i + 2] + offset);
+            }
         }
 
         // Near rows, then the same poses for the far figure.
-        int width = data.VertexCount;
+        // Each row: every vertex's place, then for the corner that colours a face, the face's normal.
+        int width = 2 * data.VertexCount;
         var texels = new float[width * rows * 2 * 4];
         foreach (var set in _sets)
         {
@@ -132,11 +147,11 @@ public sealed class FigureMeshes : IDisposable
                     var clip = set.Clips[c];
                     float time = FrameTime(clip, f);
                     int row = set.FirstRow + c * FramesPerClip + f;
-                    WriteRow(texels, data, partOf, row, clip, time, far: false);
-                    WriteRow(texels, data, partOf, row + _farOffset, clip, time, far: true);
+                    WriteRow(texels, data, partOf, faceCorners, row, clip, time, far: false);
+                    WriteRow(texels, data, partOf, faceCorners, row + _farOffset, clip, time, far: true);
                 }
-            WriteRow(texels, data, partOf, set.RestPose, RestClip, 0f, far: false);
-            WriteRow(texels, data, partOf, set.RestPose + _farOffset, RestClip, 0f, far: true);
+            WriteRow(texels, data, partOf, faceCorners, set.RestPose, RestClip, 0f, far: false);
+            WriteRow(texels, data, partOf, faceCorners, set.RestPose + _farOffset, RestClip, 0f, far: true);
         }
         fixed (float* p = texels)
         {
@@ -144,11 +159,78 @@ public sealed class FigureMeshes : IDisposable
             if (id == 0) throw new InvalidOperationException("the figure's pose texture could not be made");
             _poses = new Texture2D { Id = id, Width = width, Height = rows * 2, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
         }
-        _mesh = data.Upload();
+        _near = new ChunkMesh(data, Copies);
+        _far = new ChunkMesh(far, Copies);
     }
 
-    /// <summary>The mesh of the six parts, each at the origin with size 1, its vertex number in uv.x.</summary>
-    public Mesh Mesh => _mesh;
+    /// <summary>
+    /// A part's unit box with its eight corners shared by its faces, each face coloured whole by
+    /// one of its corners: both triangles of a face end with that corner (the one whose values a
+    /// flat output takes), so that the vertex stage lights the face once, at that corner, with the
+    /// face's normal baked beside the pose; such a corner has 1 in its normal's y, the others 0.
+    /// <paramref name="faceCorners"/> gets each face's corner and its two neighbours on the face.
+    /// </summary>
+    private static void AddPart(MeshData data, Vector4 color, bool top, bool bottom, List<(int P, int A, int B)> faceCorners)
+    {
+        int first = data.VertexCount;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+            data.AddVertex(local, Vector3.Zero, Vector2.Zero, color);
+        }
+        static int Corner(Vector3 p) => (p.X > 0 ? 1 : 0) | (p.Y > 0 ? 2 : 0) | (p.Z > 0 ? 4 : 0);
+        var faces = new List<int[]>();
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var n in axes)
+        {
+            if ((!top && n.Y > 0.5f) || (!bottom && n.Y < -0.5f)) continue;
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 v = Vector3.Cross(n, u);
+            // The face's corners in the order of its front's winding.
+            faces.Add(new[] { Corner(n - u - v), Corner(n - u + v), Corner(n + u + v), Corner(n + u - v) });
+        }
+        var owner = new int[faces.Count];
+        if (!Assign(faces, owner, 0, new bool[8])) throw new InvalidOperationException("a part's faces found no corners of their own");
+        for (int f = 0; f < faces.Count; f++)
+        {
+            var c = faces[f];
+            int k = Array.IndexOf(c, owner[f]);
+            int p = first + c[k], a = first + c[(k + 1) % 4], m = first + c[(k + 2) % 4], b = first + c[(k + 3) % 4];
+            data.Triangle(a, m, p);
+            data.Triangle(m, b, p);
+            data.Normals[p] = new Vector3(0f, 1f, 0f);
+            faceCorners.Add((p, a, b));
+        }
+    }
+
+    // Gives each face a corner of its own, trying the corners in turn.
+    private static bool Assign(List<int[]> faces, int[] owner, int face, bool[] taken)
+    {
+        if (face == faces.Count) return true;
+        foreach (int corner in faces[face])
+        {
+            if (taken[corner]) continue;
+            taken[corner] = true;
+            owner[face] = corner;
+            if (Assign(faces, owner, face + 1, taken)) return true;
+            taken[corner] = false;
+        }
+        return false;
+    }
+
+    // The triangles of the part whose corners start at vertex first are the last ones added.
+    private static int FirstIndexOfPart(MeshData data, int first)
+    {
+        int i = data.Indices.Count;
+        while (i >= 3 && data.Indices[i - 3] >= first) i -= 3;
+        return i;
+    }
+
+    /// <summary>The figure's six parts, each at the origin with size 1, its vertex number in uv.x; <see cref="Copies"/> figures to a chunk.</summary>
+    public ChunkMesh Near => _near;
+
+    /// <summary>The far figure: the torso, the head and the legs' box, numbered as in <see cref="Near"/>.</summary>
+    public ChunkMesh Far => _far;
 
     /// <summary>The baked vertex positions, for the figure shader's first texture.</summary>
     public Texture2D Poses => _poses;
@@ -158,7 +240,9 @@ public sealed class FigureMeshes : IDisposable
 
     public ClipSet this[int set] => _sets[set];
 
-    public int VerticesPerMan => _mesh.VertexCount;
+    public int VerticesPerMan => _near.VerticesPerCopy;
+
+    public int VerticesPerFarMan => _far.VerticesPerCopy;
 
     /// <summary>The game time within a clip at which baked frame <paramref name="frame"/> was sampled.</summary>
     public static float FrameTime(FigureClip clip, int frame) =>
@@ -172,9 +256,9 @@ public sealed class FigureMeshes : IDisposable
     /// matrix and S the mirror. The far figure's left leg covers both legs (between them, as wide
     /// as the two), and its left-out parts lie folded into one point inside the torso.
     /// </summary>
-    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, int row, FigureClip clip, float time, bool far)
+    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, List<(int P, int A, int B)> faceCorners, int row, FigureClip clip, float time, bool far)
     {
-        int width = mesh.VertexCount;
+        int vertices = mesh.VertexCount, width = 2 * vertices;
         var matrices = new Matrix4x4[Figure.Parts.Length];
         for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = clip.PartMatrix(part, time);
         if (far)
@@ -193,7 +277,7 @@ public sealed class FigureMeshes : IDisposable
         }
         int torso = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.Torso);
         var fold = matrices[torso].Translation;
-        for (int v = 0; v < width; v++)
+        for (int v = 0; v < vertices; v++)
         {
             int part = partOf[v];
             // S P S: the corner mirrored, placed by the part, and the result mirrored back.
@@ -206,11 +290,24 @@ public sealed class FigureMeshes : IDisposable
             texels[at + 2] = figure.Z;
             texels[at + 3] = 1f;
         }
+        Vector3 At(int v) => new(texels[(row * width + v) * 4], texels[(row * width + v) * 4 + 1], texels[(row * width + v) * 4 + 2]);
+        foreach (var (p, a, b) in faceCorners)
+        {
+            var n = Vector3.Cross(At(a) - At(p), At(b) - At(p));
+            // A left-out part of the far figure is folded into a point: it is never drawn.
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            int at = (row * width + vertices + p) * 4;
+            texels[at] = n.X;
+            texels[at + 1] = n.Y;
+            texels[at + 2] = n.Z;
+            texels[at + 3] = 0f;
+        }
     }
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_mesh);
+        _near.Dispose();
+        _far.Dispose();
         Rlgl.UnloadTexture(_poses.Id);
     }
 }

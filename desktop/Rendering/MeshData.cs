@@ -64,33 +64,6 @@ public sealed class MeshData
         }
     }
 
-    /// <summary>
-    /// The same box with its eight corners shared by the faces: a third of the vertices, for
-    /// drawings whose fragment stage finds the face's normal by itself. The normals given are the
-    /// corners' directions from the centre.
-    /// </summary>
-    public void AddSharedBox(in Matrix4x4 transform, Vector4 color, bool top = true, bool bottom = true)
-    {
-        int first = VertexCount;
-        for (int i = 0; i < 8; i++)
-        {
-            var local = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
-            AddVertex(Vector3.Transform(local, transform), Vector3.Normalize(Vector3.TransformNormal(local, transform)), Vector2.Zero, color);
-        }
-        static int Corner(Vector3 p) => (p.X > 0 ? 1 : 0) | (p.Y > 0 ? 2 : 0) | (p.Z > 0 ? 4 : 0);
-        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        for (int f = 0; f < 6; f++)
-        {
-            var n = axes[f];
-            if ((!top && n.Y > 0.5f) || (!bottom && n.Y < -0.5f)) continue;
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 v = Vector3.Cross(n, u);
-            int i0 = first + Corner(n - u - v), i1 = first + Corner(n + u - v), i2 = first + Corner(n + u + v), i3 = first + Corner(n - u + v);
-            Triangle(i0, i2, i1);
-            Triangle(i0, i3, i2);
-        }
-    }
-
     /// <summary>A flat disc of radius 0.5 in the x-z plane facing +y, uv.x the distance from the centre (0 to 1).</summary>
     public void AddDisc(int segments, Vector4 color)
     {

@@ -28,9 +28,11 @@ public struct FrameStats
 }
 
 /// <summary>
-/// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes, the
-/// barriers and blob shadows on the ground, the men and falling bodies as instanced baked poses,
-/// then the puffs. Men outside the view are left out. Nothing here allocates per frame.
+/// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes and
+/// props, the land round the board, the barriers and blob shadows on the ground, the men and
+/// falling bodies in baked poses (the near ones, then the far ones as a cheaper figure, each
+/// nearest first, through <see cref="InstanceTexture"/>), then the puffs. Men outside the view are
+/// left out. Nothing here allocates per frame once the arrays have grown to the crowd.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -56,6 +58,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Where the sunlight comes from, in the world: high, from behind the camera's usual place and a little to the left.</summary>
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, 1.0f, -0.55f));
 
+    /// <summary>A blob shadow's colour and its opacity at the middle.</summary>
+    private static readonly Vector4 ShadowColor = new(0.05f, 0.09f, 0.04f, 0.42f);
+
     private static readonly Vector3 SunColor = new(0.50f, 0.48f, 0.44f);
     private static readonly Vector3 SkyAmbient = new(0.64f, 0.66f, 0.72f);
     private static readonly Vector3 GroundAmbient = new(0.42f, 0.42f, 0.38f);
@@ -71,8 +76,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _discShader;
     private readonly LitShader _ground;
     private readonly LitShader _faceted;
+    private readonly LitShader _shadowShader;
     private readonly LitShader[] _shaders;
-    private readonly int _discMode, _groundColor, _groundSize, _tileSize;
+    private readonly int _groundColor, _groundSize, _tileSize;
 
     /// <summary>
     /// A man who would stand fewer pixels tall than this on the screen is drawn as the cheaper far
@@ -86,14 +92,20 @@ public sealed class SceneRenderer : IDisposable
 
     // Beyond this depth in front of the camera a man of scale 1 is drawn as the far figure; set each frame.
     private float _farDepth;
-    private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial;
+    private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial, _shadowMaterial;
 
     private readonly FigureMeshes _figures;
-    private readonly Mesh _box, _disc, _blob, _square, _sphere;
+    private readonly Mesh _box, _disc, _square, _sphere;
+    private readonly ChunkMesh _blob;
 
-    private readonly InstanceBatch _figureBatch = new();
+    /// <summary>Blob shadows in one chunk of their mesh.</summary>
+    private const int ShadowCopies = 256;
+
+    // The men, sit men and falling bodies near enough for the whole figure; the far men; the shadows.
+    private readonly InstanceTexture _nearFigures = new(4);
+    private readonly InstanceTexture _farFigures = new(4);
+    private readonly InstanceTexture _shadows = new(1);
     private readonly InstanceBatch _boxBatch = new();
-    private readonly InstanceBatch _shadowBatch = new();
     private readonly InstanceBatch _barrierBatch = new();
     private readonly InstanceBatch _puffBatch = new();
     private readonly InstanceBatch _flatBatch = new();
@@ -112,17 +124,17 @@ public sealed class SceneRenderer : IDisposable
         _discShader = new LitShader(Shaders.InstancedVertex, Shaders.DiscFragment, instanced: true);
         _ground = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
         _faceted = new LitShader(Shaders.FigureVertex, Shaders.FacetedFragment, instanced: true);
-        _shaders = new[] { _lit, _faceted, _discShader, _ground };
-        _discMode = Raylib.GetShaderLocation(_discShader.Shader, "discMode");
+        _shadowShader = new LitShader(Shaders.ShadowVertex, Shaders.ShadowFragment, instanced: true);
+        _shaders = new[] { _lit, _faceted, _discShader, _ground, _shadowShader };
         _groundColor = Raylib.GetShaderLocation(_ground.Shader, "groundColor");
         _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
         _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
         _litMaterial = MakeMaterial(_lit.Shader);
         _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips, Figure.SitClips);
         _figureMaterial = MakeMaterial(_faceted.Shader);
-        SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farOffset"), _figures.FarOffset);
-        SetInt(_faceted.Shader, Raylib.GetShaderLocation(_faceted.Shader, "farHidden"), FigureMeshes.FarHiddenParts);
         unsafe { _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses; }
+        _shadowMaterial = MakeMaterial(_shadowShader.Shader);
+        SetVec4(_shadowShader.Shader, Raylib.GetShaderLocation(_shadowShader.Shader, "shadowColor"), ShadowColor);
         _discMaterial = MakeMaterial(_discShader.Shader);
         _groundMaterial = MakeMaterial(_ground.Shader);
 
@@ -134,9 +146,16 @@ public sealed class SceneRenderer : IDisposable
         var disc = new MeshData();
         disc.AddDisc(48, Vector4.One);
         _disc = disc.Upload();
+        // A shadow is a square whose fragments draw the round blob: few vertices for very many shadows.
         var blob = new MeshData();
-        blob.AddDisc(8, Vector4.One);
-        _blob = blob.Upload();
+        int q0 = blob.AddVertex(new Vector3(0.5f, 0, -0.5f), Vector3.UnitY, Vector2.Zero, Vector4.One);
+        int q1 = blob.AddVertex(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY, Vector2.Zero, Vector4.One);
+        int q2 = blob.AddVertex(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY, Vector2.Zero, Vector4.One);
+        int q3 = blob.AddVertex(new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY, Vector2.Zero, Vector4.One);
+        // Counter-clockwise seen from above, as a disc's.
+        blob.Triangle(q0, q1, q2);
+        blob.Triangle(q0, q2, q3);
+        _blob = new ChunkMesh(blob, ShadowCopies);
         var sphere = new MeshData();
         sphere.AddSphere(6, 10, Vector4.One);
         _sphere = sphere.Upload();
@@ -158,8 +177,10 @@ public sealed class SceneRenderer : IDisposable
         _propBatches = props.Select(_ => new InstanceBatch()).ToArray();
     }
 
-    /// <summary>Vertices of one drawn man.</summary>
+    /// <summary>Vertices of one drawn man, near and far.</summary>
     public int VerticesPerMan => _figures.VerticesPerMan;
+
+    public int VerticesPerFarMan => _figures.VerticesPerFarMan;
 
     /// <summary>What the last <see cref="Draw"/> did.</summary>
     public FrameStats LastFrame => _stats;
@@ -199,29 +220,36 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
-        DrawFlats();
+        // The board first, then what lies round and below it: the land hidden under the board
+        // is then never shaded.
         DrawGround();
         DrawBoxes();
         DrawProps(volume);
+        DrawFlats();
+        Gl.Flush();
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(volume);
         _stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        SetInt(_discShader.Shader, _discMode, 1);
-        if (_barrierBatch.Draw(_disc, _discMaterial)) _stats.DrawCalls++;
-        SetInt(_discShader.Shader, _discMode, 0);
-        if (_shadowBatch.Draw(_blob, _discMaterial)) _stats.DrawCalls++;
+        if (_barrierBatch.Draw(_disc, _discMaterial, always: true)) _stats.DrawCalls++;
+        _shadows.Draw(_blob, _shadowMaterial);
+        _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
-        if (_figureBatch.Draw(_figures.Mesh, _figureMaterial)) _stats.DrawCalls++;
+        Gl.Flush();
+        _nearFigures.Draw(_figures.Near, _figureMaterial);
+        Gl.Flush();
+        _farFigures.Draw(_figures.Far, _figureMaterial);
+        _stats.DrawCalls += 2;
 
         Rlgl.DisableDepthMask();
-        if (_puffBatch.Draw(_sphere, _litMaterial)) _stats.DrawCalls++;
+        if (_puffBatch.Draw(_sphere, _litMaterial, always: true)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+        Gl.Flush();
         _stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -281,7 +309,7 @@ public sealed class SceneRenderer : IDisposable
                 if (!volume.Sees(at, _propRadius[k] * MathF.Max(wide, up))) continue;
                 batch.Add(Mirror.Instance(world, Tint(r.material?.color ?? Color.White)));
             }
-            if (batch.Draw(_propMeshes[k], _litMaterial)) _stats.DrawCalls++;
+            if (batch.Draw(_propMeshes[k], _litMaterial, always: true)) _stats.DrawCalls++;
         }
     }
 
@@ -317,14 +345,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Sorts what is in view into the instanced batches.</summary>
     private void Gather(in ViewVolume volume)
     {
-        _figureBatch.Clear();
+        _nearFigures.Clear();
+        _farFigures.Clear();
         var menPoses = _figures[0];
         var bodyPoses = _figures[1];
-        _shadowBatch.Clear();
+        _shadows.Clear();
         _barrierBatch.Clear();
         _puffBatch.Clear();
 
         var men = RenderRegistry.Renderers(ManMesh);
+        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
+        var bodies = RenderRegistry.Renderers(RagdollMesh);
+        var shadows = RenderRegistry.Renderers(ShadowMesh);
+        // Room for every figure in either draw, and for every shadow.
+        int figures = men.Count + riders.Count + bodies.Count;
+        _nearFigures.Reserve(figures);
+        _farFigures.Reserve(figures);
+        _shadows.Reserve(shadows.Count);
         for (int i = 0; i < men.Count; i++)
         {
             var r = men[i];
@@ -334,51 +371,51 @@ public sealed class SceneRenderer : IDisposable
             if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) { _stats.MenCulled++; continue; }
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
-            if (depth > _farDepth * size) { pose += _figures.FarOffset; _stats.MenFar++; }
-            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
             _stats.MenDrawn++;
+            if (depth > _farDepth * size)
+            {
+                _farFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose + _figures.FarOffset)), depth);
+                _stats.MenFar++;
+            }
+            else _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
         }
 
         // Sit men ride on the men below them, in the crowd's colour and a pose of their own, in
         // the same instanced draw as the men.
         var sitPoses = _figures[2];
         float now = Runtime.Time.time;
-        var riders = RenderRegistry.Renderers(Templates.SitManMesh);
         for (int i = 0; i < riders.Count; i++)
         {
             var r = riders[i];
             var world = r.transform.localToWorldMatrix;
             float size = UpScale(world);
             var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
-            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f))) { _stats.MenCulled++; continue; }
+            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) { _stats.MenCulled++; continue; }
             int pose = sitPoses.PoseOf(0, now, Phase(r));
-            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)));
+            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
             _stats.MenDrawn++;
         }
 
-        var bodies = RenderRegistry.Renderers(RagdollMesh);
         for (int i = 0; i < bodies.Count; i++)
         {
             var r = bodies[i];
             var world = r.transform.localToWorldMatrix;
             float size = UpScale(world);
             var at = new Vector3(world.M41, world.M42 + 0.5f * size, world.M43);
-            if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f))) continue;
+            if (!volume.Sees(at, 2.2f * MathF.Max(size, 0.01f), out float depth)) continue;
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? bodyPoses.PoseOf(player.currentIndex, player.time) : bodyPoses.RestPose;
-            _figureBatch.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Templates.NeutralMaterial.color, pose)));
+            _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Templates.NeutralMaterial.color, pose)), depth);
             _stats.BodiesDrawn++;
         }
 
-        var shadow = new Vector4(0.05f, 0.09f, 0.04f, 0.42f);
-        var shadows = RenderRegistry.Renderers(ShadowMesh);
         for (int i = 0; i < shadows.Count; i++)
         {
             var tr = shadows[i].transform;
             var p = tr.position;
             if (!volume.Sees(p, 1f)) continue;
             float s = MathF.Abs(tr.lossyScale.X);
-            _shadowBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.03f, p.Z), new Vector3(s, 1f, s), shadow));
+            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
         }
 
         var barriers = RenderRegistry.Renderers(BarrierMesh);
@@ -451,19 +488,24 @@ public sealed class SceneRenderer : IDisposable
     private static unsafe void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
     private static unsafe void SetVec2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2);
     private static unsafe void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    private static unsafe void SetVec4(Shader s, int loc, Vector4 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {
         _figures.Dispose();
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_disc);
-        Raylib.UnloadMesh(_blob);
+        _blob.Dispose();
+        _nearFigures.Dispose();
+        _farFigures.Dispose();
+        _shadows.Dispose();
         Raylib.UnloadMesh(_square);
         Raylib.UnloadMesh(_sphere);
         foreach (var m in _propMeshes) Raylib.UnloadMesh(m);
         _lit.Dispose();
         _discShader.Dispose();
         _faceted.Dispose();
+        _shadowShader.Dispose();
         _ground.Dispose();
     }
 

@@ -63,50 +63,106 @@ void main()
 ";
 
     /// <summary>
-    /// The figures: each vertex (its number in uv.x, eight to a part) is placed where the
-    /// instance's baked pose puts it, one look-up in the pose texture. The instance's spare row
-    /// carries the colour packed as 0xRRGGBB, the pose's row in the texture, and the opacity; rows
-    /// from farOffset on are the far figure's, which leaves out the parts in farHidden.
+    /// The figures, drawn through an <see cref="InstanceTexture"/>: each vertex (its number in
+    /// uv.x, eight to a part; its copy in the chunk in uv.y) belongs to the figure numbered by the
+    /// chunk's first figure plus its copy, whose four texels in <c>texture1</c> are the rows of
+    /// its instance matrix and its payload: the colour packed as 0xRRGGBB, the pose's row in the
+    /// pose texture, and the opacity. The vertex is placed where that baked pose puts it, one
+    /// look-up in <c>texture0</c>. Copies past the chunk's count fold into one point.
     /// </summary>
     public const string FigureVertex = @"#version 330
-in vec3 vertexPosition;
+in vec3 vertexNormal;
 in vec2 vertexTexCoord;
 in vec4 vertexColor;
 in mat4 instanceTransform;
 
 uniform mat4 mvp;
 uniform sampler2D texture0;
-uniform int farOffset;
-uniform int farHidden;
+uniform sampler2D texture1;
+
+flat out vec4 fragColor;
+" + Lighting + @"
+void main()
+{
+    int copy = int(vertexTexCoord.y + 0.5);
+    if (copy >= int(instanceTransform[0][1] + 0.5))
+    {
+        fragColor = vec4(0.0);
+        gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
+        return;
+    }
+    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
+    ivec2 at = ivec2(t & 1023, t >> 10);
+    vec4 r0 = texelFetch(texture1, at, 0);
+    vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
+    vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
+    vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    int rgb = int(pay.x + 0.5);
+    int row = int(pay.y + 0.5);
+    int vertex = int(vertexTexCoord.x + 0.5);
+    vec4 local = vec4(texelFetch(texture0, ivec2(vertex, row), 0).xyz, 1.0);
+    vec4 world = vec4(dot(r0, local), dot(r1, local), dot(r2, local), 1.0);
+    vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+    vec3 c = tint * vertexColor.rgb;
+    // The corner that colours a face lights it whole: the face's normal in this pose (baked in
+    // the second half of the row), turned towards the camera, as the faces that are drawn face it.
+    if (vertexNormal.y > 0.5)
+    {
+        vec3 f = texelFetch(texture0, ivec2(vertex + textureSize(texture0, 0).x / 2, row), 0).xyz;
+        vec3 n = normalize(vec3(dot(r0.xyz, f), dot(r1.xyz, f), dot(r2.xyz, f)));
+        if (dot(n, cameraPos - world.xyz) < 0.0) n = -n;
+        c = fog(shade(c, n), world.xyz);
+    }
+    fragColor = vec4(c, pay.z);
+    gl_Position = mvp * world;
+}
+";
+
+    /// <summary>
+    /// Blob shadows, drawn through an <see cref="InstanceTexture"/>: a square of side 1 in the x-z
+    /// plane per shadow, placed by its one texel (the centre in drawing space and the diameter).
+    /// </summary>
+    public const string ShadowVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in mat4 instanceTransform;
+
+uniform mat4 mvp;
+uniform sampler2D texture1;
 
 out vec3 fragWorld;
-out vec3 fragNormal;
 out vec2 fragTexCoord;
-out vec4 fragColor;
 
 void main()
 {
-    mat4 m = instanceTransform;
-    int rgb = int(m[0][3] + 0.5);
-    int row = int(m[1][3] + 0.5);
-    float alpha = m[2][3];
-    int vertex = int(vertexTexCoord.x + 0.5);
-    fragNormal = vec3(0.0, 1.0, 0.0);
-    fragTexCoord = vertexTexCoord;
-    // The far figure leaves parts out: their corners go beyond the far plane, unlooked-up.
-    if (row >= farOffset && ((farHidden >> (vertex >> 3)) & 1) != 0)
+    int copy = int(vertexTexCoord.y + 0.5);
+    if (copy >= int(instanceTransform[0][1] + 0.5))
     {
         fragWorld = vec3(0.0);
-        fragColor = vec4(0.0);
-        gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+        fragTexCoord = vec2(0.0);
+        gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
         return;
     }
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-    vec4 world = m * vec4(texelFetch(texture0, ivec2(vertex, row), 0).xyz, 1.0);
-    fragWorld = world.xyz;
-    vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
-    fragColor = vec4(tint * vertexColor.rgb, alpha);
-    gl_Position = mvp * world;
+    int t = int(instanceTransform[0][0] + 0.5) + copy;
+    vec4 d = texelFetch(texture1, ivec2(t & 1023, t >> 10), 0);
+    vec3 world = vec3(d.x + vertexPosition.x * d.w, d.y, d.z + vertexPosition.z * d.w);
+    fragWorld = world;
+    fragTexCoord = vertexPosition.xz * 2.0;
+    gl_Position = mvp * vec4(world, 1.0);
+}
+";
+
+    /// <summary>A soft round shadow, dark in the middle: the distance from the centre is the length of uv (1 at the rim).</summary>
+    public const string ShadowFragment = @"#version 330
+in vec3 fragWorld;
+in vec2 fragTexCoord;
+out vec4 finalColor;
+uniform vec4 shadowColor;
+" + Lighting + @"
+void main()
+{
+    float a = 1.0 - smoothstep(0.35, 1.0, length(fragTexCoord));
+    finalColor = vec4(fog(shadowColor.rgb, fragWorld), shadowColor.a * a);
 }
 ";
 
@@ -126,29 +182,22 @@ void main()
 ";
 
     /// <summary>
-    /// Lambert light on flat faces whose normal comes from the slope of the surface on the screen:
-    /// the men's boxes share their corners between faces, a third of the vertices to transform.
+    /// Flat faces lit whole by the vertex stage (Lambert light and fog at the corner that colours
+    /// the face): the men's boxes share their corners between faces, a third of the vertices to
+    /// transform, and a pixel only takes its face's colour.
     /// </summary>
     public const string FacetedFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec2 fragTexCoord;
-in vec4 fragColor;
+flat in vec4 fragColor;
 out vec4 finalColor;
-" + Lighting + @"
 void main()
 {
-    vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
-    if (dot(n, cameraPos - fragWorld) < 0.0) n = -n;
-    vec3 c = shade(fragColor.rgb, n);
-    finalColor = vec4(fog(c, fragWorld), fragColor.a);
+    finalColor = fragColor;
 }
 ";
 
     /// <summary>
-    /// Flat translucent discs on the ground: uv.x is the distance from the centre (0 to 1). Mode 0
-    /// is a blob shadow, dark in the middle and soft at the edge; mode 1 is a barrier, a light
-    /// fill with a brighter rim.
+    /// Barriers, flat translucent discs on the ground: uv.x is the distance from the centre (0 to
+    /// 1); a light fill with a brighter rim.
     /// </summary>
     public const string DiscFragment = @"#version 330
 in vec3 fragWorld;
@@ -156,14 +205,11 @@ in vec3 fragNormal;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 out vec4 finalColor;
-uniform int discMode;
 " + Lighting + @"
 void main()
 {
     float r = fragTexCoord.x;
-    float a;
-    if (discMode == 0) a = 1.0 - smoothstep(0.35, 1.0, r);
-    else a = 0.45 + 0.55 * smoothstep(0.86, 0.95, r) * (1.0 - smoothstep(0.985, 1.0, r));
+    float a = 0.45 + 0.55 * smoothstep(0.86, 0.95, r) * (1.0 - smoothstep(0.985, 1.0, r));
     finalColor = vec4(fog(fragColor.rgb, fragWorld), fragColor.a * a);
 }
 ";
