@@ -16,6 +16,20 @@ public abstract class Collider : Component
     /// </summary>
     public bool isTrigger;
 
+    /// <summary>
+    /// The group this volume belongs to, or null. Two volumes of one group (while the group lives,
+    /// when it is a component) are not told of their contact, nor is a <see cref="contactQuiet"/>
+    /// volume of a group told of another volume of any group, nor that one of it: neither object
+    /// hears of such a pair (unless a body on another object would, which hears as before). The
+    /// pair still counts as touching, so that when either changes while they touch no enter
+    /// follows. Both may change at any time, from a handler too: each pair is judged just before
+    /// it would be told.
+    /// </summary>
+    public object? contactGroup;
+
+    /// <summary>This volume, while it has a group, is told nothing of volumes that have one either.</summary>
+    public bool contactQuiet;
+
     internal int Slot = -1;           // index in the physics world's collider table while registered
     internal int RegistrationId;      // unique per registration: a re-enabled collider enters afresh
 

@@ -238,6 +238,9 @@ public sealed partial class PhysicsWorld : IFrameStage
         _colliders[slot] = c;
         c.Slot = slot;
         c.RegistrationId = ++_nextRegistration;
+        // Made with the volume: a volume first told of a contact in play (most pairs of men are
+        // not told at all) builds nothing then.
+        c.ObjectHearers ??= new Hearers();
         _colliderCount++;
         _sinceBuild.Add(c);
     }
@@ -850,10 +853,26 @@ public sealed partial class PhysicsWorld : IFrameStage
         for (int e = 0; e < n; e++)
         {
             ref readonly var d = ref deliveries[e];
+            if (Untold(d)) continue;
             DeliverSide(d.Lower, d.LowerBody, d.Higher);
             DeliverSide(d.Higher, d.HigherBody, d.Lower);
         }
         Array.Clear(deliveries, 0, n);
+    }
+
+    /// <summary>
+    /// A pair that is not told (see <see cref="Collider.contactGroup"/>): two volumes of one live
+    /// group, or of any groups with one of them quiet, whose bodies (if any) are on their own objects.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Untold(in Delivery d)
+    {
+        object? group = d.Lower.contactGroup, other = d.Higher.contactGroup;
+        if (group is null || other is null) return false;
+        if (!(d.Lower.contactQuiet || d.Higher.contactQuiet)
+            && (!ReferenceEquals(group, other) || (group is Component c && !c.IsAlive()))) return false;
+        return (d.LowerBody is null || ReferenceEquals(d.LowerBody.gameObject, d.Lower.gameObject))
+               && (d.HigherBody is null || ReferenceEquals(d.HigherBody.gameObject, d.Higher.gameObject));
     }
 
     /// <summary>
@@ -1075,7 +1094,8 @@ internal sealed class Hearers
     private SceneObject? _object;
     private int _version;
 
-    public Component[] Items = Array.Empty<Component>();
+    // Room for one: an object has seldom more that hear.
+    public Component[] Items = new Component[1];
     public int Count;
 
     /// <summary>The hearers of <paramref name="obj"/>, kept in <paramref name="kept"/> (made, or listed again, when out of date).</summary>

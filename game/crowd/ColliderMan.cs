@@ -35,7 +35,7 @@ public sealed class ColliderMan : Component
     public bool isDied
     {
         get => _isDied;
-        set { _isDied = value; wantsUpdate = _isRun && !value; }
+        set { _isDied = value; wantsUpdate = _isRun && !value; SyncContactGroup(); }
     }
 
     public AnimationController? animation;
@@ -53,8 +53,41 @@ public sealed class ColliderMan : Component
     /// <summary>Holder of the rider template under the stack rules. Set in the template.</summary>
     public UpperMan? upperMan;
 
-    public CircleController? parentMan;
-    public bool IsTakeMan;
+    private CircleController? _parentMan;
+    private bool _isTakeMan;
+
+    /// <summary>His crowd, or null.</summary>
+    public CircleController? parentMan
+    {
+        get => _parentMan;
+        set { _parentMan = value; SyncContactGroup(); }
+    }
+
+    /// <summary>He belongs to his crowd (a neutral man, or one who got up, does not).</summary>
+    public bool IsTakeMan
+    {
+        get => _isTakeMan;
+        set { _isTakeMan = value; SyncContactGroup(); }
+    }
+
+    /// <summary>
+    /// Men touch by the thousand, and between two men no rule applies when both belong to one
+    /// living crowd, when neither belongs to a crowd, or when either is down: his volume carries
+    /// his crowd while he belongs to it (the neutral men's group while he does not) and is quiet
+    /// while he is down, and the physics does not tell such pairs. They stay touching, so nothing
+    /// changes for later contacts; a crowd's death ends its group by itself, as the rules then no
+    /// longer let its men go. Pick-ups, cubes and cages carry no group and are told as before.
+    /// </summary>
+    private void SyncContactGroup()
+    {
+        var volume = _volume ??= GetComponent<Collider>();
+        if (volume == null) return;
+        volume.contactGroup = _isTakeMan ? _parentMan : NeutralMen;
+        volume.contactQuiet = _isDied;
+    }
+
+    /// <summary>The group of the men who belong to no crowd.</summary>
+    private static readonly object NeutralMen = new();
 
     /// <summary>Revival protection: he cannot fall and ignores rival men.</summary>
     public bool isRevivalMan;
@@ -88,6 +121,7 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
+        SyncContactGroup();
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
         // Made with the man, so that his first fall in play builds nothing either.
@@ -160,7 +194,9 @@ public sealed class ColliderMan : Component
         var man = otherObject.GetComponent<ColliderMan>();
         if (man == null) return;
         // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
-        // re-seat: no rule below applies to them (all return), so they are let go first.
+        // re-seat: no rule below applies to them (all return), so they are let go first. The
+        // physics does not tell them in play (see SyncContactGroup), nor the pairs of men that
+        // return below before any rule (neither in a crowd, or either down).
         if (crowd != null && IsTakeMan && man.IsTakeMan && ReferenceEquals(man.parentMan, crowd)) return;
         // Both sides of one contact see the level as it was when the contact began: the side
         // told first may end the level (a leader falls), and the other side still counts.

@@ -409,4 +409,107 @@ public class ContactTests
         Assert.Equal(0, PhysicsWorld.Current.ColliderCount);
         Assert.Equal(0, PhysicsWorld.Current.BodyCount);
     }
+    [Fact]
+    public void Two_volumes_of_one_live_group_are_not_told_yet_stay_touching()
+    {
+        var sink = Start();
+        int mark = 0;
+        var crowd = new SceneObject("crowd").AddComponent<ContactCounter>();
+        var a = Man("A", Vector3.Zero);
+        var b = Man("B", new Vector3(3, 0, 0));
+        var c = Man("C", new Vector3(-3, 0, 0));
+        a.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        b.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        Steps(1);
+
+        // A and B are of the group; C is not, and hears and is heard as before.
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        c.transform.position = new Vector3(-0.8f, 0, 0);
+        Steps(1);
+        Assert.Equal(new[] { "A touched C", "C touched A" }, Since(sink, ref mark));
+
+        // Leaving the group while they touch brings no enter: the pair still touches.
+        b.GetComponent<SphereCollider>()!.contactGroup = null;
+        Steps(2);
+        Assert.Empty(Since(sink, ref mark));
+
+        // Apart and together again outside the group: told.
+        b.transform.position = new Vector3(3, 0, 0);
+        Steps(1);
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        Steps(1);
+        Assert.Equal(new[] { "A touched B", "B touched A" }, Since(sink, ref mark));
+
+        // A quiet volume of a group hears nothing of volumes of any group, nor they of it; of a
+        // volume of none, as before.
+        var d = Man("D", new Vector3(0, 0, 3));
+        var e = Man("E", new Vector3(0, 0, -3));
+        d.GetComponent<SphereCollider>()!.contactGroup = "another";
+        d.GetComponent<SphereCollider>()!.contactQuiet = true;
+        Steps(1);
+        d.transform.position = new Vector3(0, 0, 0.8f);
+        e.transform.position = new Vector3(0, 0, -0.8f);
+        Steps(1);
+        Assert.Equal(new[] { "A touched E", "E touched A" }, Since(sink, ref mark));
+        d.GetComponent<SphereCollider>()!.contactQuiet = false;
+        e.transform.position = new Vector3(0.4f, 0, 0.6f);
+        Steps(1);
+        Assert.Equal(new[] { "B touched E", "E touched B", "D touched E", "E touched D" }, Since(sink, ref mark));
+        d.transform.position = new Vector3(0, 0, 30);
+        e.transform.position = new Vector3(0, 0, -30);
+        Steps(1);
+
+        // A group whose component is gone is no group.
+        b.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        b.transform.position = new Vector3(3, 0, 0);
+        Steps(1);
+        Runtime.Destroy(crowd.gameObject);
+        Steps(1);
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        Steps(1);
+        Assert.Equal(new[] { "A touched B", "B touched A" }, Since(sink, ref mark));
+    }
+
+    [Fact]
+    public void A_group_set_by_a_handler_holds_for_the_later_pairs_of_the_same_step()
+    {
+        var sink = Start();
+        var crowd = new SceneObject("crowd").AddComponent<ContactCounter>();
+        // Made in this order, so that A-B is told before B-C; B and C meet A and each other at once.
+        var a = Man("A", new Vector3(10, 0, 0));
+        var b = Man("B", new Vector3(20, 0, 0));
+        var c = Man("C", new Vector3(30, 0, 0));
+        a.GetComponent<ContactRecorder>()!.OnEnter = (_, other) =>
+        {
+            if (other.name != "B") return;
+            b.GetComponent<SphereCollider>()!.contactGroup = crowd;
+            c.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        };
+        Steps(1);
+        a.transform.position = Vector3.Zero;
+        b.transform.position = new Vector3(0.5f, 0, 0);
+        c.transform.position = new Vector3(0.5f, 0, 0.5f);
+        Steps(1);
+        Assert.Equal(new[] { "A touched B", "B touched A", "A touched C", "C touched A" }, sink.Lines);
+    }
+
+    [Fact]
+    public void A_body_on_another_object_still_hears_a_pair_of_one_group()
+    {
+        var sink = Start();
+        var crowd = new SceneObject("crowd").AddComponent<ContactCounter>();
+        // B's volume hangs under a body of its own object's parent, which hears of contacts.
+        var holder = new SceneObject("holder");
+        holder.AddComponent<Rigidbody>().isKinematic = true;
+        holder.AddComponent<ContactRecorder>();
+        var a = Man("A", Vector3.Zero);
+        var b = Man("B", new Vector3(3, 0, 0), body: false);
+        b.transform.SetParent(holder.transform, worldPositionStays: true);
+        a.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        b.GetComponent<SphereCollider>()!.contactGroup = crowd;
+        Steps(1);
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        Steps(1);
+        Assert.Equal(new[] { "A touched B", "B touched A", "holder touched A" }, sink.Lines);
+    }
 }

@@ -93,6 +93,10 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.Equal(Layers.Enemy, man.gameObject.layer);
         Assert.All(materials.body, part => Assert.Same(Templates.NeutralMaterial, part.material));
         Assert.Same(crowd, man.parentMan);
+        // Still his crowd's, and down: no man is told of touching him (their rules let him go).
+        Assert.Same(crowd, man.GetComponent<CapsuleCollider>()!.contactGroup);
+        Assert.True(man.GetComponent<CapsuleCollider>()!.contactQuiet);
+        Assert.Same(crowd, crowd.GetComponent<CapsuleCollider>()!.contactGroup);
         Assert.False(animation.animMan!.activeSelf);
 
         animation.GetAnimator!.Play(AnimationController.IdleClip);
@@ -106,6 +110,11 @@ public class CrowdMemberTests : CrowdTestBase
         Assert.Equal(0, man.gameObject.layer);
         Assert.Null(man.parentMan);
         Assert.False(man.IsTakeMan);
+        // Up, among the neutral men, whose group is one for all.
+        var volume = man.GetComponent<CapsuleCollider>()!;
+        Assert.False(volume.contactQuiet);
+        Assert.NotNull(volume.contactGroup);
+        Assert.NotSame(crowd, volume.contactGroup);
         Assert.True(man.GetComponent<StayManController>()!.enabled);
         // Up where his falling body's animation ended, upright, his figure back and the body in the pool.
         Assert.True(Vector3.Distance(at + body.GetOffsetPosition, man.transform.position) < 1e-4f, $"{Vector3.Distance(at + body.GetOffsetPosition, man.transform.position)} is not < 1e-4");
