@@ -39,16 +39,7 @@ public sealed class BallJoint : Component
     internal Vector3 OwnAnchor, OwnAxis, OwnNormal;
     internal Vector3 OtherAnchor, OtherAxis, OtherNormal;
 
-    internal Rigidbody? FindBody()
-    {
-        for (var t = transform; t != null; t = t.parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb.enabled && !rb.IsDestroyed) return rb;
-        }
-        return null;
-    }
+    internal Rigidbody? FindBody() => Rigidbody.NearestFrom(transform);
 
     protected internal override void OnEnable()
     {

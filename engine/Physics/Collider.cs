@@ -63,21 +63,7 @@ public abstract class Collider : Component
         return LookForBody();
     }
 
-    private Rigidbody? LookForBody()
-    {
-        _body = null;
-        for (var t = transform; t != null; t = t.parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb.enabled && !rb.IsDestroyed)
-                {
-                    _body = rb;
-                    return rb;
-                }
-        }
-        return null;
-    }
+    private Rigidbody? LookForBody() => _body = Rigidbody.NearestFrom(transform);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 

@@ -73,6 +73,18 @@ public sealed class Rigidbody : Component
     internal int Slot = -1;
     internal Vector3 PendingAcceleration;
 
+    /// <summary>The nearest enabled body on <paramref name="from"/>'s object or an ancestor: the one a volume or a joint there belongs to.</summary>
+    internal static Rigidbody? NearestFrom(Transform from)
+    {
+        for (var t = from; t != null; t = t.parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.enabled && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
     /// <summary>True when the body rested on the ground at the end of the last physics step.</summary>
     public bool isGrounded { get; internal set; }
 
