@@ -1065,14 +1065,9 @@ public sealed partial class PhysicsWorld
                 coreRadius = shape.Radius;
                 break;
             case ShapeKind.Capsule:
-            {
-                var ab = shape.B - shape.A;
-                float len2 = ab.LengthSquared();
-                float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(p - shape.A, ab) / len2, 0f, 1f) : 0f;
-                core = shape.A + ab * t;
+                core = ShapeTests.ClosestOnSegment(p, shape.A, shape.B);
                 coreRadius = shape.Radius;
                 break;
-            }
             default:
             {
                 var d = p - shape.A;
