@@ -74,14 +74,17 @@ public sealed class RiskAndRewardVersion : Component
     /// <summary>
     /// Keeps only the fallen men who still lie free in this crowd's trail, each once: a man taken
     /// by a rival and won back before this crowd stopped can fall from it again and be listed
-    /// twice, and must not be seated twice.
+    /// twice, and must not be seated twice. They make the whole count of the crowd's return, and
+    /// none of them counts as lying in the trail any more.
     /// </summary>
-    private void KeepFreeMen()
+    private void KeepFreeMen(CircleController crowd)
     {
-        var crowd = circleController;
         _kept.Clear();
         tiredMan.RemoveAll(m => !m.IsAlive() || m.IsTakeMan || m.GetParentMan != crowd || !_kept.Add(m));
         _kept.Clear();
+        var risk = crowd.CircleControllerRiskVersion();
+        risk.countReturnFromComponent = 0;
+        risk.CountMaxReturn = tiredMan.Count;
     }
 
     /// <summary>The crowd stopped: every fallen man still free runs back to a seat.</summary>
@@ -89,10 +92,7 @@ public sealed class RiskAndRewardVersion : Component
     {
         var crowd = circleController;
         if (crowd == null) return;
-        KeepFreeMen();
-        var risk = crowd.CircleControllerRiskVersion();
-        risk.countReturnFromComponent = 0;
-        risk.CountMaxReturn = tiredMan.Count;
+        KeepFreeMen(crowd);
         foreach (var man in tiredMan)
         {
             crowd.OnAddNewMan(man);
@@ -106,10 +106,7 @@ public sealed class RiskAndRewardVersion : Component
     {
         var crowd = circleController;
         if (crowd == null) return;
-        KeepFreeMen();
-        var risk = crowd.CircleControllerRiskVersion();
-        risk.countReturnFromComponent = 0;
-        risk.CountMaxReturn = tiredMan.Count;
+        KeepFreeMen(crowd);
         foreach (var man in tiredMan)
         {
             // Down as a dead member of the crowd goes: his falling body takes his place.

@@ -90,7 +90,7 @@ public static class Program
         return -outside;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>A flag: a field colour and shapes painted over it in order.</summary>

@@ -21,6 +21,8 @@ public static class ResultSheet
         new(0.66f, 0.50f), new(0.84f, 0.30f), new(0.84f, 0.64f),
     };
 
+    private static readonly Func<Vector2, bool> InBody = Shapes.Polygon(Body);
+
     private static readonly Vector2[] Tips = { new(0.16f, 0.27f), new(0.50f, 0.17f), new(0.84f, 0.27f) };
     private static readonly Vector2[] Jewels = { new(0.33f, 0.715f), new(0.50f, 0.715f), new(0.67f, 0.715f) };
 
@@ -79,10 +81,10 @@ public static class ResultSheet
             sum /= Samples * Samples;
             int i = (py * stride + left + px) * 4;
             float a = sum.W;
-            pixels[i + 0] = ToByte(a > 0 ? sum.X / a : 0);
-            pixels[i + 1] = ToByte(a > 0 ? sum.Y / a : 0);
-            pixels[i + 2] = ToByte(a > 0 ? sum.Z / a : 0);
-            pixels[i + 3] = ToByte(a);
+            pixels[i + 0] = Program.ToByte(a > 0 ? sum.X / a : 0);
+            pixels[i + 1] = Program.ToByte(a > 0 ? sum.Y / a : 0);
+            pixels[i + 2] = Program.ToByte(a > 0 ? sum.Z / a : 0);
+            pixels[i + 3] = Program.ToByte(a);
         }
     }
 
@@ -91,7 +93,7 @@ public static class ResultSheet
         if (p.X >= 0.16f && p.X <= 0.84f && p.Y >= 0.62f && p.Y <= 0.80f) return true; // the band
         foreach (var t in Tips)
             if (Vector2.Distance(p, t) < 0.055f) return true;
-        return InPolygon(p, Body);
+        return InBody(p);
     }
 
     private static bool NearInside(Vector2 p)
@@ -104,17 +106,4 @@ public static class ResultSheet
         return false;
     }
 
-    private static bool InPolygon(Vector2 p, Vector2[] poly)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
-                p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
-                inside = !inside;
-        }
-        return inside;
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
