@@ -108,8 +108,7 @@ public sealed class GameWindow : IDisposable
             return 2;
         }
         if (options.Replay != null) return RunReplay(options);
-        string dataDir = Program.ChooseDataDirectory(options);
-        try
+        return Program.InDataDirectory(options, dataDir =>
         {
             if (Program.StartSession(options, dataDir) is not var (session, logFile)) return 2;
             using (logFile)
@@ -121,11 +120,7 @@ public sealed class GameWindow : IDisposable
                 return OpenAndLoop(() => new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight, placeOnScreen: !measured),
                     session.Close);
             }
-        }
-        finally
-        {
-            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
-        }
+        });
     }
 
     /// <summary>
@@ -154,8 +149,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Plays a replay in the window, at its own pace, with the playback keys.</summary>
     private static int RunReplay(Options options)
     {
-        string dataDir = Program.ChooseDataDirectory(options);
-        try
+        return Program.InDataDirectory(options, dataDir =>
         {
             if (Program.StartReplay(options, dataDir) is not var (player, files)) return 2;
             using (files)
@@ -163,11 +157,7 @@ public sealed class GameWindow : IDisposable
                 return OpenAndLoop(() => new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, placeOnScreen: options.Screenshot == null, player),
                     player.Close);
             }
-        }
-        finally
-        {
-            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
-        }
+        });
     }
 
     private int Loop()
