@@ -108,8 +108,7 @@ public sealed class GameWindow : IDisposable
             return 2;
         }
         if (options.Replay != null) return RunReplay(options);
-        string dataDir = Program.ChooseDataDirectory(options);
-        try
+        return Program.InDataDirectory(options, dataDir =>
         {
             if (Program.StartSession(options, dataDir) is not var (session, logFile)) return 2;
             using (logFile)
@@ -118,59 +117,47 @@ public sealed class GameWindow : IDisposable
                 // A screenshot or a benchmark draws at a fixed size; play opens at the size the screen and the store give.
                 bool bench = options.BenchDraw != null;
                 bool measured = bench || options.Screenshot != null;
-                GameWindow window;
-                try
-                {
-                    window = new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight, placeOnScreen: !measured);
-                }
-                catch (NoDisplayException)
-                {
-                    Console.Error.WriteLine(NoDisplayLine);
-                    session.Close();
-                    return 2;
-                }
-                int code;
-                using (window) code = window.Loop();
-                session.Close();
-                return code;
+                return OpenAndLoop(() => new GameWindow(options, session, bench ? BenchWidth : DefaultWidth, bench ? BenchHeight : DefaultHeight, placeOnScreen: !measured),
+                    session.Close);
             }
-        }
-        finally
+        });
+    }
+
+    /// <summary>
+    /// Opens the window and plays in it until it closes, then <paramref name="close"/> ends the
+    /// session; 2, with the one line, when no window can open on the display.
+    /// </summary>
+    private static int OpenAndLoop(Func<GameWindow> open, Action close)
+    {
+        GameWindow window;
+        try
         {
-            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
+            window = open();
         }
+        catch (NoDisplayException)
+        {
+            Console.Error.WriteLine(NoDisplayLine);
+            close();
+            return 2;
+        }
+        int code;
+        using (window) code = window.Loop();
+        close();
+        return code;
     }
 
     /// <summary>Plays a replay in the window, at its own pace, with the playback keys.</summary>
     private static int RunReplay(Options options)
     {
-        string dataDir = Program.ChooseDataDirectory(options);
-        try
+        return Program.InDataDirectory(options, dataDir =>
         {
             if (Program.StartReplay(options, dataDir) is not var (player, files)) return 2;
             using (files)
             {
-                GameWindow window;
-                try
-                {
-                    window = new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, placeOnScreen: options.Screenshot == null, player);
-                }
-                catch (NoDisplayException)
-                {
-                    Console.Error.WriteLine(NoDisplayLine);
-                    player.Close();
-                    return 2;
-                }
-                int code;
-                using (window) code = window.Loop();
-                player.Close();
-                return code;
+                return OpenAndLoop(() => new GameWindow(options, player.Session, DefaultWidth, DefaultHeight, placeOnScreen: options.Screenshot == null, player),
+                    player.Close);
             }
-        }
-        finally
-        {
-            if (Program.UsesTemporaryData(options)) Program.RemoveTemporaryData(dataDir);
-        }
+        });
     }
 
     private int Loop()

@@ -57,6 +57,23 @@ public static class Program
         return dir;
     }
 
+    /// <summary>
+    /// Runs <paramref name="run"/> in the run's data directory (<see cref="ChooseDataDirectory"/>)
+    /// and removes that directory afterwards when it is a temporary one, however the run ends.
+    /// </summary>
+    internal static int InDataDirectory(Options options, Func<string, int> run)
+    {
+        string dataDir = ChooseDataDirectory(options);
+        try
+        {
+            return run(dataDir);
+        }
+        finally
+        {
+            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
+        }
+    }
+
     /// <summary>What a run holds in its data directory until it ends: the log and the lock.</summary>
     internal sealed class RunFiles : IDisposable
     {
@@ -231,8 +248,7 @@ public static class Program
     /// <summary>Plays a replay without a window as fast as it runs and prints its result line; 1 when it played differently from its recording.</summary>
     private static int RunReplayHeadless(Options options)
     {
-        string dataDir = ChooseDataDirectory(options);
-        try
+        return InDataDirectory(options, dataDir =>
         {
             if (StartReplay(options, dataDir) is not var (player, files)) return 2;
             using (files)
@@ -245,17 +261,12 @@ public static class Program
                 Console.Error.WriteLine("Ringleader: " + mismatch);
                 return 1;
             }
-        }
-        finally
-        {
-            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
-        }
+        });
     }
 
     private static int RunHeadless(Options options)
     {
-        string dataDir = ChooseDataDirectory(options);
-        try
+        return InDataDirectory(options, dataDir =>
         {
             if (StartSession(options, dataDir) is not var (session, logFile)) return 2;
             using (logFile)
@@ -287,10 +298,6 @@ public static class Program
                 session.Close();
             }
             return 0;
-        }
-        finally
-        {
-            if (UsesTemporaryData(options)) RemoveTemporaryData(dataDir);
-        }
+        });
     }
 }
