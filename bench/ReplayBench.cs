@@ -57,14 +57,7 @@ public sealed class ReplayBench : IBenchmark
         Replay? replay = null;
         session.Recorder!.LevelFinished += r => replay = r;
         var clock = Stopwatch.StartNew();
-        if (human) PlayLikeAPlayer(session, 120 * 120);
-        else
-        {
-            session.EnableAutopilot();
-            session.World.Step(GameSession.FrameTime);
-            session.Tap();
-            session.Run(120f);
-        }
+        PlayTwoMinutes(session, human);
         double recordMs = clock.Elapsed.TotalMilliseconds;
         session.Close();
         var bytes = ReplayFile.Write(replay!);
@@ -74,14 +67,7 @@ public sealed class ReplayBench : IBenchmark
         Directory.CreateDirectory(plain);
         var bare = new GameSession(new RuntimeOptions { Seed = seed, LogSink = new NullLogSink(), DataDirectory = plain }, record: false);
         clock.Restart();
-        if (human) PlayLikeAPlayer(bare, 120 * 120);
-        else
-        {
-            bare.EnableAutopilot();
-            bare.World.Step(GameSession.FrameTime);
-            bare.Tap();
-            bare.Run(120f);
-        }
+        PlayTwoMinutes(bare, human);
         double bareMs = clock.Elapsed.TotalMilliseconds;
         bare.Close();
 
@@ -100,6 +86,20 @@ public sealed class ReplayBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  recording {recordMs / frames * 1000:0.0} us/frame against {bareMs / frames * 1000:0.0} without the recorder | playback {frames / (playMs / 1000):0} frames/s, {replay.Seconds / (playMs / 1000):0}x real time | {(mismatch == null ? "played as recorded" : "MISMATCH: " + mismatch)}"));
         if (mismatch != null || (human && bytes.Length >= TargetBytes)) Environment.ExitCode = 1;
+    }
+
+    /// <summary>Two minutes of the level: as a player in the window at 120 fps, or by the autopilot at 60.</summary>
+    private static void PlayTwoMinutes(GameSession session, bool human)
+    {
+        if (human)
+        {
+            PlayLikeAPlayer(session, 120 * 120);
+            return;
+        }
+        session.EnableAutopilot();
+        session.World.Step(GameSession.FrameTime);
+        session.Tap();
+        session.Run(120f);
     }
 
     /// <summary>A player in the window: frame times about 1/120 s that wander and now and then stall, a drag that moves every frame, a pause, let-go spells.</summary>

@@ -139,8 +139,13 @@ public sealed class FreeBodies : IReadOnlyList<RagdollAddForce>
     /// <summary>Room for <paramref name="bodies"/> free bodies, so that giving back up to that many builds nothing.</summary>
     public void Reserve(int bodies)
     {
-        if (bodies <= _items.Length) return;
-        var bigger = new RagdollAddForce[bodies];
+        if (bodies > _items.Length) Resize(bodies);
+    }
+
+    // A bigger table, the free bodies at its front in their order.
+    private void Resize(int size)
+    {
+        var bigger = new RagdollAddForce[size];
         for (int i = 0; i < _count; i++) bigger[i] = this[i];
         _items = bigger;
         _head = 0;
@@ -149,13 +154,7 @@ public sealed class FreeBodies : IReadOnlyList<RagdollAddForce>
     public void Add(RagdollAddForce body)
     {
         if (body.inPool) return;
-        if (_count == _items.Length)
-        {
-            var bigger = new RagdollAddForce[_items.Length * 2];
-            for (int i = 0; i < _count; i++) bigger[i] = this[i];
-            _items = bigger;
-            _head = 0;
-        }
+        if (_count == _items.Length) Resize(_items.Length * 2);
         _items[(_head + _count) % _items.Length] = body;
         _count++;
         body.inPool = true;

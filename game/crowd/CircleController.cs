@@ -110,8 +110,7 @@ public sealed class CircleController : Component
         SetIdleAnimation.Reserve(men);
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
-        MakeSeatTables(men);
-        Turning.Reserve(men, RingsFor(men));
+        Turning.Reserve(men, MakeSeatTables(men));
         CreateStartCircleMan();
     }
 
@@ -121,20 +120,16 @@ public sealed class CircleController : Component
     private readonly Queue<List<ColliderMan>> _seatTables = new();
     private const int MaxSeatTables = 256;
 
-    private void MakeSeatTables(int men)
-    {
-        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
-        int seats = rule.FirstCircle.CountInCircle;
-        for (int held = 0; held < men && _seatTables.Count < MaxSeatTables; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
-            _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
-    }
-
-    /// <summary>The rings a crowd of <paramref name="men"/> men fills.</summary>
-    private static int RingsFor(int men)
+    /// <summary>Makes the member lists for a crowd of <paramref name="men"/> men (up to <see cref="MaxSeatTables"/>); the rings such a crowd fills.</summary>
+    private int MakeSeatTables(int men)
     {
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         int rings = 0;
-        for (int held = 0, seats = rule.FirstCircle.CountInCircle; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset) rings++;
+        for (int held = 0, seats = rule.FirstCircle.CountInCircle; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
+        {
+            rings++;
+            if (_seatTables.Count < MaxSeatTables) _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
+        }
         return rings;
     }
 
