@@ -222,6 +222,8 @@ public sealed class LevelBench : IBenchmark
         var physics = PhysicsWorld.Of(world);
         Array.Clear(physics.PartTicks);
         physics.TimeParts = true;
+        Array.Clear(world.PartTicks);
+        world.TimeParts = true;
         long volumes = 0, candidates = 0, touching = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -255,7 +257,9 @@ public sealed class LevelBench : IBenchmark
         gen0 = GC.CollectionCount(0) - gen0;
         bytes -= digestBytes; // the digest's own walks are not the game's
         physics.TimeParts = false;
+        world.TimeParts = false;
         var parts = physics.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
+        var stages = world.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
         var result = session.Result();
         session.Close();
 
@@ -288,6 +292,8 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  physics, mean ms per frame: {parts.Sum():0.000} (gather {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, " +
                           $"pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000}), {world.Threads} threads; " +
                           $"per frame {volumes / frames} volumes, {candidates / frames} pairs from the grid, {touching / frames} touching");
+        Console.WriteLine($"  outside the physics, mean ms per frame: {stages.Sum() - stages[1]:0.000} (first-frame steps {stages[0]:0.000}, per-frame steps {stages[2]:0.000}, " +
+                          $"animation players {stages[3]:0.000}, routines {stages[4]:0.000}, late steps {stages[5]:0.000}, end of frame {stages[6]:0.000})");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         if (roster != null) Console.WriteLine($"  digest of the men's poses, frame by frame: {digest:x16}");
         return f;

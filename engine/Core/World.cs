@@ -78,6 +78,11 @@ public sealed class World
         try
         {
             Clock.Advance(frameTime);
+            if (TimeParts)
+            {
+                TimedStep();
+                return;
+            }
             RunStarts();
             Physics?.Step(Clock.deltaTime);
             _updates.RunUpdate(this);
@@ -93,6 +98,45 @@ public sealed class World
             InStep = false;
             _updatingSequence = long.MaxValue;
         }
+    }
+
+    /// <summary>When set, each frame adds the stopwatch ticks spent in each of its stages to <see cref="PartTicks"/>.</summary>
+    internal bool TimeParts { get; set; }
+
+    /// <summary>
+    /// Stopwatch ticks spent in each stage of the frame while <see cref="TimeParts"/> is set: first-frame
+    /// steps, physics, per-frame steps, animation players, routines and delayed calls, late steps, end of frame.
+    /// </summary>
+    internal readonly long[] PartTicks = new long[7];
+
+    // The stages of Step, with a clock read between them.
+    private void TimedStep()
+    {
+        var ticks = PartTicks;
+        long t0 = Stopwatch.GetTimestamp();
+        RunStarts();
+        long t1 = Stopwatch.GetTimestamp();
+        Physics?.Step(Clock.deltaTime);
+        long t2 = Stopwatch.GetTimestamp();
+        _updates.RunUpdate(this);
+        _updatingSequence = long.MaxValue;
+        long t3 = Stopwatch.GetTimestamp();
+        _animationSteps?.Run();
+        long t4 = Stopwatch.GetTimestamp();
+        Routines.RunDue();
+        Delayed.RunDue();
+        long t5 = Stopwatch.GetTimestamp();
+        _lateUpdates.RunLateUpdate();
+        long t6 = Stopwatch.GetTimestamp();
+        EndOfFrame();
+        long t7 = Stopwatch.GetTimestamp();
+        ticks[0] += t1 - t0;
+        ticks[1] += t2 - t1;
+        ticks[2] += t3 - t2;
+        ticks[3] += t4 - t3;
+        ticks[4] += t5 - t4;
+        ticks[5] += t6 - t5;
+        ticks[6] += t7 - t6;
     }
 
     /// <summary>Frames this world has stepped (unlike the clock's frame count, never put back).</summary>
