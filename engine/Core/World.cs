@@ -166,18 +166,29 @@ public sealed class World
         // Components made ready by a Start wait for the next frame.
         (_startBatch, _startQueue) = (_startQueue, _startBatch);
         _startBatch.Sort(BySequence);
-        for (int i = 0; i < _startBatch.Count; i++)
+        // The step lists take the frame's new components together, after the last first-frame step.
+        _updates.BeginAdds();
+        _lateUpdates.BeginAdds();
+        try
         {
-            var c = _startBatch[i];
-            c.StartQueued = false;
-            if (c.Started || !c.isActiveAndEnabled) continue;
-            // An object that goes at the end of this frame (a duplicate that removed itself in
-            // its creation step) is never started.
-            if (DestroyPendingUp(c.gameObject)) continue;
-            c.Started = true;
-            if (c.Hooks.Update) _updates.Add(c);
-            if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
-            c.Start();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var c = _startBatch[i];
+                c.StartQueued = false;
+                if (c.Started || !c.isActiveAndEnabled) continue;
+                // An object that goes at the end of this frame (a duplicate that removed itself in
+                // its creation step) is never started.
+                if (DestroyPendingUp(c.gameObject)) continue;
+                c.Started = true;
+                if (c.Hooks.Update) _updates.Add(c);
+                if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
+                c.Start();
+            }
+        }
+        finally
+        {
+            _updates.EndAdds();
+            _lateUpdates.EndAdds();
         }
         _startBatch.Clear();
     }
@@ -659,58 +670,149 @@ public sealed class World
 /// wanting it), kept as those change, so that
 /// a frame's walk passes over the switched-off ones (a crowd's thousands of men whose wandering
 /// is off) without reading them.
+/// <para>
+/// Beside each one also its creation number, so that moving the list (an older component that
+/// starts late slots in by order; holes filled) touches no component: a component's slot is only
+/// a hint, checked before use and found again by its number when it has moved. The first-frame
+/// steps of a frame add their components together (<see cref="BeginAdds"/>), so that a frame
+/// starting thousands of older components (puffs first shown in play) moves the list once.
+/// </para>
 /// </summary>
 internal sealed class OrderedComponentList
 {
     private Component?[] _items = new Component?[64];
+    private long[] _sequences = new long[64];
     private bool[] _runs = new bool[64];
+    private bool[] _gone = new bool[64];      // destroyed, to go at the next compaction
     private int _count;
     private bool _holes;
     private readonly bool _late;   // which of a component's two places is this list's
+    private Component[] _waiting = new Component[16];   // older ones added while adding together, in order
+    private int _waitingCount;
+    private bool _adding;
 
     public OrderedComponentList(bool late) => _late = late;
 
-    public int Count => _count;
+    public int Count => _count + _waitingCount;
 
     private ref int Slot(Component c) => ref _late ? ref c.LateUpdateSlot : ref c.UpdateSlot;
 
     private bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && (_late || c.UpdateWanted);
 
+    /// <summary>Where <paramref name="c"/> is in the list now, or -1: its slot when it is still there, else found by its number.</summary>
+    private int IndexOf(Component c)
+    {
+        ref int slot = ref Slot(c);
+        int s = slot;
+        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) return s;
+        if (s < 0) return -1;
+        int i = Array.BinarySearch(_sequences, 0, _count, c.Sequence);
+        if (i < 0 || !ReferenceEquals(_items[i], c)) return -1;
+        slot = i;
+        return i;
+    }
+
+    private void Grow(int room)
+    {
+        if (room <= _items.Length) return;
+        int size = Math.Max(room, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _sequences, size);
+        Array.Resize(ref _runs, size);
+        Array.Resize(ref _gone, size);
+    }
+
+    /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
+    public void BeginAdds() => _adding = true;
+
+    /// <summary>Gives the components added since <see cref="BeginAdds"/> their places by order, moving the list once.</summary>
+    public void EndAdds()
+    {
+        _adding = false;
+        int k = _waitingCount;
+        if (k == 0) return;
+        _waitingCount = 0;
+        Grow(_count + k);
+        // From the end: each waiting one (in order) after the listed ones made later than it.
+        int r = _count - 1, w = _count + k - 1;
+        for (int j = k - 1; j >= 0; j--)
+        {
+            var c = _waiting[j];
+            _waiting[j] = null!;
+            long seq = c.Sequence;
+            while (r >= 0 && _sequences[r] > seq)
+            {
+                _items[w] = _items[r];
+                _sequences[w] = _sequences[r];
+                _runs[w] = _runs[r];
+                _gone[w] = _gone[r];
+                w--;
+                r--;
+            }
+            _items[w] = c;
+            _sequences[w] = seq;
+            _runs[w] = MayRun(c);
+            _gone[w] = c.IsDestroyed;
+            if (c.IsDestroyed) _holes = true;
+            Slot(c) = w;
+            w--;
+        }
+        _count += k;
+    }
+
     public void Add(Component c)
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _runs, _count * 2);
-        }
         // Usually the newest; an older component that was inactive until now slots in by order.
-        int i = _count;
-        while (i > 0 && _items[i - 1] is { } prev && prev.Sequence > c.Sequence) i--;
-        if (i < _count)
+        if (_count > 0 && _sequences[_count - 1] > c.Sequence)
         {
+            if (_adding)
+            {
+                if (_waitingCount == _waiting.Length) Array.Resize(ref _waiting, _waitingCount * 2);
+                // Added in order while adding together (the frame's first-frame steps are sorted).
+                System.Diagnostics.Debug.Assert(_waitingCount == 0 || _waiting[_waitingCount - 1].Sequence < c.Sequence);
+                _waiting[_waitingCount++] = c;
+                return;
+            }
+            Grow(_count + 1);
+            int i = Array.BinarySearch(_sequences, 0, _count, c.Sequence);
+            i = ~i;
             Array.Copy(_items, i, _items, i + 1, _count - i);
+            Array.Copy(_sequences, i, _sequences, i + 1, _count - i);
             Array.Copy(_runs, i, _runs, i + 1, _count - i);
-            for (int k = i + 1; k <= _count; k++) Slot(_items[k]!) = k;
+            Array.Copy(_gone, i, _gone, i + 1, _count - i);
+            Put(i, c);
+            _count++;
+            return;
         }
-        _items[i] = c;
-        _runs[i] = MayRun(c);
-        Slot(c) = i;
+        Grow(_count + 1);
+        Put(_count, c);
         _count++;
+    }
+
+    private void Put(int i, Component c)
+    {
+        _items[i] = c;
+        _sequences[i] = c.Sequence;
+        _runs[i] = MayRun(c);
+        _gone[i] = false;
+        Slot(c) = i;
     }
 
     /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
     public void Remove(Component c)
     {
+        int s = IndexOf(c);
+        if (s < 0) return;
+        _runs[s] = false;
+        _gone[s] = true;
         _holes = true;
-        int s = Slot(c);
-        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = false;
     }
 
     /// <summary>Reads again whether <paramref name="c"/> may run, after a change to it or its object.</summary>
     public void Refresh(Component c)
     {
-        int s = Slot(c);
-        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = MayRun(c);
+        int s = IndexOf(c);
+        if (s >= 0) _runs[s] = MayRun(c);
     }
 
     // The flags follow every change that decides whether a component may run (its switch, its
@@ -749,17 +851,21 @@ internal sealed class OrderedComponentList
     {
         if (!_holes) return;
         int w = 0;
+        var gone = _gone;
         for (int r = 0; r < _count; r++)
         {
-            var c = _items[r];
-            if (c == null || c.IsDestroyed) continue;
-            _items[w] = c;
-            _runs[w] = _runs[r];
-            Slot(c) = w;
+            if (gone[r]) continue;
+            Debug.Assert(_items[r] is { IsDestroyed: false }, "a destroyed component was not noted");
+            if (w != r)
+            {
+                _items[w] = _items[r];
+                _sequences[w] = _sequences[r];
+                _runs[w] = _runs[r];
+            }
             w++;
         }
         Array.Clear(_items, w, _count - w);
-        Array.Clear(_runs, w, _count - w);
+        Array.Clear(_gone, 0, _count);
         _count = w;
         _holes = false;
     }
