@@ -40,8 +40,12 @@ public sealed class AnimationPlayer : Component
             _current = -1;
             _time = 0f;
             _askedName = null;
+            clipChanged?.Invoke();
         }
     }
+
+    /// <summary>Told when the clip playing changes (or the clips do): for a reader that would otherwise ask every frame what plays.</summary>
+    public Action? clipChanged { get; set; }
 
     /// <summary>Index of the clip playing, or -1.</summary>
     public int currentIndex => _current;
@@ -109,6 +113,7 @@ public sealed class AnimationPlayer : Component
         CatchUp();
         _current = index;
         _time = 0f;
+        clipChanged?.Invoke();
         return true;
     }
 

@@ -678,12 +678,13 @@ public sealed class World
 /// starting thousands of older components (puffs first shown in play) moves the list once.
 /// </para>
 /// </summary>
-internal sealed class OrderedComponentList
+internal sealed class OrderedComponentList : IParallelWork
 {
     private Component?[] _items = new Component?[64];
     private long[] _sequences = new long[64];
     private bool[] _runs = new bool[64];
     private bool[] _gone = new bool[64];      // destroyed, to go at the next compaction
+    private bool[] _twoPart = new bool[64];   // its step comes in two parts (Component.UpdateOwn)
     private int _count;
     private bool _holes;
     private readonly bool _late;   // which of a component's two places is this list's
@@ -720,6 +721,7 @@ internal sealed class OrderedComponentList
         Array.Resize(ref _sequences, size);
         Array.Resize(ref _runs, size);
         Array.Resize(ref _gone, size);
+        Array.Resize(ref _twoPart, size);
     }
 
     /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
@@ -746,6 +748,7 @@ internal sealed class OrderedComponentList
                 _sequences[w] = _sequences[r];
                 _runs[w] = _runs[r];
                 _gone[w] = _gone[r];
+                _twoPart[w] = _twoPart[r];
                 w--;
                 r--;
             }
@@ -753,6 +756,7 @@ internal sealed class OrderedComponentList
             _sequences[w] = seq;
             _runs[w] = MayRun(c);
             _gone[w] = c.IsDestroyed;
+            _twoPart[w] = !_late && c.Hooks.TwoPartUpdate;
             if (c.IsDestroyed) _holes = true;
             Slot(c) = w;
             w--;
@@ -780,6 +784,7 @@ internal sealed class OrderedComponentList
             Array.Copy(_sequences, i, _sequences, i + 1, _count - i);
             Array.Copy(_runs, i, _runs, i + 1, _count - i);
             Array.Copy(_gone, i, _gone, i + 1, _count - i);
+            Array.Copy(_twoPart, i, _twoPart, i + 1, _count - i);
             Put(i, c);
             _count++;
             return;
@@ -795,6 +800,7 @@ internal sealed class OrderedComponentList
         _sequences[i] = c.Sequence;
         _runs[i] = MayRun(c);
         _gone[i] = false;
+        _twoPart[i] = !_late && c.Hooks.TwoPartUpdate;
         Slot(c) = i;
     }
 
@@ -823,14 +829,103 @@ internal sealed class OrderedComponentList
         int n = _count;
         var items = _items;
         var runs = _runs;
+        var twoPart = _twoPart;
+        int looked = 0;   // two-part steps before this were looked at for a batch already
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
+            if (twoPart[i] && i >= looked)
+            {
+                // The run of two-part steps from here, switched-off components between them included.
+                int end = i, members = 0;
+                while (end < n && (twoPart[end] || !runs[end]))
+                {
+                    if (runs[end]) members++;
+                    end++;
+                }
+                if (members >= BatchFrom)
+                {
+                    RunTwoPartBatch(world, i, end, members);
+                    i = end - 1;
+                    continue;
+                }
+                looked = end;
+            }
             var c = items[i]!;
             Debug.Assert(MayRun(c), "a component's step flag is out of date");
             world._updatingSequence = c.Sequence;
-            c.Update();
+            if (twoPart[i])
+            {
+                if (c.UpdateOwn()) c.UpdateInTurn();
+            }
+            else c.Update();
         }
+    }
+
+    /// <summary>From this many two-part steps in a row, their first parts are taken together.</summary>
+    internal static int BatchFrom { get; set; } = 1024;
+
+    /// <summary>Two-part steps in one piece of a batch's first parts.</summary>
+    internal const int BatchPiece = 256;
+
+    private int[] _batch = new int[256];          // the places of a batch's components
+    private bool[] _batchInTurn = new bool[256];  // whose second part is to follow
+    private int _batchCount;
+
+    /// <summary>
+    /// The steps of the two-part components in places [from, end): every first part (in fixed
+    /// pieces, on the worker threads), then the second parts asked for, each in its place. A
+    /// component switched on there by an earlier second part takes its whole step in its place.
+    /// </summary>
+    private void RunTwoPartBatch(World world, int from, int end, int members)
+    {
+        if (_batch.Length < members)
+        {
+            int size = Math.Max(members, _batch.Length * 2);
+            _batch = new int[size];
+            _batchInTurn = new bool[size];
+        }
+        var runs = _runs;
+        int m = 0;
+        for (int k = from; k < end; k++)
+            if (runs[k]) _batch[m++] = k;
+        _batchCount = m;
+        WorkerPool.Instance.Run(this, (m + BatchPiece - 1) / BatchPiece, world.Threads);
+
+        var items = _items;
+        m = 0;
+        for (int k = from; k < end; k++)
+        {
+            bool member = m < _batchCount && _batch[m] == k;
+            bool inTurn = member && _batchInTurn[m];
+            if (member) m++;
+            if (!runs[k])
+            {
+                Debug.Assert(!member, "a second part switched off another component whose first part had run");
+                continue;
+            }
+            var c = items[k]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            if (member && !inTurn) continue;
+            world._updatingSequence = c.Sequence;
+            if (member) c.UpdateInTurn();
+            else if (_twoPart[k])
+            {
+                if (c.UpdateOwn()) c.UpdateInTurn();
+            }
+            else c.Update();
+        }
+        _batchCount = 0;
+    }
+
+    /// <summary>A piece of a batch's first parts; each touches only its own component.</summary>
+    void IParallelWork.Run(int index)
+    {
+        int from = index * BatchPiece, to = Math.Min(_batchCount, from + BatchPiece);
+        var items = _items;
+        var batch = _batch;
+        var inTurn = _batchInTurn;
+        for (int j = from; j < to; j++) inTurn[j] = items[batch[j]]!.UpdateOwn();
     }
 
     public void RunLateUpdate()
@@ -861,6 +956,7 @@ internal sealed class OrderedComponentList
                 _items[w] = _items[r];
                 _sequences[w] = _sequences[r];
                 _runs[w] = _runs[r];
+                _twoPart[w] = _twoPart[r];
             }
             w++;
         }

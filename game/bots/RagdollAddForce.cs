@@ -44,9 +44,11 @@ public sealed class RagdollAddForce : Component
         offsetAnimation = Vector3.Transform(end, rotate);
     }
 
-    protected override void Update()
+    // Its own pose only: thousands of bodies sink at once.
+    protected override bool UpdateOwn()
     {
         var p = transform.position;
         if (p.Y > 0f) transform.position = p - new Vector3(0f, 10f * Runtime.Time.deltaTime, 0f);
+        return false;
     }
 }

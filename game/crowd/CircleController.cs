@@ -39,6 +39,7 @@ public sealed class CircleController : Component
 
     public readonly CrowdEvent SetRunAnimation = new();
     public readonly CrowdEvent SetIdleAnimation = new();
+    /// <summary>The stance of a standing crowd, raised every frame it stands; only its men's stance handlers are added, and they tell it of every change to what they read.</summary>
     public readonly CrowdEvent SetReadyAnimation = new();
 
     /// <summary>The crowd's extent changed: the outermost ring's diameter plus one.</summary>
@@ -378,6 +379,7 @@ public sealed class CircleController : Component
         h.Run = SetRunAnimation.Add(h.RunAnim);
         h.Idle = SetIdleAnimation.Add(h.IdleAnim);
         h.Ready = SetReadyAnimation.Add(h.ReadyAnim);
+        anim.WatchedBy(SetReadyAnimation);
     }
 
     public void UnsubscripeActionMan(Transform man, bool value)
@@ -387,7 +389,7 @@ public sealed class CircleController : Component
         var h = anim.CrowdHandlers;
         SetRunAnimation.Remove(h.RunAnim, h.Run);
         SetIdleAnimation.Remove(h.IdleAnim, h.Idle);
-        SetReadyAnimation.Remove(h.ReadyAnim, h.Ready);
+        if (SetReadyAnimation.Remove(h.ReadyAnim, h.Ready)) anim.UnwatchedBy();
         if (!value) anim.EnableAnimator();
     }
 

@@ -46,7 +46,12 @@ public sealed class ColliderMan : Component
     public bool isRun
     {
         get => _isRun;
-        set { _isRun = value; wantsUpdate = value && !_isDied; }
+        set
+        {
+            if (_isRun != value) animation?.NoteChange();
+            _isRun = value;
+            wantsUpdate = value && !_isDied;
+        }
     }
     public bool isPlayerMan;
 
@@ -156,9 +161,11 @@ public sealed class ColliderMan : Component
         animation?.SetRunAnim();
     }
 
-    protected override void Update()
+    // The run to his seat, in his ring's space: his own pose only, so that thousands of men run
+    // at once; his arrival (his step flag, the risk rules' callback) comes in turn.
+    protected override bool UpdateOwn()
     {
-        if (!isRun || isDied) return;
+        if (!isRun || isDied) return false;
         var t = transform;
         var local = MathUtil.MoveTowards(t.localPosition, _point, RunSpeed * Runtime.Time.deltaTime);
         var d = _point - local;
@@ -166,12 +173,15 @@ public sealed class ColliderMan : Component
             t.SetLocalPositionAndRotation(local, MathUtil.LookRotation(d, MathUtil.Up));
         else
             t.localPosition = local;
-        if (Vector3.Distance(local, _point) <= ArriveDistance)
-        {
-            isRun = false;
-            t.localPosition = _point;
-            if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
-        }
+        if (Vector3.Distance(local, _point) > ArriveDistance) return false;
+        t.localPosition = _point;
+        return true;
+    }
+
+    protected override void UpdateInTurn()
+    {
+        isRun = false;
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
     }
 
     /// <summary>The contact rules, the first matching one applies.</summary>

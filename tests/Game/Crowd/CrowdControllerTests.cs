@@ -94,6 +94,58 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.All(men, m => Assert.True(FollowsCrowd(crowd, m)));
     }
 
+    /// <summary>What happens to one man between two raises of the stance of a crowd standing every frame.</summary>
+    public static TheoryData<string> StanceChanges => new() { "nothing", "plays another clip", "runs to a seat", "arrives", "leaves", "joins", "in two crowds" };
+
+    [Theory]
+    [MemberData(nameof(StanceChanges))]
+    public void The_stance_raised_only_for_changed_men_leaves_every_man_as_a_raise_for_all_would(string change)
+    {
+        Settings.gameSettings.StartCountMan = 6;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        var rival = Bot(Far);
+        Step();
+        Settle(crowd, rival);
+        var men = crowd.GetMen();
+        var newcomer = Neutral(new Vector3(5, 0, 0));
+        Step();
+        crowd.SetReadyAnimation.InvokeIfChanged();
+        Assert.All(men, m => Assert.Equal(AnimationController.DefenceClip, Player(m).currentName));
+        var man = men[2];
+        switch (change)
+        {
+            case "plays another clip": Player(man).Play(AnimationController.WalkClip); break;
+            case "runs to a seat": man.SetTarget(man.Point); break;
+            case "arrives":
+                man.SetTarget(man.Point);
+                crowd.SetReadyAnimation.InvokeIfChanged();
+                man.SetIsRun(false);
+                break;
+            case "leaves": crowd.OnDestroyMan(man); break;
+            case "joins":
+                newcomer.SetParentMan(crowd);
+                crowd.OnAddNewMan(newcomer);
+                newcomer.SetIsRun(false);
+                break;
+            case "in two crowds":
+                rival.SubscripteActionMan(man.transform);
+                Player(man).Play(AnimationController.WalkClip);
+                break;
+        }
+        // What every man would play after a raise for all of them, worked out from what each reads.
+        var expected = crowd.GetMen().ToDictionary(m => m, m => m.isRun ? Player(m).currentName : AnimationController.DefenceClip);
+        var before = new Dictionary<ColliderMan, string?>();
+        var all = new List<ColliderMan>();
+        Runtime.World.Roster<ColliderMan>().GetActive(all, includeInactive: true);
+        foreach (var m in all) before[m] = Player(m).currentName;
+
+        crowd.SetReadyAnimation.InvokeIfChanged();
+
+        foreach (var m in all)
+            Assert.Equal(expected.TryGetValue(m, out var clip) ? clip : before[m], Player(m).currentName);
+    }
+
     [Fact]
     public void A_joining_man_gets_a_puff_the_count_the_colour_the_animations_and_the_crowd_announces_its_size()
     {
