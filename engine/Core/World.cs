@@ -274,11 +274,19 @@ public sealed class World
     private void AbortBuild()
     {
         var built = _builds.Pop();
-        foreach (var c in built.Components) c.IsDestroyed = true;
+        foreach (var c in built.Components)
+        {
+            c.IsDestroyed = true;
+            NoteGoneFromRoster(c);
+        }
         foreach (var o in built.Objects)
         {
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components) c.IsDestroyed = true;
+            foreach (var c in o.Components)
+            {
+                c.IsDestroyed = true;
+                NoteGoneFromRoster(c);
+            }
             o.IsDestroyed = true;
             Unregister(o);
             o.transform.DetachAllForDestroy();
@@ -436,6 +444,7 @@ public sealed class World
                 if (c.IsDestroyed) continue;
                 if (c.Awoken) c.OnDestroy();
                 c.IsDestroyed = true;
+                NoteGoneFromRoster(c);
                 Delayed.Cancel(c, null);
                 _updates.Remove(c);
                 _lateUpdates.Remove(c);
@@ -458,6 +467,7 @@ public sealed class World
         if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
         if (c.Awoken) c.OnDestroy();
         c.IsDestroyed = true;
+        NoteGoneFromRoster(c);
         Delayed.Cancel(c, null);
         _updates.Remove(c);
         _lateUpdates.Remove(c);
@@ -551,6 +561,11 @@ public sealed class World
     }
 
     private readonly Dictionary<Type, ComponentRoster> _rosters = new();
+
+    private void NoteGoneFromRoster(Component c)
+    {
+        if (_rosters.Count > 0 && _rosters.TryGetValue(c.GetType(), out var roster)) roster.NoteGone();
+    }
 
     /// <summary>
     /// The world's components of exactly type <typeparamref name="T"/>, kept as they are made and
@@ -976,15 +991,21 @@ public abstract class ComponentRoster
     /// <summary>The components kept, destroyed ones not yet dropped included: enough room for a reader's list of them.</summary>
     public int Count => _count;
 
+    private bool _gone;   // one of them was destroyed since the last pruning
+
     internal void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         _items[_count++] = c;
     }
 
+    internal void NoteGone() => _gone = true;
+
     /// <summary>Drops the destroyed ones, keeping the order.</summary>
     private protected void Prune()
     {
+        if (!_gone) return;
+        _gone = false;
         int w = 0;
         var items = _items;
         for (int r = 0; r < _count; r++)

@@ -457,20 +457,73 @@ public sealed class Autopilot : Component
     /// <summary>The free neutral men: all of them on a coarse grid, the near ones in a list.</summary>
     private void FindFreeMen(Vector3 at, float myReach, float speed)
     {
-        Runtime.World.Roster<ColliderMan>().GetActive(_men);
+        Runtime.World.Roster<ColliderMan>().GetActive(_men, includeInactive: true);
         Array.Clear(_grid);
         _near.Clear();
         _free.Clear();
         float nearRange = speed * horizon + myReach + 1f;
-        foreach (var man in _men)
+        // Each man is looked at on his own, in fixed pieces (on the worker threads for a field of
+        // thousands), and the men found are listed after, in the order of the men.
+        int n = _men.Count;
+        if (_manSeen.Length < n)
         {
-            if (man.IsTakeMan || man.isMainMan || man.isDied) continue;
-            var p = Flat(man.transform.position);
-            if (!OnScreen(p, 0.3f)) continue;
+            int size = Math.Max(n, _men.Capacity);
+            _manSeen = new byte[size];
+            _manAt = new Vector3[size];
+        }
+        var search = _search ??= new FreeMenSearch(this);
+        search.At = at;
+        search.NearSquared = nearRange * nearRange;
+        search.Count = n;
+        WorkerPool.Instance.Run(search, (n + FreeMenSearch.Piece - 1) / FreeMenSearch.Piece, n >= FreeMenSearch.ThreadsFrom ? Runtime.World.Threads : 1);
+        var seen = _manSeen;
+        var where = _manAt;
+        for (int i = 0; i < n; i++)
+        {
+            byte s = seen[i];
+            if (s == FreeMenSearch.NotFree) continue;
+            var p = where[i];
             _free.Add(p);
             int cell = Cell(p);
             if (cell >= 0) _grid[cell]++;
-            if (Vector3.DistanceSquared(p, at) < nearRange * nearRange) _near.Add(p);
+            if (s == FreeMenSearch.Near) _near.Add(p);
+        }
+        _men.Clear();
+    }
+
+    // What the search saw of each man, by his place in the list of men: whether he is free (and
+    // near), and where.
+    private byte[] _manSeen = [];
+    private Vector3[] _manAt = [];
+    private FreeMenSearch? _search;
+
+    /// <summary>Looks at the men of the list in pieces; each man's look reads only him and the decision's view.</summary>
+    private sealed class FreeMenSearch(Autopilot pilot) : IParallelWork
+    {
+        public const int Piece = 512;
+        public const int ThreadsFrom = 4096;
+        public const byte NotFree = 0, Far = 1, Near = 2;
+
+        public Vector3 At;
+        public float NearSquared;
+        public int Count;
+
+        public void Run(int index)
+        {
+            int from = index * Piece, to = Math.Min(Count, from + Piece);
+            var men = pilot._men;
+            var seen = pilot._manSeen;
+            var where = pilot._manAt;
+            for (int i = from; i < to; i++)
+            {
+                var man = men[i];
+                seen[i] = NotFree;
+                if (!man.gameObject.activeInHierarchy || man.IsTakeMan || man.isMainMan || man.isDied) continue;
+                var p = Flat(man.transform.position);
+                if (!pilot.OnScreen(p, 0.3f)) continue;
+                where[i] = p;
+                seen[i] = Vector3.DistanceSquared(p, At) < NearSquared ? Near : Far;
+            }
         }
     }
 
