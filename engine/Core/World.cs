@@ -528,8 +528,8 @@ public sealed class World
             if (o != null && o.transform.parent == null && !o.KeepOnSceneLoad) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         _destroyQueue.RemoveAll(o => o.IsDestroyed);
-        _updates.Compact();
-        _lateUpdates.Compact();
+        _updates.Compact(all: true);
+        _lateUpdates.Compact(all: true);
         CompactObjects();
     }
 
@@ -701,7 +701,7 @@ internal sealed class OrderedComponentList : IParallelWork
     private bool[] _gone = new bool[64];      // destroyed, to go at the next compaction
     private bool[] _twoPart = new bool[64];   // its step comes in two parts (Component.UpdateOwn)
     private int _count;
-    private bool _holes;
+    private int _holes;   // places of destroyed components, left until there are enough to be worth closing
     private readonly bool _late;   // which of a component's two places is this list's
     private Component[] _waiting = new Component[16];   // older ones added while adding together, in order
     private int _waitingCount;
@@ -772,7 +772,7 @@ internal sealed class OrderedComponentList : IParallelWork
             _runs[w] = MayRun(c);
             _gone[w] = c.IsDestroyed;
             _twoPart[w] = !_late && c.Hooks.TwoPartUpdate;
-            if (c.IsDestroyed) _holes = true;
+            if (c.IsDestroyed) _holes++;
             Slot(c) = w;
             w--;
         }
@@ -823,10 +823,10 @@ internal sealed class OrderedComponentList : IParallelWork
     public void Remove(Component c)
     {
         int s = IndexOf(c);
-        if (s < 0) return;
+        if (s < 0 || _gone[s]) return;
         _runs[s] = false;
         _gone[s] = true;
-        _holes = true;
+        _holes++;
     }
 
     /// <summary>Reads again whether <paramref name="c"/> may run, after a change to it or its object.</summary>
@@ -957,9 +957,15 @@ internal sealed class OrderedComponentList : IParallelWork
         }
     }
 
-    public void Compact()
+    /// <summary>
+    /// Closes the holes the destroyed components left, keeping the order: when they are an eighth
+    /// of the list or more (a frame's walk passes over them at the cost of a flag each, and a
+    /// level that destroys a few components a frame would otherwise move the whole list each
+    /// frame), or whenever <paramref name="all"/> is set.
+    /// </summary>
+    public void Compact(bool all = false)
     {
-        if (!_holes) return;
+        if (_holes == 0 || (!all && _holes * 8 < _count)) return;
         int w = 0;
         var gone = _gone;
         for (int r = 0; r < _count; r++)
@@ -978,7 +984,7 @@ internal sealed class OrderedComponentList : IParallelWork
         Array.Clear(_items, w, _count - w);
         Array.Clear(_gone, 0, _count);
         _count = w;
-        _holes = false;
+        _holes = 0;
     }
 }
 
