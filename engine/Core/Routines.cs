@@ -117,14 +117,27 @@ internal sealed class RoutineScheduler
 
     public int Count => _count - _holes;
 
+    /// <summary>Room for <paramref name="routines"/> waiting routines, so that as many build nothing here.</summary>
+    public void MakeRoom(int routines)
+    {
+        if (_active.Length < routines) Resize(routines);
+    }
+
+    private void Resize(int size)
+    {
+        Array.Resize(ref _active, size);
+        Array.Resize(ref _wakeFrame, size);
+        Array.Resize(ref _wakeTime, size);
+    }
+
     private void Append(Routine r)
     {
         if (_count == _active.Length)
         {
-            int size = _count * 2;
-            Array.Resize(ref _active, size);
-            Array.Resize(ref _wakeFrame, size);
-            Array.Resize(ref _wakeTime, size);
+            // Holes closed first (not while a pass goes over the places): a level plays on with
+            // about as many waiting as it had.
+            if (_holes > 0 && !_passing) Compact();
+            if (_count == _active.Length) Resize(_count * 2);
         }
         r.Scheduler = this;
         r.Slot = _count;
@@ -188,7 +201,23 @@ internal sealed class RoutineScheduler
         return r;
     }
 
+    private bool _passing;
+
     public void RunDue()
+    {
+        _passing = true;
+        try
+        {
+            Pass();
+        }
+        finally
+        {
+            _passing = false;
+        }
+        if (_holes > 32 && _holes * 4 > _count) Compact();
+    }
+
+    private void Pass()
     {
         int n = _count;
         long frame = _clock.frameCount;
@@ -210,7 +239,6 @@ internal sealed class RoutineScheduler
         // Routines started while this ran were appended after n; those stopped already go now.
         for (int i = n; i < _count; i++)
             if (_active[i] is { Body: null } r) LetGo(i, r);
-        if (_holes > 32 && _holes * 4 > _count) Compact();
     }
 
     private void Compact()

@@ -483,9 +483,28 @@ public sealed class World
         int n = _objects.Count;
         if (_subtrees.Count == 0) _subtrees.Push(new List<SceneObject>(n));
         else _subtrees.Peek().EnsureCapacity(n);
-        // Objects kept hidden until play (puffs, falling bodies) start when first shown.
+        // Objects kept hidden until play (puffs, falling bodies) start when first shown, and
+        // then take their places in the step lists.
         _startQueue.EnsureCapacity(n);
         _startBatch.EnsureCapacity(n);
+        int updates = 0, lateUpdates = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _objects[i];
+            if (o == null) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.Started || c.IsDestroyed) continue;
+                if (c.Hooks.Update) updates++;
+                if (c.Hooks.LateUpdate) lateUpdates++;
+            }
+        }
+        _updates.MakeRoom(updates);
+        _lateUpdates.MakeRoom(lateUpdates);
+        // Waiting routines: a fallen man's get-up, a freed man's sprint, for a good share of them.
+        Routines.MakeRoom(n / 8);
     }
 
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
@@ -737,6 +756,18 @@ internal sealed class OrderedComponentList : IParallelWork
         Array.Resize(ref _runs, size);
         Array.Resize(ref _gone, size);
         Array.Resize(ref _twoPart, size);
+    }
+
+    /// <summary>Room for <paramref name="more"/> components still to start, so that their starting in play builds nothing.</summary>
+    public void MakeRoom(int more)
+    {
+        Grow(_count + more);
+        if (_waiting.Length < more) Array.Resize(ref _waiting, more);
+        if (_batch.Length < _items.Length)
+        {
+            _batch = new int[_items.Length];
+            _batchInTurn = new bool[_items.Length];
+        }
     }
 
     /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
@@ -1028,6 +1059,20 @@ public abstract class ComponentRoster
 /// <inheritdoc cref="ComponentRoster"/>
 public sealed class ComponentRoster<T> : ComponentRoster where T : Component
 {
+    /// <summary>
+    /// Drops the destroyed ones and returns how many are kept, active or not: the reader then
+    /// goes over them with the indexer, in the order they were made, without a list of its own
+    /// (on several threads at once, if it likes), until the world next makes or destroys one.
+    /// </summary>
+    public int DropGone()
+    {
+        Prune();
+        return _count;
+    }
+
+    /// <summary>The <paramref name="index"/>-th kept component, after <see cref="DropGone"/>.</summary>
+    public T this[int index] => System.Runtime.CompilerServices.Unsafe.As<T>(_items[(uint)index < (uint)_count ? index : throw new ArgumentOutOfRangeException(nameof(index))])!;
+
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the living components on active objects,
     /// in the order they were made: for the game's own component types, which are made with their

@@ -143,7 +143,6 @@ public sealed class Autopilot : Component
 
     // Lists made once and reused by every decision, sized for a busy level.
     private readonly List<CircleController> _crowds = new(16);
-    private readonly List<ColliderMan> _men = new(1024);
     private readonly List<Rival> _rivals = new(16);
     private readonly List<Seen> _seen = new(16);
     private readonly List<Vector3> _near = new(256);
@@ -447,9 +446,10 @@ public sealed class Autopilot : Component
         world.Roster<CircleController>();
         world.Roster<PickUpSpot>();
         int men = world.Roster<ColliderMan>().Count;
-        if (_men.Capacity >= men) return;
+        if (_manSeen.Length >= men) return;
         int room = men + men / 4;
-        _men.Capacity = room;
+        _manSeen = new byte[room];
+        _manAt = new Vector3[room];
         _free.Capacity = room;
         _near.Capacity = room;
     }
@@ -457,17 +457,17 @@ public sealed class Autopilot : Component
     /// <summary>The free neutral men: all of them on a coarse grid, the near ones in a list.</summary>
     private void FindFreeMen(Vector3 at, float myReach, float speed)
     {
-        Runtime.World.Roster<ColliderMan>().GetActive(_men, includeInactive: true);
+        var men = Runtime.World.Roster<ColliderMan>();
+        int n = men.DropGone();
         Array.Clear(_grid);
         _near.Clear();
         _free.Clear();
         float nearRange = speed * horizon + myReach + 1f;
         // Each man is looked at on his own, in fixed pieces (on the worker threads for a field of
         // thousands), and the men found are listed after, in the order of the men.
-        int n = _men.Count;
         if (_manSeen.Length < n)
         {
-            int size = Math.Max(n, _men.Capacity);
+            int size = n + n / 4;
             _manSeen = new byte[size];
             _manAt = new Vector3[size];
         }
@@ -475,6 +475,7 @@ public sealed class Autopilot : Component
         search.At = at;
         search.NearSquared = nearRange * nearRange;
         search.Count = n;
+        search.Men = men;
         WorkerPool.Instance.Run(search, (n + FreeMenSearch.Piece - 1) / FreeMenSearch.Piece, n >= FreeMenSearch.ThreadsFrom ? Runtime.World.Threads : 1);
         var seen = _manSeen;
         var where = _manAt;
@@ -488,7 +489,7 @@ public sealed class Autopilot : Component
             if (cell >= 0) _grid[cell]++;
             if (s == FreeMenSearch.Near) _near.Add(p);
         }
-        _men.Clear();
+        search.Men = null;
     }
 
     // What the search saw of each man, by his place in the list of men: whether he is free (and
@@ -507,11 +508,12 @@ public sealed class Autopilot : Component
         public Vector3 At;
         public float NearSquared;
         public int Count;
+        public ComponentRoster<ColliderMan>? Men;
 
         public void Run(int index)
         {
             int from = index * Piece, to = Math.Min(Count, from + Piece);
-            var men = pilot._men;
+            var men = Men!;
             var seen = pilot._manSeen;
             var where = pilot._manAt;
             for (int i = from; i < to; i++)
