@@ -271,6 +271,7 @@ public sealed class Autopilot : Component
         FindTrails();
         FindFreeMen(at, myReach, speed);
         var target = BestBunch(at, myReach, out float targetWorth);
+        SweepAll(at, speed * horizon, myReach);
 
         // Each move, weighed over the horizon against every rival, from where both will be when
         // the move reaches the joystick.
@@ -336,7 +337,7 @@ public sealed class Autopilot : Component
 
             if (k == Stay) continue;
             var dir = _directions[k];
-            float pull = Sweep(at, dir, speed * horizon, myReach) + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
+            float pull = _sweeps[k] + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
             pull += Chase(at, dir, myMen, myPass, speed, k);
             pull += Things(at, dir, speed * horizon, myReach, myMen, me.IsBoost);
             var end = at + u * horizon;
@@ -628,6 +629,29 @@ public sealed class Autopilot : Component
             if ((o - dir * along).Length() < myReach + 0.6f) worth += pickUpWorth;
         }
         return worth;
+    }
+
+    // The free men each heading would sweep up, worked out for all the headings at once: on a
+    // field of thousands, one heading to a piece on the worker threads (each count is whole).
+    private readonly float[] _sweeps = new float[Headings];
+    private SweepWork? _sweepWork;
+
+    private void SweepAll(Vector3 at, float length, float myReach)
+    {
+        var work = _sweepWork ??= new SweepWork(this);
+        work.At = at;
+        work.Length = length;
+        work.Reach = myReach;
+        WorkerPool.Instance.Run(work, Headings, _near.Count >= SweepWork.ThreadsFrom ? Runtime.World.Threads : 1);
+    }
+
+    private sealed class SweepWork(Autopilot pilot) : IParallelWork
+    {
+        public const int ThreadsFrom = 1024;
+        public Vector3 At;
+        public float Length, Reach;
+
+        public void Run(int index) => pilot._sweeps[index] = pilot.Sweep(At, pilot._directions[index], Length, Reach);
     }
 
     private float Sweep(Vector3 at, Vector3 dir, float length, float myReach)
