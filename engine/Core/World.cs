@@ -909,7 +909,7 @@ internal sealed class OrderedComponentList : IParallelWork
     }
 
     /// <summary>From this many two-part steps in a row, their first parts are taken together.</summary>
-    internal static int BatchFrom { get; set; } = 1024;
+    internal static int BatchFrom { get; set; } = 4096;
 
     /// <summary>Two-part steps in one piece of a batch's first parts.</summary>
     internal const int BatchPiece = 256;

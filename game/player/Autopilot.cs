@@ -647,7 +647,7 @@ public sealed class Autopilot : Component
 
     private sealed class SweepWork(Autopilot pilot) : IParallelWork
     {
-        public const int ThreadsFrom = 1024;
+        public const int ThreadsFrom = 4096;
         public Vector3 At;
         public float Length, Reach;
 
