@@ -70,16 +70,15 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>
     /// Volumes from which the gather may run on the worker threads: it does when the last gather
-    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more. The gather is the
-    /// step's first part, so sleeping threads join it late, and what they write is then read here
-    /// from their caches: that pays when the gather is long (many volumes whose poses are to be
-    /// refreshed, as when crowds have moved), not for volumes whose poses are already in place.
-    /// Every so often a gather runs on this thread alone again, to see whether it still pays.
-    /// Which way it runs changes nothing of the result. On a busy 15-core machine the threads did
-    /// not pay for the 10,000 men of a crowded field (a gather of about a millisecond), hence the
-    /// same threshold as the pair search's.
+    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more, on as many threads as
+    /// that gather's length pays for. The gather is the step's first part, so sleeping threads join
+    /// it late: that pays when the gather is long (many volumes whose poses are to be refreshed, as
+    /// when a level's crowds have all moved: 10,000 men took about a millisecond alone), not for
+    /// volumes whose poses are already in place (10,000 balls take a fifth of that). Every so
+    /// often a gather runs on this thread alone again, to see whether it still pays. Which way it
+    /// runs changes nothing of the result.
     /// </summary>
-    public int ParallelGatherFrom { get; set; } = 32_768;
+    public int ParallelGatherFrom { get; set; } = 4_096;
 
     /// <summary>How long a gather on one thread takes before the next ones run on the worker threads.</summary>
     public TimeSpan ParallelGatherAfter { get; set; } = TimeSpan.FromMicroseconds(400);
@@ -367,10 +366,11 @@ public sealed partial class PhysicsWorld : IFrameStage
         _bodiesSeen = 0;
 
         int pieces = (slots + GatherPiece - 1) / GatherPiece;
-        if (GatherInParallel(slots, pieces))
+        int threads = GatherThreads(slots, pieces);
+        if (threads > 1)
         {
             _gatherWork ??= new GatherWork(this);
-            WorkerPool.Instance.Run(_gatherWork, pieces, _stepThreads);
+            WorkerPool.Instance.Run(_gatherWork, pieces, threads);
             _parallelGathers++;
             var kind = _bodyKind;
             for (int k = 0; k < slots; k++)
@@ -410,15 +410,26 @@ public sealed partial class PhysicsWorld : IFrameStage
         bodyFirst[body] = k;
     }
 
-    /// <summary>Whether this gather runs on the worker threads (see <see cref="ParallelGatherFrom"/>).</summary>
-    private bool GatherInParallel(int slots, int pieces)
+    /// <summary>
+    /// The threads this gather runs on: 1 (this one alone) unless it is long enough to pay (see
+    /// <see cref="ParallelGatherFrom"/>), and then one for every <see cref="GatherPerThread"/> that
+    /// the last gather alone took (scaled to this one's slots), at least two: a gather of volumes
+    /// whose poses are in place is short, one whose men have all moved is long.
+    /// </summary>
+    private int GatherThreads(int slots, int pieces)
     {
-        if (_stepThreads <= 1 || pieces <= 1 || slots < ParallelGatherFrom) return false;
-        if (_parallelGathers >= ParallelGathersBetweenLooks) return false;
+        int most = Math.Min(_world.Threads, pieces);
+        if (most <= 1 || slots < ParallelGatherFrom) return 1;
+        if (_parallelGathers >= ParallelGathersBetweenLooks) return 1;
         // The last gather alone, scaled to this one's slots.
         double alone = _lastSerialGatherSlots > 0 ? (double)_lastSerialGatherTicks * slots / _lastSerialGatherSlots : 0;
-        return alone >= ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency;
+        if (alone < ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency) return 1;
+        double share = GatherPerThread.TotalSeconds * Stopwatch.Frequency;
+        return Math.Clamp(1 + (int)(alone / share), 2, most);
     }
+
+    /// <summary>How much of a gather alone the gather on the threads gives each thread.</summary>
+    private static readonly TimeSpan GatherPerThread = TimeSpan.FromMicroseconds(100);
 
     /// <summary>Slots the gather reads in one piece.</summary>
     private const int GatherPiece = 512;
@@ -450,6 +461,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         var kind = _bodyKind;
         for (int slot = from; slot < to; slot++)
         {
+            FetchAhead(colliders, slot, to);
             var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
@@ -484,6 +496,27 @@ public sealed partial class PhysicsWorld : IFrameStage
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
             if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
+    }
+
+    /// <summary>Volumes ahead of the one read that the gather has the processor fetch, in stages.</summary>
+    private const int FetchDistance = 12;
+
+    /// <summary>
+    /// Has the processor fetch what the gather reads of the volumes a few slots ahead: far ahead the
+    /// volume, nearer its object and body (whose places the volume, fetched by then, gives), nearer
+    /// still the transform (whose place the object gives), so that each arrives about when it is read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchAhead(Collider?[] colliders, int slot, int to)
+    {
+        int far = slot + FetchDistance, mid = slot + FetchDistance * 2 / 3, near = slot + FetchDistance / 3;
+        if (far < to) CacheHints.Fetch(colliders[far], 4);
+        if (mid < to && colliders[mid] is { } m)
+        {
+            CacheHints.Fetch(m.gameObject, 2);
+            CacheHints.Fetch(m.LastBody, 3);
+        }
+        if (near < to && colliders[near] is { } n && n.gameObject is { } obj) CacheHints.Fetch(obj.transform, 5);
     }
 
     /// <summary>
