@@ -265,6 +265,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
                 Array.Resize(ref _bodySeen, _bodySlots * 2);
+                Array.Resize(ref _integrateList, _bodySlots * 2);
                 RoomForSolids();
                 _freeBodySlots.EnsureCapacity(_bodies.Length);
             }
@@ -623,11 +624,22 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void IntegrateSlots(int from, int to, float dt, Under under)
     {
         int gather = _gatherNumber;
+        // The bodies to look at, listed first (in this range's own part of the list, so that pieces
+        // on several threads share nothing), so that the next ones can be fetched ahead.
+        var list = _integrateList;
+        var bodies = _bodies;
+        int end = from;
         for (int b = from; b < to; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
-            var rb = _bodies[b];
+            if (bodies[b] != null) list[end++] = b;
+        }
+        for (int i = from; i < end; i++)
+        {
+            FetchBodiesAhead(list, i, end);
+            int b = list[i];
+            var rb = bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
             if (under != Under.Any)
             {
@@ -688,6 +700,26 @@ public sealed partial class PhysicsWorld : IFrameStage
             rb.isGrounded = grounded;
             rb.velocity = v;
         }
+    }
+
+    // The bodies a pass of the integration looks at, by body slot.
+    private int[] _integrateList = new int[16];
+
+    /// <summary>Bodies ahead of the one stepped that the integration has the processor fetch, in stages (see <see cref="FetchAhead"/>).</summary>
+    private const int BodyFetchDistance = 6;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FetchBodiesAhead(int[] list, int i, int end)
+    {
+        int far = i + BodyFetchDistance, mid = i + BodyFetchDistance * 2 / 3, near = i + BodyFetchDistance / 3;
+        if (far < end) CacheHints.Fetch(_bodies[list[far]], 3);
+        if (mid < end && _bodies[list[mid]] is { } m)
+        {
+            CacheHints.Fetch(m.gameObject, 2);
+            int k = _bodyFirst[list[mid]];
+            if (k >= 0) CacheHints.Fetch(_colliders[k], 4);
+        }
+        if (near < end && _bodies[list[near]] is { } n) CacheHints.Fetch(n.gameObject.transform, 5);
     }
 
     /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
