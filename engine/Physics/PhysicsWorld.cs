@@ -367,6 +367,8 @@ public sealed partial class PhysicsWorld : IFrameStage
         _bodiesSeen = 0;
 
         int pieces = (slots + GatherPiece - 1) / GatherPiece;
+        if (_staticsInPiece.Length < pieces) _staticsInPiece = new int[Math.Max(pieces, _staticsInPiece.Length * 2)];
+        Array.Clear(_staticsInPiece, 0, pieces);
         int threads = GatherThreads(slots, pieces);
         if (threads > 1)
         {
@@ -386,6 +388,35 @@ public sealed partial class PhysicsWorld : IFrameStage
             _parallelGathers = 0;
         }
         _active = slots;
+        _gatherPieces = pieces;
+    }
+
+    // The static solid volumes the gather found (no body, not a trigger), in slot order: piece p's
+    // are the first _staticsInPiece[p] places of _staticRun from p * GatherPiece on (a gather alone
+    // is one piece from slot 0).
+    private int[] _staticRun = new int[64];
+    private int[] _staticsInPiece = new int[1];
+    private int _gatherPieces;
+
+    /// <summary>The static solid volumes of this step, in slot order, into <paramref name="into"/> (with room for all); returns their number.</summary>
+    private int ListStatics(int[] into)
+    {
+        int n = 0;
+        for (int p = 0; p < _gatherPieces; p++)
+        {
+            int count = _staticsInPiece[p];
+            if (count == 0) continue;
+            Array.Copy(_staticRun, p * GatherPiece, into, n, count);
+            n += count;
+        }
+        return n;
+    }
+
+    private int StaticCount()
+    {
+        int n = 0;
+        for (int p = 0; p < _gatherPieces; p++) n += _staticsInPiece[p];
+        return n;
     }
 
     /// <summary>
@@ -460,6 +491,8 @@ public sealed partial class PhysicsWorld : IFrameStage
         var colliders = _colliders;
         var shapes = _shape;
         var kind = _bodyKind;
+        var statics = _staticRun;
+        int staticCount = 0;
         for (int slot = from; slot < to; slot++)
         {
             FetchAhead(colliders, slot, to);
@@ -488,7 +521,9 @@ public sealed partial class PhysicsWorld : IFrameStage
             int layer = obj.layer & 31;
             tag.Layer = (byte)layer;
             tag.Meets = _layerMatrix[layer];
-            tag.Trigger = c.isTrigger;
+            bool trigger = c.isTrigger;
+            tag.Trigger = trigger;
+            if (body < 0 && !trigger) statics[from + staticCount++] = slot;
             tag.Registration = c.RegistrationId;
             tag.Slot = slot;
             c.ComputeWorldShape(out var shape);
@@ -497,6 +532,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
             if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
+        _staticsInPiece[from / GatherPiece] = staticCount;
     }
 
     /// <summary>Volumes ahead of the one read that the gather has the processor fetch, in stages.</summary>
@@ -576,6 +612,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
         Array.Resize(ref _bodyKind, cap);
+        Array.Resize(ref _staticRun, cap);
     }
 
     /// <summary>The collider of volume <paramref name="index"/> (its slot).</summary>
@@ -722,6 +759,8 @@ public sealed partial class PhysicsWorld : IFrameStage
         if (near < end && _bodies[list[near]] is { } n) CacheHints.Fetch(n.gameObject.transform, 5);
     }
 
+    private int[] _staticList = new int[16];
+
     /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
     private const int FewStatics = 32;
 
@@ -741,21 +780,16 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
     private void PushOutOfStatics()
     {
-        int statics = 0;
-        for (int k = 0; k < _active; k++)
-        {
-            ref readonly var tag = ref _grid.Tag(k);
-            if (tag.Body < 0 && !tag.Trigger) statics++;
-        }
+        int statics = StaticCount();
         if (statics == 0) return;
+        if (_staticList.Length < statics) _staticList = new int[Math.Max(statics, _staticList.Length * 2)];
+        ListStatics(_staticList);
         _staticGrid.Begin(statics);
-        int s = 0;
-        for (int k = 0; k < _active; k++)
+        for (int s = 0; s < statics; s++)
         {
-            ref readonly var tag = ref _grid.Tag(k);
-            if (tag.Body >= 0 || tag.Trigger) continue;
+            int k = _staticList[s];
             _staticGrid.Item(s) = _grid.Item(k);
-            _staticGrid.Tag(s++) = tag;
+            _staticGrid.Tag(s) = _grid.Tag(k);
         }
         _staticGrid.Finish(statics);
         // A few statics (a map's walls and props) are looked at all at once before the grid is
