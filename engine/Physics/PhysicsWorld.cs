@@ -96,6 +96,11 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
     public int ParallelBodiesFrom { get; set; } = 2_048;
+
+    /// <summary>Moving bodies from which their step runs on the threads the gather just woke (as many as it used).</summary>
+    private const int ParallelBodiesAfterGather = 256;
+
+    private int _gatherThreads = 1;                 // the threads this step's gather ran on
     private IntegrateWork? _integrateWork;
     private float _integrateDt;
 
@@ -369,7 +374,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         int pieces = (slots + GatherPiece - 1) / GatherPiece;
         if (_staticsInPiece.Length < pieces) _staticsInPiece = new int[Math.Max(pieces, _staticsInPiece.Length * 2)];
         Array.Clear(_staticsInPiece, 0, pieces);
-        int threads = GatherThreads(slots, pieces);
+        int threads = _gatherThreads = GatherThreads(slots, pieces);
         if (threads > 1)
         {
             _gatherWork ??= new GatherWork(this);
@@ -631,13 +636,15 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         BeginSolids();
         int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
-        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= ParallelBodiesFrom && !_movingUnderParent)
+        // Right after a gather on the threads they are still awake and join at once: then fewer bodies pay.
+        int from = _gatherThreads > 1 ? Math.Min(ParallelBodiesFrom, ParallelBodiesAfterGather) : ParallelBodiesFrom;
+        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= from && !_movingUnderParent)
         {
             // Each body's step touches only the body, its own volumes and its own subtree.
             _integrateWork ??= new IntegrateWork(this);
             _integrateDt = dt;
             _integrateLeftOver = false;
-            WorkerPool.Instance.Run(_integrateWork, pieces, _world.Threads);
+            WorkerPool.Instance.Run(_integrateWork, pieces, _gatherThreads > 1 ? _gatherThreads : _world.Threads);
             // Bodies without volumes under another object, and bodies that turn, were passed over.
             if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.LeftOver);
         }
