@@ -948,6 +948,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         var deliveries = _deliveries;
         for (int e = 0; e < n; e++)
         {
+            // The pairs' volumes are all over the heap: those of a pair a few places on are fetched now.
+            if (e + FetchDistance < n)
+            {
+                ref readonly var ahead = ref _enters[sorted != null ? sorted[e + FetchDistance] : e + FetchDistance];
+                CacheHints.Fetch(_colliders[ahead.Lower], 3);
+                CacheHints.Fetch(_colliders[ahead.Higher], 3);
+            }
             ref readonly var en = ref _enters[sorted != null ? sorted[e] : e];
             ref var d = ref deliveries[e];
             d.Lower = ColliderAt(en.Lower);
@@ -958,6 +965,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         _enterCount = 0;
         for (int e = 0; e < n; e++)
         {
+            // What a told pair reads of the volumes' objects, a few pairs on (a hint: a handler may change them).
+            if (e + FetchDistance < n)
+            {
+                ref readonly var ahead = ref deliveries[e + FetchDistance];
+                CacheHints.Fetch(ahead.Lower.gameObject, 2);
+                CacheHints.Fetch(ahead.Higher.gameObject, 2);
+            }
             ref readonly var d = ref deliveries[e];
             if (Untold(d)) continue;
             DeliverSide(d.Lower, d.LowerBody, d.Higher);
