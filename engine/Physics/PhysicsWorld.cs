@@ -389,6 +389,9 @@ public sealed partial class PhysicsWorld : IFrameStage
             long t0 = Stopwatch.GetTimestamp();
             GatherSlots(0, slots, noteBodies: true);
             _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
+            // Volumes whose objects are in the caches (a scene of a few objects each, read the
+            // step before) take a few dozen nanoseconds each: there the hints only cost.
+            _fetchAhead = slots > 0 && _lastSerialGatherTicks > FetchWhenSlowerSeconds * Stopwatch.Frequency * slots;
             _lastSerialGatherSlots = slots;
             _parallelGathers = 0;
         }
@@ -498,9 +501,10 @@ public sealed partial class PhysicsWorld : IFrameStage
         var kind = _bodyKind;
         var statics = _staticRun;
         int staticCount = 0;
+        bool fetch = _fetchAhead;
         for (int slot = from; slot < to; slot++)
         {
-            FetchAhead(colliders, slot, to);
+            if (fetch) FetchAhead(colliders, slot, to);
             var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
@@ -539,6 +543,11 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
         _staticsInPiece[from / GatherPiece] = staticCount;
     }
+
+    /// <summary>A gather alone of more than this per volume has the volumes fetched ahead (see <see cref="FetchAhead"/>), in seconds.</summary>
+    private const double FetchWhenSlowerSeconds = 50e-9;
+
+    private bool _fetchAhead = true;
 
     /// <summary>Volumes ahead of the one read that the gather has the processor fetch, in stages.</summary>
     private const int FetchDistance = 12;
