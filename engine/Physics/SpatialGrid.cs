@@ -585,23 +585,22 @@ internal sealed class SpatialGrid
                 sure = WidePairs<TwoRuns>(a, f1, f2, positions, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
                 continue;
             }
-            for (int f = e + 1; ; f += 8)
+            // An empty run (a crowd's last man of his row, a man with no one in the next) is passed over.
+            for (int f = e + 1; f < sameEnd; f += 8)
             {
                 AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
                 sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
-                if (f + 8 >= sameEnd) break;
             }
-            for (int f = lo; ; f += 8)
+            for (int f = lo; f < hi; f += 8)
             {
                 AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(hi - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
                 sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
-                if (f + 8 >= hi) break;
             }
         }
         o.SureCount = sure;
