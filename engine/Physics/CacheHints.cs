@@ -22,4 +22,13 @@ internal static class CacheHints
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * Line);
     }
+
+    /// <summary>The first <paramref name="lines"/> cache lines from <paramref name="at"/> (an array's element, say; past its end, nothing of use).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchAt<T>(ref T at, int lines = 1)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref at);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * Line);
+    }
 }

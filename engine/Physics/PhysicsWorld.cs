@@ -777,6 +777,14 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     private int[] _staticList = new int[16];
 
+    /// <summary>Has the processor fetch what the push out of walls reads of volume <paramref name="k"/>: its tag and its shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FetchVolume(int k)
+    {
+        CacheHints.FetchAt(ref _grid.Tag(k));
+        CacheHints.FetchAt(ref _shape[k], 2);
+    }
+
     /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
     private const int FewStatics = 32;
 
@@ -814,9 +822,17 @@ public sealed partial class PhysicsWorld : IFrameStage
         if (few)
             for (int w = 0; w < statics; w++) _staticGrid.Item(w).Bounds(out _staticMin[w], out _staticMax[w]);
 
+        // The moving bodies, listed first so that the next ones' bodies and volumes can be fetched
+        // ahead: they were last written by the integration, on other threads too.
+        var list = _integrateList;
+        int moving = 0;
         for (int b = 0; b < _bodySlots; b++)
+            if (_bodyFirst[b] >= 0) list[moving++] = b;
+        for (int i = 0; i < moving; i++)
         {
-            if (_bodyFirst[b] < 0) continue;
+            if (i + BodyFetchDistance < moving) CacheHints.Fetch(_bodies[list[i + BodyFetchDistance]], 3);
+            if (i + BodyFetchDistance / 2 < moving) FetchVolume(_bodyFirst[list[i + BodyFetchDistance / 2]]);
+            int b = list[i];
             var rb = _bodies[b]!;
             if (!rb.freezeRotation) continue;   // a solid body meets the statics in its own step
             for (int iteration = 0; iteration < PushIterations; iteration++)

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Ringleader.Engine;
 
@@ -403,7 +402,7 @@ internal sealed class SpatialGrid
         for (int j = 0; j < n; j++)
         {
             // The items are read in grid order, all over their table: the one a few places on is fetched now.
-            if (j + FetchDistance < n) Fetch(ref items[order[j + FetchDistance]]);
+            if (j + FetchDistance < n) CacheHints.FetchAt(ref items[order[j + FetchDistance]]);
             ref readonly var it = ref items[order[j]];
             Unsafe.Add(ref x, j) = it.X;
             Unsafe.Add(ref z, j) = it.Z;
@@ -431,7 +430,7 @@ internal sealed class SpatialGrid
         var tags = _tags;
         for (int j = 0; j < n; j++)
         {
-            if (j + FetchDistance < n) Fetch(ref tags[order[j + FetchDistance]]);
+            if (j + FetchDistance < n) CacheHints.FetchAt(ref tags[order[j + FetchDistance]]);
             ref readonly var tag = ref tags[order[j]];
             Unsafe.Add(ref body, j) = tag.Body;
             Unsafe.Add(ref meets, j) = (int)tag.Meets;
@@ -447,13 +446,6 @@ internal sealed class SpatialGrid
 
     /// <summary>Places ahead of the one read that the passes in grid order have the processor fetch.</summary>
     private const int FetchDistance = 16;
-
-    /// <summary>Has the processor fetch the line of <paramref name="at"/> (a hint only).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Fetch<T>(ref T at)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
-    }
 
     /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
     public void FindPairs(int threads = 1)

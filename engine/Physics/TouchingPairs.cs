@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Ringleader.Engine;
 
@@ -227,9 +226,9 @@ internal sealed class TouchingPairs
     private const int FetchDistance = 16;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void FetchGroup(Group[] groups, int slot)
+    private static void FetchGroup(Group[] groups, int slot)
     {
-        if (Sse.IsSupported && (uint)slot < (uint)groups.Length) Sse.Prefetch0(Unsafe.AsPointer(ref groups[slot]));
+        if ((uint)slot < (uint)groups.Length) CacheHints.FetchAt(ref groups[slot]);
     }
 
     /// <summary>Sorts <paramref name="a"/>[<paramref name="from"/>, <paramref name="to"/>) in place (nothing allocated, no recursion).</summary>
