@@ -119,6 +119,127 @@ void main()
 ";
 
     /// <summary>
+    /// Men far from the camera as stand-ins, drawn through an <see cref="InstanceTexture"/> with the
+    /// figures' texels (the payload's fourth value the pose's slot in the atlas): a square facing the
+    /// eye per man (its corner in uv.x: bit 0 right, bit 1 up), centred on his middle and as large as
+    /// an atlas cell, showing the cell of his pose seen from the side the eye is on (see
+    /// <see cref="StandInAtlas"/>), cut to the texels the figure covers in that cell (their bounds in
+    /// <c>texture0</c>'s rows below the poses). <c>standIn</c> is (centre height, half size, cell
+    /// texels, azimuths), <c>standInHeights</c> (lowest height and step between heights in radians,
+    /// heights, the row of the first slot's bounds).
+    /// </summary>
+    public const string StandInVertex = @"#version 330
+in vec2 vertexTexCoord;
+in mat4 instanceTransform;
+
+uniform mat4 mvp;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform vec3 cameraPos;
+uniform vec4 standIn;
+uniform vec4 standInHeights;
+
+flat out vec3 fragTint;
+flat out float fragAlpha;
+flat out int fragRow;
+flat out ivec2 fragCell;
+flat out vec3 fragR0;
+flat out vec3 fragR1;
+flat out vec3 fragR2;
+out vec2 fragTexel;
+out vec3 fragWorld;
+
+void main()
+{
+    int copy = int(vertexTexCoord.y + 0.5);
+    fragTexel = vec2(0.0);
+    fragWorld = vec3(0.0);
+    fragCell = ivec2(0);
+    if (copy >= int(instanceTransform[0][1] + 0.5))
+    {
+        fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
+        fragR0 = vec3(0.0); fragR1 = vec3(0.0); fragR2 = vec3(0.0);
+        gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
+        return;
+    }
+    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
+    ivec2 at = ivec2(t & 1023, t >> 10);
+    vec4 r0 = texelFetch(texture1, at, 0);
+    vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
+    vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
+    vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    int rgb = int(pay.x + 0.5);
+    fragTint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+    fragAlpha = pay.z;
+    fragRow = int(pay.y + 0.5);
+    fragR0 = r0.xyz; fragR1 = r1.xyz; fragR2 = r2.xyz;
+
+    vec4 middle = vec4(0.0, standIn.x, 0.0, 1.0);
+    vec3 centre = vec3(dot(r0, middle), dot(r1, middle), dot(r2, middle));
+    vec3 toEye = cameraPos - centre;
+    // The eye's direction in the man's own frame (his matrix turns and scales evenly).
+    vec3 d = normalize(r0.xyz * toEye.x + r1.xyz * toEye.y + r2.xyz * toEye.z);
+    float turns = atan(d.x, d.z) * (1.0 / 6.28318531);
+    int azimuths = int(standIn.w + 0.5);
+    int a = int(floor(turns * standIn.w + 0.5));
+    a = (a % azimuths + azimuths) % azimuths;
+    int heights = int(standInHeights.z + 0.5);
+    int e = clamp(int(floor((asin(clamp(d.y, -1.0, 1.0)) - standInHeights.x) / standInHeights.y + 0.5)), 0, heights - 1);
+    int cell = int(standIn.z + 0.5);
+    int seenFrom = a + e * azimuths;
+    int slot = int(pay.w + 0.5);
+    fragCell = ivec2(seenFrom * cell, slot * cell);
+    vec4 bounds = texelFetch(texture0, ivec2(seenFrom, int(standInHeights.w + 0.5) + slot), 0);
+
+    vec3 upAxis = vec3(r0.y, r1.y, r2.y);
+    float size = length(upAxis);
+    vec3 view = normalize(toEye);
+    vec3 right = normalize(cross(upAxis / size, view));
+    vec3 up = cross(view, right);
+    int corner = int(vertexTexCoord.x + 0.5);
+    vec2 texel = mix(bounds.xy, bounds.zw, vec2(float(corner & 1), float(corner >> 1)));
+    vec2 side = texel / standIn.z * 2.0 - 1.0;
+    vec3 world = centre + (right * side.x + up * side.y) * (standIn.y * size);
+    fragTexel = texel;
+    fragWorld = world;
+    gl_Position = mvp * vec4(world, 1.0);
+}
+";
+
+    /// <summary>
+    /// A stand-in's pixel: the atlas (<c>texture2</c>) names the face seen there by its colouring
+    /// corner; the face's normal in the man's pose and the part's shade come from the pose texture
+    /// (<c>texture0</c>), and the pixel is lit and fogged as the whole figure lights the face.
+    /// </summary>
+    public const string StandInFragment = @"#version 330
+flat in vec3 fragTint;
+flat in float fragAlpha;
+flat in int fragRow;
+flat in ivec2 fragCell;
+flat in vec3 fragR0;
+flat in vec3 fragR1;
+flat in vec3 fragR2;
+in vec2 fragTexel;
+in vec3 fragWorld;
+out vec4 finalColor;
+uniform sampler2D texture0;
+uniform sampler2D texture2;
+uniform vec4 standIn;
+" + Lighting + @"
+void main()
+{
+    int cell = int(standIn.z + 0.5);
+    ivec2 texel = clamp(ivec2(fragTexel), ivec2(0), ivec2(cell - 1));
+    int seen = int(texelFetch(texture2, fragCell + texel, 0).r * 255.0 + 0.5);
+    if (seen == 0) discard;
+    vec4 f = texelFetch(texture0, ivec2(seen - 1 + textureSize(texture0, 0).x / 2, fragRow), 0);
+    vec3 n = normalize(vec3(dot(fragR0, f.xyz), dot(fragR1, f.xyz), dot(fragR2, f.xyz)));
+    if (dot(n, cameraPos - fragWorld) < 0.0) n = -n;
+    finalColor = vec4(fog(shade(fragTint * f.w, n), fragWorld), fragAlpha);
+}
+";
+
+    /// <summary>
     /// Blob shadows, drawn through an <see cref="InstanceTexture"/>: a square of side 1 in the x-z
     /// plane per shadow, placed by its one texel (the centre in drawing space and the diameter).
     /// </summary>
