@@ -155,19 +155,20 @@ void main()
     fragTexel = vec2(0.0);
     fragWorld = vec3(0.0);
     fragCell = ivec2(0);
-    if (copy >= int(instanceTransform[0][1] + 0.5))
-    {
-        fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
-        fragR0 = vec3(0.0); fragR1 = vec3(0.0); fragR2 = vec3(0.0);
-        gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
-        return;
-    }
+    fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
+    fragR0 = vec3(0.0); fragR1 = vec3(0.0); fragR2 = vec3(0.0);
+    gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
+    if (copy >= int(instanceTransform[0][1] + 0.5)) return;
     int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
     ivec2 at = ivec2(t & 1023, t >> 10);
     vec4 r0 = texelFetch(texture1, at, 0);
     vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
     vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
     vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    // A man shrunk to nothing (growing in, or going) has no side to be seen from: he folds into a point, as the whole figure does.
+    vec3 upAxis = vec3(r0.y, r1.y, r2.y);
+    float size = length(upAxis);
+    if (size < 1e-4) return;
     int rgb = int(pay.x + 0.5);
     fragTint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
     fragAlpha = pay.z;
@@ -181,7 +182,7 @@ void main()
     vec3 d = normalize(r0.xyz * toEye.x + r1.xyz * toEye.y + r2.xyz * toEye.z);
     float turns = atan(d.x, d.z) * (1.0 / 6.28318531);
     int azimuths = int(standIn.w + 0.5);
-    int a = int(floor(turns * standIn.w + 0.5));
+    int a = int(floor(turns * standIn.w));
     a = (a % azimuths + azimuths) % azimuths;
     int heights = int(standInHeights.z + 0.5);
     int e = clamp(int(floor((asin(clamp(d.y, -1.0, 1.0)) - standInHeights.x) / standInHeights.y + 0.5)), 0, heights - 1);
@@ -191,8 +192,6 @@ void main()
     fragCell = ivec2(seenFrom * cell, slot * cell);
     vec4 bounds = texelFetch(texture0, ivec2(seenFrom, int(standInHeights.w + 0.5) + slot), 0);
 
-    vec3 upAxis = vec3(r0.y, r1.y, r2.y);
-    float size = length(upAxis);
     vec3 view = normalize(toEye);
     vec3 right = normalize(cross(upAxis / size, view));
     vec3 up = cross(view, right);

@@ -22,8 +22,13 @@ namespace Ringleader.Desktop.Rendering;
 /// </summary>
 public sealed class StandInAtlas
 {
-    /// <summary>Directions round the man: the azimuth of d, atan2(d.x, d.z), rounded to steps of a sixteenth of a turn.</summary>
-    public const int Azimuths = 16;
+    /// <summary>
+    /// Directions round the man: cell a holds the view from azimuth (a + 1/2) / 32 of a turn
+    /// (the azimuth of d being atan2(d.x, d.z)), for every d whose azimuth lies between a / 32 and
+    /// (a + 1) / 32. No cell looks at him square from the front, the back or a side: seen from
+    /// nearly square on, the whole figure still shows slivers of the faces beside.
+    /// </summary>
+    public const int Azimuths = 32;
 
     /// <summary>
     /// The heights of the eye above the man's horizon, in degrees. The level's camera looks down
@@ -78,7 +83,7 @@ public sealed class StandInAtlas
     /// <summary>The direction from the man to the eye for cell (azimuth, height), in the figure's space.</summary>
     public static Vector3 ViewDirection(int azimuth, int elevation)
     {
-        float a = azimuth * MathF.Tau / Azimuths;
+        float a = (azimuth + 0.5f) * MathF.Tau / Azimuths;
         float e = ElevationDegrees[elevation] * MathF.PI / 180f;
         return new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
     }

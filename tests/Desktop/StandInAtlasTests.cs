@@ -45,6 +45,8 @@ public sealed class StandInAtlasTests
 
     private static int Mid(StandInAtlas atlas) => atlas.CellTexels / 2;
 
+    private const int Quarter = StandInAtlas.Azimuths / 4;
+
     [Fact]
     public void The_side_the_eye_is_on_shows_and_the_silhouette_has_the_boxs_size()
     {
@@ -55,9 +57,9 @@ public sealed class StandInAtlasTests
         {
             // From the front (+z), a quarter turn round (+x), half a turn (-z), three quarters (-x).
             Assert.Equal(Vector3.UnitZ, FaceAt(atlas, 0, 0, e, Mid(atlas), Mid(atlas)));
-            Assert.Equal(Vector3.UnitX, FaceAt(atlas, 0, 4, e, Mid(atlas), Mid(atlas)));
-            Assert.Equal(-Vector3.UnitZ, FaceAt(atlas, 0, 8, e, Mid(atlas), Mid(atlas)));
-            Assert.Equal(-Vector3.UnitX, FaceAt(atlas, 0, 12, e, Mid(atlas), Mid(atlas)));
+            Assert.Equal(Vector3.UnitX, FaceAt(atlas, 0, Quarter, e, Mid(atlas), Mid(atlas)));
+            Assert.Equal(-Vector3.UnitZ, FaceAt(atlas, 0, 2 * Quarter, e, Mid(atlas), Mid(atlas)));
+            Assert.Equal(-Vector3.UnitX, FaceAt(atlas, 0, 3 * Quarter, e, Mid(atlas), Mid(atlas)));
 
             // The eye is above: the top shows at the top of the silhouette, the bottom nowhere.
             var bounds = atlas.Bounds[e * StandInAtlas.Azimuths];
@@ -67,9 +69,11 @@ public sealed class StandInAtlasTests
                     Assert.NotEqual(-Vector3.UnitY, FaceAt(atlas, 0, 0, e, x, y));
 
             // As wide as the box seen from the front, as its depth seen from the side.
-            Assert.InRange(bounds.Z - bounds.X, BoxX * texelsPerMetre - 1.5f, BoxX * texelsPerMetre + 1.5f);
-            var side = atlas.Bounds[4 + e * StandInAtlas.Azimuths];
-            Assert.InRange(side.Z - side.X, BoxZ * texelsPerMetre - 1.5f, BoxZ * texelsPerMetre + 1.5f);
+            // Half a step off square: the side shows a sliver, tan(half a step) of its depth, beside.
+            float off = MathF.Tan(MathF.PI / StandInAtlas.Azimuths);
+            Assert.InRange(bounds.Z - bounds.X, BoxX * texelsPerMetre - 1.5f, (BoxX + off * BoxZ) * texelsPerMetre + 1.5f);
+            var side = atlas.Bounds[Quarter + e * StandInAtlas.Azimuths];
+            Assert.InRange(side.Z - side.X, BoxZ * texelsPerMetre - 1.5f, (BoxZ + off * BoxX) * texelsPerMetre + 1.5f);
             // Taller seen from lower down: the height's share of the picture shrinks as the eye rises.
             float up = BoxY * MathF.Cos(StandInAtlas.ElevationDegrees[e] * MathF.PI / 180f) + BoxZ * MathF.Sin(StandInAtlas.ElevationDegrees[e] * MathF.PI / 180f);
             Assert.InRange(bounds.W - bounds.Y, up * texelsPerMetre - 1.5f, up * texelsPerMetre + 1.5f);
@@ -82,7 +86,7 @@ public sealed class StandInAtlasTests
         var (corners, indices) = Box(insideOut: true);
         var atlas = StandInAtlas.Bake(new[] { corners }, indices);
         Assert.Equal(-Vector3.UnitZ, FaceAt(atlas, 0, 0, 1, Mid(atlas), Mid(atlas)));
-        Assert.Equal(-Vector3.UnitX, FaceAt(atlas, 0, 4, 1, Mid(atlas), Mid(atlas)));
+        Assert.Equal(-Vector3.UnitX, FaceAt(atlas, 0, Quarter, 1, Mid(atlas), Mid(atlas)));
     }
 
     [Fact]
@@ -94,18 +98,18 @@ public sealed class StandInAtlasTests
             {
                 var d = StandInAtlas.ViewDirection(a, e);
                 float turns = MathF.Atan2(d.X, d.Z) / MathF.Tau;
-                Assert.Equal(a, ((int)MathF.Floor(turns * StandInAtlas.Azimuths + 0.5f) % StandInAtlas.Azimuths + StandInAtlas.Azimuths) % StandInAtlas.Azimuths);
+                Assert.Equal(a, ((int)MathF.Floor(turns * StandInAtlas.Azimuths) % StandInAtlas.Azimuths + StandInAtlas.Azimuths) % StandInAtlas.Azimuths);
                 Assert.Equal(StandInAtlas.ElevationDegrees[e], MathF.Asin(d.Y) * 180f / MathF.PI, 3);
             }
 
-        // A box turned a quarter turn (its front to +x) shows in cell a what the unturned one shows in cell a - 4.
+        // A box turned a quarter turn (its front to +x) shows in cell a what the unturned one shows a quarter turn before.
         var (plain, indices) = Box();
         var (turned, _) = Box(turn: MathF.PI / 2f);
         var atlas = StandInAtlas.Bake(new[] { plain, turned }, indices);
         for (int e = 0; e < StandInAtlas.ElevationDegrees.Length; e++)
             for (int a = 0; a < StandInAtlas.Azimuths; a++)
             {
-                int b = (a + StandInAtlas.Azimuths - 4) % StandInAtlas.Azimuths;
+                int b = (a + StandInAtlas.Azimuths - Quarter) % StandInAtlas.Azimuths;
                 Assert.Equal(FaceAt(atlas, 0, b, e, Mid(atlas), Mid(atlas)), FaceAt(atlas, 1, a, e, Mid(atlas), Mid(atlas)));
                 var was = atlas.Bounds[b + e * StandInAtlas.Azimuths];
                 var now = atlas.Bounds[StandInAtlas.Views + a + e * StandInAtlas.Azimuths];
