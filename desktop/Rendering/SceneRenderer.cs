@@ -268,8 +268,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (_barrierBatch.Draw(_disc, _discMaterial, always: true)) _stats.DrawCalls++;
-        _shadows.Draw(_blob, _shadowMaterial);
-        _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
         Gl.Flush();
@@ -278,7 +276,12 @@ public sealed class SceneRenderer : IDisposable
         _standInFigures.Draw(_standInSquares, _standInMaterial);
         _stats.DrawCalls += 2;
 
+        // The shadows after the men: the ground they darken is the ground the men leave in view,
+        // and the pixels of a dense crowd's shadows, hidden behind the men, fail the depth test
+        // before they are shaded.
         Rlgl.DisableDepthMask();
+        _shadows.Draw(_blob, _shadowMaterial);
+        _stats.DrawCalls++;
         if (_puffBatch.Draw(_sphere, _litMaterial, always: true)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 

@@ -136,27 +136,31 @@ uniform mat4 mvp;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform vec3 cameraPos;
+uniform vec3 lightDir;
+uniform vec2 fogRange;
+uniform int fogOn;
 uniform vec4 standIn;
 uniform vec4 standInHeights;
 
+// Light, sky and eye turned into the man's own frame, so that a pixel lights the face's normal
+// in the pose as it stands; his fog is taken at his middle.
 flat out vec3 fragTint;
 flat out float fragAlpha;
 flat out int fragRow;
 flat out ivec2 fragCell;
-flat out vec3 fragR0;
-flat out vec3 fragR1;
-flat out vec3 fragR2;
+flat out vec3 fragLight;
+flat out vec3 fragUp;
+flat out vec3 fragEye;
+flat out float fragFog;
 out vec2 fragTexel;
-out vec3 fragWorld;
 
 void main()
 {
     int copy = int(vertexTexCoord.y + 0.5);
     fragTexel = vec2(0.0);
-    fragWorld = vec3(0.0);
     fragCell = ivec2(0);
     fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
-    fragR0 = vec3(0.0); fragR1 = vec3(0.0); fragR2 = vec3(0.0);
+    fragLight = vec3(0.0); fragUp = vec3(0.0); fragEye = vec3(0.0); fragFog = 0.0;
     gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
     if (copy >= int(instanceTransform[0][1] + 0.5)) return;
     int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
@@ -173,13 +177,20 @@ void main()
     fragTint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
     fragAlpha = pay.z;
     fragRow = int(pay.y + 0.5);
-    fragR0 = r0.xyz; fragR1 = r1.xyz; fragR2 = r2.xyz;
 
     vec4 middle = vec4(0.0, standIn.x, 0.0, 1.0);
     vec3 centre = vec3(dot(r0, middle), dot(r1, middle), dot(r2, middle));
     vec3 toEye = cameraPos - centre;
     // The eye's direction in the man's own frame (his matrix turns and scales evenly).
     vec3 d = normalize(r0.xyz * toEye.x + r1.xyz * toEye.y + r2.xyz * toEye.z);
+    fragEye = d;
+    fragLight = (r0.xyz * lightDir.x + r1.xyz * lightDir.y + r2.xyz * lightDir.z) / size;
+    fragUp = r1.xyz / size;
+    if (fogOn != 0)
+    {
+        float f = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        fragFog = f * f;
+    }
     float turns = atan(d.x, d.z) * (1.0 / 6.28318531);
     int azimuths = int(standIn.w + 0.5);
     int a = int(floor(turns * standIn.w));
@@ -200,7 +211,6 @@ void main()
     vec2 side = texel / standIn.z * 2.0 - 1.0;
     vec3 world = centre + (right * side.x + up * side.y) * (standIn.y * size);
     fragTexel = texel;
-    fragWorld = world;
     gl_Position = mvp * vec4(world, 1.0);
 }
 ";
@@ -208,23 +218,27 @@ void main()
     /// <summary>
     /// A stand-in's pixel: the atlas (<c>texture2</c>) names the face seen there by its colouring
     /// corner; the face's normal in the man's pose and the part's shade come from the pose texture
-    /// (<c>texture0</c>), and the pixel is lit and fogged as the whole figure lights the face.
+    /// (<c>texture0</c>), and the pixel is lit as the whole figure lights the face (the light in
+    /// the man's frame), and fogged as the man is at his middle.
     /// </summary>
     public const string StandInFragment = @"#version 330
 flat in vec3 fragTint;
 flat in float fragAlpha;
 flat in int fragRow;
 flat in ivec2 fragCell;
-flat in vec3 fragR0;
-flat in vec3 fragR1;
-flat in vec3 fragR2;
+flat in vec3 fragLight;
+flat in vec3 fragUp;
+flat in vec3 fragEye;
+flat in float fragFog;
 in vec2 fragTexel;
-in vec3 fragWorld;
 out vec4 finalColor;
 uniform sampler2D texture0;
 uniform sampler2D texture2;
 uniform vec4 standIn;
-" + Lighting + @"
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 fogColor;
 void main()
 {
     int cell = int(standIn.z + 0.5);
@@ -232,9 +246,11 @@ void main()
     int seen = int(texelFetch(texture2, fragCell + texel, 0).r * 255.0 + 0.5);
     if (seen == 0) discard;
     vec4 f = texelFetch(texture0, ivec2(seen - 1 + textureSize(texture0, 0).x / 2, fragRow), 0);
-    vec3 n = normalize(vec3(dot(fragR0, f.xyz), dot(fragR1, f.xyz), dot(fragR2, f.xyz)));
-    if (dot(n, cameraPos - fragWorld) < 0.0) n = -n;
-    finalColor = vec4(fog(shade(fragTint * f.w, n), fragWorld), fragAlpha);
+    vec3 n = dot(f.xyz, fragEye) < 0.0 ? -f.xyz : f.xyz;
+    float diffuse = max(dot(n, fragLight), 0.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, dot(n, fragUp) * 0.5 + 0.5);
+    vec3 c = fragTint * f.w * (ambient + lightColor * diffuse);
+    finalColor = vec4(mix(c, fogColor, fragFog), fragAlpha);
 }
 ";
 
