@@ -219,6 +219,7 @@ public sealed class FigureMeshes : IDisposable
             if (id == 0) throw new InvalidOperationException("the stand-ins' atlas could not be made");
             _standIns = new Texture2D { Id = id, Width = _atlas.Width, Height = _atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
+        _atlas.ReleaseTexels();
     }
 
     /// <summary>

@@ -53,8 +53,11 @@ public sealed class StandInAtlas
     public int Height { get; }
     public int Slots { get; }
 
-    /// <summary>Row by row, <see cref="Width"/> bytes each: the seen face's colouring corner plus one, or 0.</summary>
-    public byte[] Texels { get; }
+    /// <summary>Row by row, <see cref="Width"/> bytes each: the seen face's colouring corner plus one, or 0 (empty once handed to the graphics card).</summary>
+    public byte[] Texels { get; private set; }
+
+    /// <summary>Lets the texels go once the graphics card has its copy (tens of megabytes).</summary>
+    public void ReleaseTexels() => Texels = Array.Empty<byte>();
 
     /// <summary>
     /// For cell (slot s, view a + e * Azimuths) at [s * Views + view]: the texels the figure covers
