@@ -275,6 +275,11 @@ public sealed class SceneRenderer : IDisposable
         Gl.Flush();
         _standInFigures.Draw(_standInSquares, _standInMaterial);
         _stats.DrawCalls += 2;
+        // The men's pixels are shaded while the shadows and puffs are sorted.
+        Gl.Flush();
+        long g1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherShadowsAndPuffs(volume);
+        _stats.GatherMs += System.Diagnostics.Stopwatch.GetElapsedTime(g1).TotalMilliseconds;
 
         // The shadows after the men: the ground they darken is the ground the men leave in view,
         // and the pixels of a dense crowd's shadows, hidden behind the men, fail the depth test
@@ -379,26 +384,22 @@ public sealed class SceneRenderer : IDisposable
         if (_boxBatch.Draw(_box, _litMaterial)) _stats.DrawCalls++;
     }
 
-    /// <summary>Sorts what is in view into the instanced batches.</summary>
+    /// <summary>Sorts the men, sit men, falling bodies and barriers in view into their batches.</summary>
     private void Gather(in ViewVolume volume)
     {
         _nearFigures.Clear();
         _standInFigures.Clear();
         var menPoses = _figures[0];
         var bodyPoses = _figures[1];
-        _shadows.Clear();
         _barrierBatch.Clear();
-        _puffBatch.Clear();
 
         var men = RenderRegistry.Renderers(ManMesh);
         var riders = RenderRegistry.Renderers(Templates.SitManMesh);
         var bodies = RenderRegistry.Renderers(RagdollMesh);
-        var shadows = RenderRegistry.Renderers(ShadowMesh);
-        // Room for every figure in either draw, and for every shadow.
+        // Room for every figure in either draw.
         int figures = men.Count + riders.Count + bodies.Count;
         _nearFigures.Reserve(figures);
         _standInFigures.Reserve(figures);
-        _shadows.Reserve(shadows.Count);
         for (int i = 0; i < men.Count; i++)
         {
             var r = men[i];
@@ -447,15 +448,6 @@ public sealed class SceneRenderer : IDisposable
             _stats.BodiesDrawn++;
         }
 
-        for (int i = 0; i < shadows.Count; i++)
-        {
-            var tr = shadows[i].transform;
-            var p = tr.position;
-            if (!volume.Sees(p, 1f)) continue;
-            float s = MathF.Abs(tr.lossyScale.X);
-            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
-        }
-
         var barriers = RenderRegistry.Renderers(BarrierMesh);
         for (int i = 0; i < barriers.Count; i++)
         {
@@ -466,6 +458,24 @@ public sealed class SceneRenderer : IDisposable
             var crowd = tr.parent?.SceneObject.GetComponent<CircleController>();
             var c = crowd != null ? crowd.GetManColor : Color.White;
             _barrierBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.015f, p.Z), new Vector3(d, 1f, d), new Vector4(c.r, c.g, c.b, 0.28f)));
+        }
+    }
+
+    /// <summary>Sorts the blob shadows and the puffs in view into their batches.</summary>
+    private void GatherShadowsAndPuffs(in ViewVolume volume)
+    {
+        _shadows.Clear();
+        _puffBatch.Clear();
+        var shadows = RenderRegistry.Renderers(ShadowMesh);
+        // Room for every shadow.
+        _shadows.Reserve(shadows.Count);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var tr = shadows[i].transform;
+            var p = tr.position;
+            if (!volume.Sees(p, 1f)) continue;
+            float s = MathF.Abs(tr.lossyScale.X);
+            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
         }
 
         var puffs = RenderRegistry.Renderers(PuffMesh);
