@@ -31,31 +31,51 @@ public sealed class AnimationController : Component
     private AnimationPlayer? _animator;
     private Action? _noteChange;
 
-    // The crowd's stance event whose list holds his handler (null while in several), and in how many.
-    private CrowdEvent? _watcher;
-    private int _watchers;
+    // The crowd events whose lists hold his stance and run handlers (null while in several), and
+    // in how many: each is told when what its handler reads of him changes.
+    private Watch _ready, _run;
+
+    private struct Watch
+    {
+        public CrowdEvent? Event;
+        public int Count;
+
+        public void Add(CrowdEvent e) => Event = Count++ == 0 ? e : null;   // in two lists at once (or twice in one), every list is told of every change
+
+        public void Drop()
+        {
+            if (--Count > 0) return;
+            Count = 0;
+            Event = null;
+        }
+
+        public readonly void Tell(long ticket)
+        {
+            if (Count == 0) return;
+            if (Event != null) Event.NoteChange(ticket);
+            else CrowdEvent.NoteSharedChange();
+        }
+    }
 
     /// <summary>His handler was added to <paramref name="stance"/> (its ticket in <see cref="CrowdHandlerSet.Ready"/>), which is then told when what it reads of him changes.</summary>
-    internal void WatchedBy(CrowdEvent stance)
-    {
-        // In two lists at once (or twice in one), every list is told of every change.
-        _watcher = _watchers++ == 0 ? stance : null;
-    }
+    internal void WatchedBy(CrowdEvent stance) => _ready.Add(stance);
 
     /// <summary>His handler was taken out of a stance event's list.</summary>
-    internal void UnwatchedBy()
-    {
-        if (--_watchers > 0) return;
-        _watchers = 0;
-        _watcher = null;
-    }
+    internal void UnwatchedBy() => _ready.Drop();
 
-    /// <summary>What his stance handler reads (his clip, whether he runs to his seat) changed.</summary>
+    /// <summary>His run handler was added to <paramref name="run"/> (its ticket in <see cref="CrowdHandlerSet.Run"/>), which is then told when what it reads of him changes.</summary>
+    internal void RunWatchedBy(CrowdEvent run) => _run.Add(run);
+
+    /// <summary>His run handler was taken out of a run event's list.</summary>
+    internal void RunUnwatchedBy() => _run.Drop();
+
+    /// <summary>What his stance or run handler reads (his clip, whether he runs to his seat, whether he lies tired) changed.</summary>
     internal void NoteChange()
     {
-        if (_watchers == 0) return;
-        if (_watcher != null) _watcher.NoteChange(CrowdHandlers.Ready);
-        else CrowdEvent.NoteSharedChange();
+        if (_ready.Count == 0 && _run.Count == 0) return;
+        var h = CrowdHandlers;
+        _ready.Tell(h.Ready);
+        _run.Tell(h.Run);
     }
 
     /// <summary>The man's animated figure, a child of the man. Set in the template.</summary>

@@ -380,6 +380,7 @@ public sealed class CircleController : Component
         h.Idle = SetIdleAnimation.Add(h.IdleAnim);
         h.Ready = SetReadyAnimation.Add(h.ReadyAnim);
         anim.WatchedBy(SetReadyAnimation);
+        anim.RunWatchedBy(SetRunAnimation);
     }
 
     public void UnsubscripeActionMan(Transform man, bool value)
@@ -387,7 +388,7 @@ public sealed class CircleController : Component
         var anim = man.SceneObject.GetComponent<AnimationController>();
         if (anim == null) return;
         var h = anim.CrowdHandlers;
-        SetRunAnimation.Remove(h.RunAnim, h.Run);
+        if (SetRunAnimation.Remove(h.RunAnim, h.Run)) anim.RunUnwatchedBy();
         SetIdleAnimation.Remove(h.IdleAnim, h.Idle);
         if (SetReadyAnimation.Remove(h.ReadyAnim, h.Ready)) anim.UnwatchedBy();
         if (!value) anim.EnableAnimator();

@@ -109,7 +109,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             {
                 animationController?.SetRunAnim();
                 listMan.ResetRotate();
-                listMan.SetRunAnimation?.Invoke();
+                listMan.SetRunAnimation.InvokeIfChanged();
                 listMan.IsManMovement = true;
                 direction = MathUtil.Normalized(MathUtil.Right * h + MathUtil.Forward * v);
                 var step = direction * Runtime.Time.deltaTime * listMan.speed;

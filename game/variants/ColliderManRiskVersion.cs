@@ -13,8 +13,21 @@ public sealed class ColliderManRiskVersion
     public readonly ColliderMan colliderMan;
     public readonly AnimationController? animation;
 
-    /// <summary>He has fallen and has not yet come back or been taken.</summary>
-    public bool isTiredMan;
+    /// <summary>He has fallen and has not yet come back or been taken; his crowd's run handler is told when this changes.</summary>
+    public bool isTiredMan
+    {
+        get => _isTiredMan;
+        set
+        {
+            if (_isTiredMan == value) return;
+            _isTiredMan = value;
+            var anim = colliderMan.animation ?? animation;
+            if (anim != null) anim.NoteChange();
+            else CrowdEvent.NoteSharedChange();
+        }
+    }
+
+    private bool _isTiredMan;
 
     public ColliderManRiskVersion(ColliderMan colliderMan, AnimationController? animation)
     {

@@ -146,6 +146,63 @@ public class CrowdControllerTests : CrowdTestBase
             Assert.Equal(expected.TryGetValue(m, out var clip) ? clip : before[m], Player(m).currentName);
     }
 
+    /// <summary>What happens to one man between two raises of the run of a crowd moving every frame.</summary>
+    public static TheoryData<string> RunChanges => new() { "nothing", "plays another clip", "tires", "tires and plays another clip", "is back", "leaves", "joins", "in two crowds" };
+
+    [Theory]
+    [MemberData(nameof(RunChanges))]
+    public void The_run_raised_only_for_changed_men_leaves_every_man_as_a_raise_for_all_would(string change)
+    {
+        PlayerData.Instance!.gameVersion = PlayerDataEnum.RiskAndRewardVersion;
+        Settings.gameSettings.StartCountMan = 6;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        var rival = Bot(Far);
+        Step();
+        Settle(crowd, rival);
+        var men = crowd.GetMen();
+        var newcomer = Neutral(new Vector3(5, 0, 0));
+        Step();
+        var tired = men[4].colliderManRiskVersion!;
+        tired.isTiredMan = true;
+        Player(men[4]).Play(AnimationController.IdleClip);
+        crowd.SetRunAnimation.InvokeIfChanged();
+        Assert.All(men, m => Assert.Equal(m == men[4] ? AnimationController.IdleClip : AnimationController.RunClip, Player(m).currentName));
+        var man = men[2];
+        switch (change)
+        {
+            case "plays another clip": Player(man).Play(AnimationController.WalkClip); break;
+            case "tires": man.colliderManRiskVersion!.isTiredMan = true; break;
+            case "tires and plays another clip":
+                man.colliderManRiskVersion!.isTiredMan = true;
+                Player(man).Play(AnimationController.WalkClip);
+                break;
+            case "is back": tired.isTiredMan = false; break;
+            case "leaves": crowd.OnDestroyMan(man); Player(man).Play(AnimationController.WalkClip); break;
+            case "joins":
+                newcomer.SetParentMan(crowd);
+                crowd.OnAddNewMan(newcomer);
+                Player(newcomer).Play(AnimationController.IdleClip);
+                break;
+            case "in two crowds":
+                rival.SubscripteActionMan(man.transform);
+                Player(man).Play(AnimationController.WalkClip);
+                break;
+        }
+        // What every man would play after a raise for all of them, worked out from what each reads.
+        var expected = crowd.GetMen().ToDictionary(m => m, m => m.colliderManRiskVersion!.isTiredMan ? Player(m).currentName : AnimationController.RunClip);
+        if (change == "in two crowds") expected[man] = AnimationController.RunClip;
+        var before = new Dictionary<ColliderMan, string?>();
+        var all = new List<ColliderMan>();
+        Runtime.World.Roster<ColliderMan>().GetActive(all, includeInactive: true);
+        foreach (var m in all) before[m] = Player(m).currentName;
+
+        crowd.SetRunAnimation.InvokeIfChanged();
+
+        foreach (var m in all)
+            Assert.Equal(expected.TryGetValue(m, out var clip) ? clip : before[m], Player(m).currentName);
+    }
+
     [Fact]
     public void A_joining_man_gets_a_puff_the_count_the_colour_the_animations_and_the_crowd_announces_its_size()
     {
