@@ -763,10 +763,10 @@ internal sealed class OrderedComponentList : IParallelWork
     {
         Grow(_count + more);
         if (_waiting.Length < more) Array.Resize(ref _waiting, more);
-        if (_batch.Length < _items.Length)
+        if (_batch.Length <= _items.Length)
         {
-            _batch = new int[_items.Length];
-            _batchInTurn = new bool[_items.Length];
+            _batch = new int[_items.Length + 1];
+            _batchInTurn = new bool[_items.Length + 1];
         }
     }
 
@@ -864,7 +864,10 @@ internal sealed class OrderedComponentList : IParallelWork
     public void Refresh(Component c)
     {
         int s = IndexOf(c);
-        if (s >= 0) _runs[s] = MayRun(c);
+        if (s < 0) return;
+        bool runs = MayRun(c);
+        if (runs && !_runs[s] && s >= _watchFrom && s < _watchEnd) _switchedOnInBatch = true;
+        _runs[s] = runs;
     }
 
     // The flags follow every change that decides whether a component may run (its switch, its
@@ -886,7 +889,7 @@ internal sealed class OrderedComponentList : IParallelWork
                 int end = i, members = 0;
                 while (end < n && (twoPart[end] || !runs[end]))
                 {
-                    if (runs[end]) members++;
+                    members += runs[end] ? 1 : 0;
                     end++;
                 }
                 if (members >= BatchFrom)
@@ -917,6 +920,8 @@ internal sealed class OrderedComponentList : IParallelWork
     private int[] _batch = new int[256];          // the places of a batch's components
     private bool[] _batchInTurn = new bool[256];  // whose second part is to follow
     private int _batchCount;
+    private int _watchFrom = int.MaxValue, _watchEnd;   // the places of the batch whose second parts are under way
+    private bool _switchedOnInBatch;                   // one of them was switched on meanwhile
 
     /// <summary>
     /// The steps of the two-part components in places [from, end): every first part (in fixed
@@ -925,22 +930,76 @@ internal sealed class OrderedComponentList : IParallelWork
     /// </summary>
     private void RunTwoPartBatch(World world, int from, int end, int members)
     {
-        if (_batch.Length < members)
+        if (_batch.Length <= members)
         {
-            int size = Math.Max(members, _batch.Length * 2);
+            int size = Math.Max(members + 1, _batch.Length * 2);
             _batch = new int[size];
             _batchInTurn = new bool[size];
         }
         var runs = _runs;
         int m = 0;
+        var batch = _batch;
         for (int k = from; k < end; k++)
-            if (runs[k]) _batch[m++] = k;
+        {
+            // Without a branch: whether a place runs follows no pattern.
+            batch[m] = k;
+            m += runs[k] ? 1 : 0;
+        }
         _batchCount = m;
-        WorkerPool.Instance.Run(this, (m + BatchPiece - 1) / BatchPiece, world.Threads);
+        _watchFrom = from;
+        _watchEnd = end;
+        _switchedOnInBatch = false;
+        int j = 0, next = from;
+        try
+        {
+            WorkerPool.Instance.Run(this, (m + BatchPiece - 1) / BatchPiece, world.Threads);
+            RunAskedInTurn(world, ref j, ref next);
+        }
+        finally
+        {
+            _watchFrom = int.MaxValue;
+            _watchEnd = 0;
+        }
+        if (_switchedOnInBatch) RunRestInTurn(world, next, end, j);
+        _switchedOnInBatch = false;
+        _batchCount = 0;
+    }
 
+    // The second parts asked for, each in its place. Until a step switches on a component of the
+    // run (which then takes its whole step in its place, see RunRestInTurn), only the members that
+    // asked are visited, not every place of the run: j is the first member not yet passed, next
+    // the first place.
+    private void RunAskedInTurn(World world, ref int j, ref int next)
+    {
         var items = _items;
-        m = 0;
-        for (int k = from; k < end; k++)
+        var runs = _runs;
+        var batch = _batch;
+        var inTurn = _batchInTurn;
+        int count = _batchCount;
+        for (; j < count && !_switchedOnInBatch; j++)
+        {
+            if (!inTurn[j]) continue;
+            int k = batch[j];
+            next = k + 1;
+            if (!runs[k])
+            {
+                Debug.Assert(false, "a second part switched off another component whose first part had run");
+                continue;
+            }
+            var c = items[k]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            world._updatingSequence = c.Sequence;
+            c.UpdateInTurn();
+        }
+    }
+
+    // The run's second parts met while a component of the run switched on takes its whole step
+    // in its place: every place from next on, member m the first not yet passed.
+    private void RunRestInTurn(World world, int next, int end, int m)
+    {
+        var items = _items;
+        var runs = _runs;
+        for (int k = next; k < end; k++)
         {
             bool member = m < _batchCount && _batch[m] == k;
             bool inTurn = member && _batchInTurn[m];
@@ -961,7 +1020,6 @@ internal sealed class OrderedComponentList : IParallelWork
             }
             else c.Update();
         }
-        _batchCount = 0;
     }
 
     /// <summary>A piece of a batch's first parts; each touches only its own component.</summary>
