@@ -632,6 +632,18 @@ internal sealed class OrderedComponentList
 
     private bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && (_late || c.UpdateWanted);
 
+    // Components added since the list was last in order: they wait at the end, in the order they
+    // came, until Settle slots them in. A storm of joins shows old puffs and bodies by the hundred
+    // a frame; slotting each in by itself moved the tens of thousands after it every time.
+    private int _sorted;
+    private Component?[] _arrivals = new Component?[16];
+    private bool[] _arrivalRuns = new bool[16];
+
+    /// <summary>
+    /// Appends <paramref name="c"/>; an older component that was inactive until now takes its place
+    /// by creation order when the list is next settled. Adds come in creation order (the starts of a
+    /// frame are sorted), and the list is settled before it is walked.
+    /// </summary>
     public void Add(Component c)
     {
         if (_count == _items.Length)
@@ -639,19 +651,62 @@ internal sealed class OrderedComponentList
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _runs, _count * 2);
         }
-        // Usually the newest; an older component that was inactive until now slots in by order.
-        int i = _count;
-        while (i > 0 && _items[i - 1] is { } prev && prev.Sequence > c.Sequence) i--;
-        if (i < _count)
-        {
-            Array.Copy(_items, i, _items, i + 1, _count - i);
-            Array.Copy(_runs, i, _runs, i + 1, _count - i);
-            for (int k = i + 1; k <= _count; k++) Slot(_items[k]!) = k;
-        }
-        _items[i] = c;
-        _runs[i] = MayRun(c);
-        Slot(c) = i;
+        if (_sorted == _count && (_count == 0 || _items[_count - 1] is not { } last || last.Sequence < c.Sequence)) _sorted = _count + 1;
+        _items[_count] = c;
+        _runs[_count] = MayRun(c);
+        Slot(c) = _count;
         _count++;
+    }
+
+    /// <summary>Puts the components added since the last call in their places by creation order, in one pass.</summary>
+    public void Settle()
+    {
+        if (_sorted >= _count) return;
+        int k = _count - _sorted;
+        if (_arrivals.Length < k)
+        {
+            _arrivals = new Component?[Math.Max(k, _arrivals.Length * 2)];
+            _arrivalRuns = new bool[_arrivals.Length];
+        }
+        Array.Copy(_items, _sorted, _arrivals, 0, k);
+        Array.Copy(_runs, _sorted, _arrivalRuns, 0, k);
+        // The arrivals, as a run of their own in creation order, merged into the list from the back.
+        Array.Sort(_arrivals, _arrivalRuns, 0, k, BySequence.Instance);
+        long first = _arrivals[0]!.Sequence;
+        int lo = 0, hi = _sorted;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_items[mid]!.Sequence < first) lo = mid + 1;
+            else hi = mid;
+        }
+        int i = _sorted - 1, j = k - 1, w = _count - 1;
+        while (j >= 0)
+        {
+            if (i >= lo && _items[i]!.Sequence > _arrivals[j]!.Sequence)
+            {
+                _items[w] = _items[i];
+                _runs[w] = _runs[i];
+                i--;
+            }
+            else
+            {
+                _items[w] = _arrivals[j];
+                _runs[w] = _arrivalRuns[j];
+                j--;
+            }
+            w--;
+        }
+        for (int s = lo; s < _count; s++) Slot(_items[s]!) = s;
+        Array.Clear(_arrivals, 0, k);
+        _sorted = _count;
+    }
+
+    private sealed class BySequence : IComparer<Component?>
+    {
+        public static readonly BySequence Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.Sequence.CompareTo(b!.Sequence);
     }
 
     /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
@@ -674,6 +729,7 @@ internal sealed class OrderedComponentList
     // build checks them against the component.
     public void RunUpdate(World world)
     {
+        Settle();
         int n = _count;
         var items = _items;
         var runs = _runs;
@@ -689,6 +745,7 @@ internal sealed class OrderedComponentList
 
     public void RunLateUpdate()
     {
+        Settle();
         int n = _count;
         var items = _items;
         var runs = _runs;
@@ -704,19 +761,25 @@ internal sealed class OrderedComponentList
     public void Compact()
     {
         if (!_holes) return;
+        Settle();
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
             var c = _items[r];
             if (c == null || c.IsDestroyed) continue;
-            _items[w] = c;
-            _runs[w] = _runs[r];
-            Slot(c) = w;
+            // Those before the first hole stay where they are.
+            if (w != r)
+            {
+                _items[w] = c;
+                _runs[w] = _runs[r];
+                Slot(c) = w;
+            }
             w++;
         }
         Array.Clear(_items, w, _count - w);
         Array.Clear(_runs, w, _count - w);
         _count = w;
+        _sorted = w;
         _holes = false;
     }
 }
