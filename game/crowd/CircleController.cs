@@ -89,6 +89,7 @@ public sealed class CircleController : Component
             gameObject.AddComponent<RiskAndRewardVersion>();
         _manMaterials = GetComponent<ManMaterials>();
         circlesMan.Clear();
+        MembersChanged();
         _speed = 10f;
         if (_manMaterials != null) _manMaterials.UseOldManMaterials = useOld;
     }
@@ -148,8 +149,7 @@ public sealed class CircleController : Component
     /// <summary>The crowd's man count, the leader not included.</summary>
     public int GetCountMans()
     {
-        int n = 0;
-        for (int i = 0; i < circlesMan.Count; i++) n += circlesMan[i].CountMan;
+        int n = SeatedCount();
         switch (Variant)
         {
             case PlayerDataEnum.RiskAndRewardVersion:
@@ -161,6 +161,38 @@ public sealed class CircleController : Component
         }
         return n;
     }
+
+    // The men in the rings, as last counted in this frame. Every join or fall tells the crowd's
+    // column, arrows and sounds, which ask every crowd's size: a crowd of thousands in dozens of
+    // rings is counted once per change instead of some thirty times. Kept only within a frame
+    // (outside one the rings are counted each time) and forgotten on every change of the rings.
+    private int _seated;
+    private long _seatedFrame = -1;
+
+    private int SeatedCount()
+    {
+        var world = Runtime.World;
+        long frame = Runtime.Time.frameCount;
+        if (world.InStep && _seatedFrame == frame)
+        {
+            System.Diagnostics.Debug.Assert(_seated == CountSeats(), "a ring changed without telling its crowd");
+            return _seated;
+        }
+        int n = CountSeats();
+        _seated = n;
+        _seatedFrame = world.InStep ? frame : -1;
+        return n;
+    }
+
+    private int CountSeats()
+    {
+        int n = 0;
+        for (int i = 0; i < circlesMan.Count; i++) n += circlesMan[i].CountMan;
+        return n;
+    }
+
+    /// <summary>A ring of this crowd took a man in or let one go, or the rings changed.</summary>
+    internal void MembersChanged() => _seatedFrame = -1;
 
     /// <summary>Every member, ring by ring from the innermost, each in seat order.</summary>
     public List<ColliderMan> GetMen()
@@ -197,7 +229,9 @@ public sealed class CircleController : Component
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         var geometry = circlesMan.Count == 0 ? rule.FirstCircle : new Circle(circlesMan[^1].Circle, rule);
         var ring = new CircleMan(CreateNewParent(), geometry, TakeSeatTable(geometry.CountInCircle));
+        ring.listManController.crowd = this;
         circlesMan.Add(ring);
+        MembersChanged();
         return ring;
     }
 
@@ -280,7 +314,11 @@ public sealed class CircleController : Component
         {
             for (int i = 0; i < circlesMan.Count; i++)
             {
-                if (i != 0 && circlesMan[i].CountMan == 0) circlesMan.RemoveAt(i);
+                if (i != 0 && circlesMan[i].CountMan == 0)
+                {
+                    circlesMan.RemoveAt(i);
+                    MembersChanged();
+                }
             }
         }
         // A man knows his ring: only when it is no longer one of ours are the rings searched.
@@ -330,6 +368,7 @@ public sealed class CircleController : Component
             }
         }
         circlesMan.Clear();
+        MembersChanged();
     }
 
     /// <summary>Each ring at list index i turns its seated men along the ring (a large crowd on the worker threads).</summary>

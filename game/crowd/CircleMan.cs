@@ -63,6 +63,7 @@ public sealed class CircleMan
         int index = Runtime.Random.Range(0, men.Count);
         var man = men[index];
         men.RemoveAt(index);
+        listManController.crowd?.MembersChanged();
         man.seatRing = null;
         man.seat = -1;
         CalculatePosition();
@@ -79,6 +80,7 @@ public sealed class CircleMan
             if (man.IsAlive()) man.gameObject.SetActive(false);
         }
         listManController.Men.Clear();
+        listManController.crowd?.MembersChanged();
     }
 
     /// <summary>Recomputes the radius and sends every member running to his seat.</summary>

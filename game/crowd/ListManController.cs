@@ -11,6 +11,9 @@ public sealed class ListManController
     /// <summary>The ring anchor.</summary>
     public readonly Transform parent;
 
+    /// <summary>The crowd whose ring this is, told of every change of the members; null for a ring of no crowd.</summary>
+    internal CircleController? crowd;
+
     /// <param name="seats">The men the ring seats when full: room for them (up to a thousand or so) is made at once.</param>
     private const int MaxRoom = 1024;
 
@@ -44,6 +47,7 @@ public sealed class ListManController
             }
         }
         Men.Insert(seat, man);
+        crowd?.MembersChanged();
         man.transform.SetParent(parent, worldPositionStays: true);
     }
 
@@ -54,6 +58,7 @@ public sealed class ListManController
         int seat = man.seat;
         if ((uint)seat < (uint)Men.Count && ReferenceEquals(Men[seat], man)) Men.RemoveAt(seat);
         else if (!Men.Remove(man)) return false;
+        crowd?.MembersChanged();
         man.seatRing = null;
         man.seat = -1;
         return true;
