@@ -356,20 +356,36 @@ public sealed class CircleController : Component
 
         var rings = circlesMan.ToArray();
         bool stack = Variant == PlayerDataEnum.StackVersion;
-        foreach (var ring in rings)
+        // Each fall re-seats the men left in the ring; each of them is sent to his seat as the
+        // falls have left it just before his own fall, which is all of it that anyone sees.
+        // Under the stack rules falling riders bring men into the rings: those re-seat at once.
+        SeatsWait = !stack;
+        try
         {
-            var men = ring.Men();
-            for (int i = men.Count - 1; i >= 0; i--)
+            foreach (var ring in rings)
             {
-                if (i >= men.Count) continue; // a fall re-seats the ring
-                var man = men[i];
-                if (stack) circleControllerStackVersion?.DestroyMan(man);
-                man.ManDied();
+                var men = ring.Men();
+                for (int i = men.Count - 1; i >= 0; i--)
+                {
+                    if (i >= men.Count) continue; // a fall re-seats the ring
+                    var man = men[i];
+                    if (stack) circleControllerStackVersion?.DestroyMan(man);
+                    ring.SeatWaiting(i);
+                    man.ManDied();
+                }
             }
+        }
+        finally
+        {
+            SeatsWait = false;
+            foreach (var ring in rings) ring.SeatAllWaiting();
         }
         circlesMan.Clear();
         MembersChanged();
     }
+
+    /// <summary>While the crowd falls its rings leave the men's seats waiting (see <see cref="CircleMan.CalculatePosition"/>).</summary>
+    internal bool SeatsWait { get; private set; }
 
     /// <summary>Each ring at list index i turns its seated men along the ring (a large crowd on the worker threads).</summary>
     public void ResetRotate() => Turning.AlongRings(this);

@@ -90,15 +90,43 @@ public sealed class CircleMan
         int n = men.Count;
         radius = circleSize.minRadius + circleSize.maxRadius * (float)n / (float)circleSize.CountInCircle;
         radius = Math.Clamp(radius, circleSize.minRadius, circleSize.maxRadius);
-        if (n == 0) return;
-        float step = TwoPi / n;
-        for (int i = 0; i < n; i++)
+        if (n == 0)
         {
-            var man = men[i];
-            man.seatRing = this;
-            man.seat = i;
-            man.SetTarget(GetPosition(step * i));
+            _seatsWaiting = false;
+            return;
         }
+        // A falling crowd loses its men one by one from the back of each ring, and each loss
+        // re-seats all the men left: they are sent to their seats as each comes to fall instead.
+        if (listManController.crowd is { SeatsWait: true })
+        {
+            _seatsWaiting = true;
+            return;
+        }
+        _seatsWaiting = false;
+        float step = TwoPi / n;
+        for (int i = 0; i < n; i++) Seat(men[i], i, step);
+    }
+
+    // Set while the members have not yet been sent to the seats of the ring as it is now.
+    private bool _seatsWaiting;
+
+    private void Seat(ColliderMan man, int index, float step)
+    {
+        man.seatRing = this;
+        man.seat = index;
+        man.SetTarget(GetPosition(step * index));
+    }
+
+    /// <summary>Sends the member at <paramref name="index"/> to his seat of the ring as it is now, if the seats are waiting.</summary>
+    internal void SeatWaiting(int index)
+    {
+        if (_seatsWaiting) Seat(listManController.Men[index], index, TwoPi / listManController.Men.Count);
+    }
+
+    /// <summary>Sends every member to his seat if the seats are waiting: where they would all be by now.</summary>
+    internal void SeatAllWaiting()
+    {
+        if (_seatsWaiting) CalculatePosition();
     }
 
     /// <summary>The angle step between seats in radians.</summary>

@@ -331,6 +331,45 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(0, fresh.listManController.parent.SceneObject.GetComponent<AnimCircleMan>()!.indexCircle);
     }
 
+    [Theory]
+    [InlineData(PlayerDataEnum.DefaultVersion)]
+    [InlineData(PlayerDataEnum.RiskAndRewardVersion)]
+    public void A_crowd_that_falls_leaves_each_man_as_falling_one_by_one_from_the_back_of_each_ring_would(PlayerDataEnum rules)
+    {
+        // The fall sends each man to his seat only as his own turn comes; letting the men fall
+        // one by one re-seats all of them after every fall. Every man must end the same way.
+        PlayerData.Instance!.gameVersion = rules;
+        Settings.gameSettings.StartCountMan = 6 + 11 + 9; // two full rings and a part of the third
+        BuildArena();
+        var falling = Bot(new Vector3(-20, 0, 0), colour: 1);
+        var oneByOne = Bot(new Vector3(20, 0, 0), colour: 2);
+        Step();
+        // Some men still run to their seats and some stand, in both crowds alike.
+        for (int i = 0; i < 3; i++) Step();
+        var a = falling.GetMen();
+        var b = oneByOne.GetMen();
+        Assert.Equal(a.Count, b.Count);
+        Assert.Contains(a, m => m.isRun);
+
+        falling.OnDiedCircles();
+        foreach (var ring in oneByOne.circlesMan.ToArray())
+        {
+            var men = ring.Men();
+            for (int i = men.Count - 1; i >= 0; i--) men[i].ManDied();
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(b[i].Point, a[i].Point);
+            Assert.Equal(b[i].isRun, a[i].isRun);
+            Assert.Equal(b[i].isDied, a[i].isDied);
+            Assert.Equal(b[i].seat, a[i].seat);
+            Assert.Equal(b[i].animation!.animator!.currentName, a[i].animation!.animator!.currentName);
+            Assert.Equal(b[i].animation!.animator!.time, a[i].animation!.animator!.time);
+        }
+        Assert.All(a, m => Assert.True(IsDown(m)));
+    }
+
     [Fact]
     public void A_speed_boost_makes_the_crowd_half_again_as_fast_for_five_seconds()
     {
