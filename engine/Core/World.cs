@@ -68,6 +68,9 @@ public sealed class World
     /// </summary>
     public event Action<float>? FrameStarting;
 
+    /// <summary>Raised in every frame right after the physics step has told its contacts, before the per-frame steps.</summary>
+    public event Action? PhysicsStepped;
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
@@ -80,6 +83,7 @@ public sealed class World
             Clock.Advance(frameTime);
             RunStarts();
             Physics?.Step(Clock.deltaTime);
+            PhysicsStepped?.Invoke();
             _updates.RunUpdate(this);
             _updatingSequence = long.MaxValue;
             _animationSteps?.Run();

@@ -102,6 +102,15 @@ public sealed class CircleMan
             _seatsWaiting = true;
             return;
         }
+        // A crowd sweeping a field takes dozens of men into one ring in a frame's contacts, and
+        // each join re-seats the whole ring: the seats wait until the contacts are told, or until
+        // anything but a join might look at the men (see WaitingSeats).
+        if (WaitingSeats.MayWait)
+        {
+            if (!_seatsWaiting) WaitingSeats.Add(this);
+            _seatsWaiting = true;
+            return;
+        }
         _seatsWaiting = false;
         float step = TwoPi / n;
         for (int i = 0; i < n; i++) Seat(men[i], i, step);
@@ -195,5 +204,66 @@ public sealed class CircleMan
         float s = dot < 0f ? -1f : 1f;
         float r = (180f + s * u) % 360f;
         return r;
+    }
+}
+
+/// <summary>
+/// The rings whose men wait to be sent to their seats after joins made while a frame's contacts
+/// are told. A join reads of the ring's men only where they stand and who is alive, and so does
+/// the rest of what a join sets off (the crowd's labels, size column, arrows and sounds), so the
+/// seats of many joins may be given out once: when the contacts have all been told, and before
+/// any contact that is not a join takes its turn. The men end the frame as after a re-seating
+/// at every join: each at the seat of the ring as it is, running to it.
+/// </summary>
+internal static class WaitingSeats
+{
+    private static readonly List<CircleMan> Rings = new();
+    private static int _joining;
+    private static World? _hooked;
+
+    static WaitingSeats() => GameStatics.OnProgramStart(() =>
+    {
+        Rings.Clear();
+        _joining = 0;
+        Unhook();
+    });
+
+    /// <summary>A join made by a contact is under way: its ring's seats may wait.</summary>
+    public static bool MayWait => _joining > 0;
+
+    /// <summary>A contact takes a man into a crowd: until <see cref="EndJoin"/> the seats wait.</summary>
+    public static void BeginJoin()
+    {
+        var world = Runtime.World;
+        if (!ReferenceEquals(world, _hooked))
+        {
+            Unhook();
+            world.PhysicsStepped += SeatAll;
+            world.FrameStarting += SeatAllAtFrame;
+            _hooked = world;
+        }
+        _joining++;
+    }
+
+    public static void EndJoin() => _joining--;
+
+    public static void Add(CircleMan ring) => Rings.Add(ring);
+
+    /// <summary>Sends the men of every waiting ring to their seats, in the order the rings began to wait.</summary>
+    public static void SeatAll()
+    {
+        if (Rings.Count == 0) return;
+        for (int i = 0; i < Rings.Count; i++) Rings[i].SeatAllWaiting();
+        Rings.Clear();
+    }
+
+    private static void SeatAllAtFrame(float frameTime) => SeatAll();
+
+    private static void Unhook()
+    {
+        if (_hooked == null) return;
+        _hooked.PhysicsStepped -= SeatAll;
+        _hooked.FrameStarting -= SeatAllAtFrame;
+        _hooked = null;
     }
 }

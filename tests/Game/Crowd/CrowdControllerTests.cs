@@ -183,6 +183,65 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(1, crowd.GetCountMans());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Men_taken_in_by_one_frames_contacts_end_it_at_the_seats_of_the_ring_as_it_is(bool fightAfter)
+    {
+        Settings.gameSettings.StartCountMan = 8 + 2; // ring 0 full, two men in ring 1: the newcomers go there
+        BuildArena();
+        var crowd = Bot(Vector3.Zero, colour: 0);
+        var rival = Bot(Far, colour: 3);
+        Step();
+        Settle(crowd, rival);
+        var inner = crowd.GetCircleMan(0).Men().ToList();
+        var older = crowd.GetCircleMan(1).Men().ToList();
+        crowd.SetIdleAnimation.Invoke();
+        Assert.All(older, m => Assert.Equal(AnimationController.IdleClip, m.animation!.animator!.currentName));
+        // Five neutral men, each on a man of ring 0, all taken in by the same frame's contacts.
+        var newcomers = inner.Take(5).Select(m => Neutral(m.transform.position)).ToList();
+        int staleSeats = 0;
+        EventManager.OnUpdatePlayersBar += () =>
+        {
+            foreach (var ring in crowd.GetListMan)
+            {
+                var men = ring.Men();
+                for (int i = 0; i < men.Count; i++)
+                    if (men[i].seat != i) staleSeats++;
+            }
+        };
+        ColliderMan? foe = null;
+        if (fightAfter)
+        {
+            // A rival man on a man of ring 1, told after the joins (his volume is the younger):
+            // the fight looks at the men, so the seats the joins left waiting are given out first,
+            // and the man falls running, as the re-seating at a join sends him.
+            foe = rival.GetCircleMan(0).Men()[0];
+            foe.transform.SetParent(null, worldPositionStays: true);
+            Put(foe, older[0].transform.position);
+        }
+        Step();
+
+        // During the frame the joins left the seats waiting; at its end every man has the seat
+        // of his ring as it is, as a re-seating at every join leaves him.
+        Assert.True(staleSeats > 0);
+        Assert.All(newcomers, n => Assert.True(n.IsTakeMan));
+        foreach (var ring in crowd.GetListMan)
+        {
+            var seated = ring.Men();
+            float step = 6.2831855f / seated.Count;
+            for (int i = 0; i < seated.Count; i++)
+            {
+                Assert.Same(ring, seated[i].seatRing);
+                Assert.Equal(i, seated[i].seat);
+                Assert.Equal(ring.GetPosition(step * i), seated[i].Point);
+            }
+        }
+        Assert.Equal(fightAfter, older[0].isDied);
+        Assert.Equal(AnimationController.RunClip, older[0].animation!.animator!.currentName);
+        Assert.Equal(AnimationController.RunClip, older[1].animation!.animator!.currentName);
+    }
+
     [Fact]
     public void A_man_let_go_by_a_moving_crowd_leaves_his_ring_its_count_and_its_animations_and_falls()
     {
