@@ -249,9 +249,17 @@ internal static class WaitingSeats
 
     public static void Add(CircleMan ring) => Rings.Add(ring);
 
-    /// <summary>Sends the men of every waiting ring to their seats, in the order the rings began to wait.</summary>
+    /// <summary>
+    /// The run of joins under way: it ends wherever the waiting seats are given out (the end of the
+    /// contacts, the start of a frame, a contact that is not a join). Within one, nothing moves a
+    /// crowd's men but the joins themselves.
+    /// </summary>
+    public static long Run { get; private set; }
+
+    /// <summary>Sends the men of every waiting ring to their seats, in the order the rings began to wait, and ends the run of joins.</summary>
     public static void SeatAll()
     {
+        Run++;
         if (Rings.Count == 0) return;
         for (int i = 0; i < Rings.Count; i++) Rings[i].SeatAllWaiting();
         Rings.Clear();

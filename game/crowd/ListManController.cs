@@ -35,20 +35,75 @@ public sealed class ListManController
         float best = float.PositiveInfinity;
         int seat = 0;
         var at = man.transform.position;
-        for (int i = 0; i < Men.Count; i++)
+        bool kept = KeepWhereTheyStand();
+        if (kept)
         {
-            var m = Men[i];
-            if (!m.IsAlive()) continue;
-            float d = System.Numerics.Vector3.DistanceSquared(m.transform.position, at);
-            if (d < best)
+            var stand = _standing;
+            int n = Men.Count;
+            for (int i = 0; i < n; i++)
             {
-                best = d;
-                seat = i;
+                float d = System.Numerics.Vector3.DistanceSquared(stand[i], at);
+                if (d < best)
+                {
+                    best = d;
+                    seat = i;
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < Men.Count; i++)
+            {
+                var m = Men[i];
+                if (!m.IsAlive()) continue;
+                float d = System.Numerics.Vector3.DistanceSquared(m.transform.position, at);
+                if (d < best)
+                {
+                    best = d;
+                    seat = i;
+                }
             }
         }
         Men.Insert(seat, man);
         crowd?.MembersChanged();
         man.transform.SetParent(parent, worldPositionStays: true);
+        if (kept) Stand(seat, man);
+    }
+
+    // Where the members stand, as read in the current run of joins (see WaitingSeats): while a
+    // frame's contacts take men in, nobody moves the members, so a crowd taking dozens of men
+    // into one ring reads each member's place once instead of at every join. A member who is
+    // gone has no place (infinitely far); the list follows the members' order.
+    private System.Numerics.Vector3[] _standing = Array.Empty<System.Numerics.Vector3>();
+    private int _standingCount = -1;
+    private long _standingRun = -1;
+
+    private static readonly System.Numerics.Vector3 Nowhere = new(float.PositiveInfinity);
+
+    /// <summary>Whether the members' places are kept for this join: read now if they were not read in this run of joins.</summary>
+    private bool KeepWhereTheyStand()
+    {
+        if (!WaitingSeats.MayWait) return false;
+        int n = Men.Count;
+        if (_standingRun == WaitingSeats.Run && _standingCount == n) return true;
+        if (_standing.Length < n + 1) _standing = new System.Numerics.Vector3[Math.Max(n + 1, Math.Min(2 * _standing.Length, MaxRoom + 1))];
+        for (int i = 0; i < n; i++)
+        {
+            var m = Men[i];
+            _standing[i] = m.IsAlive() ? m.transform.position : Nowhere;
+        }
+        _standingRun = WaitingSeats.Run;
+        _standingCount = n;
+        return true;
+    }
+
+    private void Stand(int seat, ColliderMan man)
+    {
+        int n = _standingCount;
+        if (_standing.Length < n + 1) Array.Resize(ref _standing, Math.Max(n + 1, 2 * _standing.Length));
+        Array.Copy(_standing, seat, _standing, seat + 1, n - seat);
+        _standing[seat] = man.IsAlive() ? man.transform.position : Nowhere;
+        _standingCount = n + 1;
     }
 
     /// <summary>Takes the man out of the list; his transform keeps its parent. False when he is not in it.</summary>

@@ -200,7 +200,9 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.All(older, m => Assert.Equal(AnimationController.IdleClip, m.animation!.animator!.currentName));
         // Five neutral men, each on a man of ring 0, all taken in by the same frame's contacts.
         var newcomers = inner.Take(5).Select(m => Neutral(m.transform.position)).ToList();
+        var standing = older.Concat(newcomers).ToDictionary(m => m, m => m.transform.position);
         int staleSeats = 0;
+        var joined = new List<ColliderMan>();
         EventManager.OnUpdatePlayersBar += () =>
         {
             foreach (var ring in crowd.GetListMan)
@@ -209,6 +211,7 @@ public class CrowdControllerTests : CrowdTestBase
                 for (int i = 0; i < men.Count; i++)
                     if (men[i].seat != i) staleSeats++;
             }
+            joined.AddRange(newcomers.Where(n => n.IsTakeMan && !joined.Contains(n)));
         };
         ColliderMan? foe = null;
         if (fightAfter)
@@ -237,6 +240,23 @@ public class CrowdControllerTests : CrowdTestBase
                 Assert.Equal(ring.GetPosition(step * i), seated[i].Point);
             }
         }
+        // Each took his seat before the man nearest to him where they stood, the newcomers of the
+        // frame among them, as a search of the ring at every join finds.
+        var expected = older.ToList();
+        foreach (var n in joined)
+        {
+            int seat = 0;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < expected.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(standing[expected[i]], standing[n]);
+                if (d < best) (best, seat) = (d, i);
+            }
+            expected.Insert(seat, n);
+        }
+        Assert.Equal(5, joined.Count);
+        if (fightAfter) expected.Remove(older[0]);
+        Assert.Equal(expected, crowd.GetCircleMan(1).Men());
         Assert.Equal(fightAfter, older[0].isDied);
         Assert.Equal(AnimationController.RunClip, older[0].animation!.animator!.currentName);
         Assert.Equal(AnimationController.RunClip, older[1].animation!.animator!.currentName);
