@@ -225,6 +225,7 @@ internal static class WaitingSeats
     {
         Rings.Clear();
         _joining = 0;
+        Run = 0;
         Unhook();
     });
 
