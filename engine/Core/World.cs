@@ -425,6 +425,8 @@ public sealed class World
         // Objects kept hidden until play (puffs, falling bodies) start when first shown.
         _startQueue.EnsureCapacity(n);
         _startBatch.EnsureCapacity(n);
+        _updates.MakeRoomForArrivals(n);
+        _lateUpdates.MakeRoomForArrivals(n);
     }
 
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
@@ -662,6 +664,14 @@ internal sealed class OrderedComponentList
         _count++;
     }
 
+    /// <summary>Room for <paramref name="n"/> components woken in one frame, so that slotting them in builds nothing.</summary>
+    public void MakeRoomForArrivals(int n)
+    {
+        if (_arrivals.Length >= n) return;
+        _arrivals = new Component?[n];
+        _arrivalRuns = new bool[n];
+    }
+
     /// <summary>Puts the components added since the last call in their places by creation order, in one pass.</summary>
     public void Settle()
     {
@@ -674,8 +684,22 @@ internal sealed class OrderedComponentList
         }
         Array.Copy(_items, _sorted, _arrivals, 0, k);
         Array.Copy(_runs, _sorted, _arrivalRuns, 0, k);
-        // The arrivals, as a run of their own in creation order, merged into the list from the back.
-        Array.Sort(_arrivals, _arrivalRuns, 0, k, BySequence.Instance);
+        // The arrivals, as a run of their own in creation order (they come so from the sorted
+        // starts; put so should they not), merged into the list from the back.
+        for (int a = 1; a < k; a++)
+        {
+            var c = _arrivals[a]!;
+            bool run = _arrivalRuns[a];
+            int b = a - 1;
+            while (b >= 0 && _arrivals[b]!.Sequence > c.Sequence)
+            {
+                _arrivals[b + 1] = _arrivals[b];
+                _arrivalRuns[b + 1] = _arrivalRuns[b];
+                b--;
+            }
+            _arrivals[b + 1] = c;
+            _arrivalRuns[b + 1] = run;
+        }
         long first = _arrivals[0]!.Sequence;
         int lo = 0, hi = _sorted;
         while (lo < hi)
@@ -706,12 +730,6 @@ internal sealed class OrderedComponentList
         _sorted = _count;
     }
 
-    private sealed class BySequence : IComparer<Component?>
-    {
-        public static readonly BySequence Instance = new();
-
-        public int Compare(Component? a, Component? b) => a!.Sequence.CompareTo(b!.Sequence);
-    }
 
     /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
     public void Remove(Component c)

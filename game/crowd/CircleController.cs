@@ -112,6 +112,7 @@ public sealed class CircleController : Component
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
         Turning.Reserve(men, MakeSeatTables(men));
+        Places(ListManController.RoomFor(LargestRing(men)) + 1);
         CreateStartCircleMan();
     }
 
@@ -132,6 +133,15 @@ public sealed class CircleController : Component
             if (_seatTables.Count < MaxSeatTables) _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
         }
         return rings;
+    }
+
+    /// <summary>The seats of the largest ring a crowd of <paramref name="men"/> men fills.</summary>
+    private static int LargestRing(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int seats = rule.FirstCircle.CountInCircle;
+        for (int held = 0; held + Math.Max(1, seats) < men && seats < ListManController.RoomFor(int.MaxValue); held += Math.Max(1, seats)) seats += rule.countInCircleOffset;
+        return seats;
     }
 
     /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>
@@ -193,6 +203,20 @@ public sealed class CircleController : Component
 
     /// <summary>A ring of this crowd took a man in or let one go, or the rings changed.</summary>
     internal void MembersChanged() => _seatedFrame = -1;
+
+    // The places of the men of the ring that took a man last in a run of joins (see
+    // ListManController.AddNewMan), made as the crowd starts for the largest ring it may fill.
+    private System.Numerics.Vector3[] _places = Array.Empty<System.Numerics.Vector3>();
+
+    /// <summary>The ring whose men's places <see cref="Places"/> holds.</summary>
+    internal ListManController? placesOf;
+
+    /// <summary>The table of places, with room for at least <paramref name="room"/>.</summary>
+    internal System.Numerics.Vector3[] Places(int room)
+    {
+        if (_places.Length < room) _places = new System.Numerics.Vector3[Math.Max(room, 2 * _places.Length)];
+        return _places;
+    }
 
     /// <summary>Every member, ring by ring from the innermost, each in seat order.</summary>
     public List<ColliderMan> GetMen()

@@ -217,7 +217,7 @@ public sealed class CircleMan
 /// </summary>
 internal static class WaitingSeats
 {
-    private static readonly List<CircleMan> Rings = new();
+    private static readonly List<CircleMan> Rings = new(64);
     private static int _joining;
     private static World? _hooked;
 

@@ -73,7 +73,8 @@ public sealed class ListManController
     // Where the members stand, as read in the current run of joins (see WaitingSeats): while a
     // frame's contacts take men in, nobody moves the members, so a crowd taking dozens of men
     // into one ring reads each member's place once instead of at every join. A member who is
-    // gone has no place (infinitely far); the list follows the members' order.
+    // gone has no place (infinitely far); the places follow the members' order. The crowd keeps
+    // one table of places for the ring that took a man last (its joins go to one ring at a time).
     private System.Numerics.Vector3[] _standing = Array.Empty<System.Numerics.Vector3>();
     private int _standingCount = -1;
     private long _standingRun = -1;
@@ -83,15 +84,17 @@ public sealed class ListManController
     /// <summary>Whether the members' places are kept for this join: read now if they were not read in this run of joins.</summary>
     private bool KeepWhereTheyStand()
     {
-        if (!WaitingSeats.MayWait) return false;
+        if (!WaitingSeats.MayWait || crowd == null) return false;
         int n = Men.Count;
-        if (_standingRun == WaitingSeats.Run && _standingCount == n) return true;
-        if (_standing.Length < n + 1) _standing = new System.Numerics.Vector3[Math.Max(n + 1, Math.Min(2 * _standing.Length, MaxRoom + 1))];
+        if (ReferenceEquals(crowd.placesOf, this) && _standingRun == WaitingSeats.Run && _standingCount == n) return true;
+        var places = crowd.Places(n + 1);
         for (int i = 0; i < n; i++)
         {
             var m = Men[i];
-            _standing[i] = m.IsAlive() ? m.transform.position : Nowhere;
+            places[i] = m.IsAlive() ? m.transform.position : Nowhere;
         }
+        _standing = places;
+        crowd.placesOf = this;
         _standingRun = WaitingSeats.Run;
         _standingCount = n;
         return true;
@@ -100,9 +103,11 @@ public sealed class ListManController
     private void Stand(int seat, ColliderMan man)
     {
         int n = _standingCount;
-        if (_standing.Length < n + 1) Array.Resize(ref _standing, Math.Max(n + 1, 2 * _standing.Length));
-        Array.Copy(_standing, seat, _standing, seat + 1, n - seat);
-        _standing[seat] = man.IsAlive() ? man.transform.position : Nowhere;
+        var places = crowd!.Places(n + 1);
+        if (!ReferenceEquals(places, _standing)) Array.Copy(_standing, places, n);
+        _standing = places;
+        Array.Copy(places, seat, places, seat + 1, n - seat);
+        places[seat] = man.IsAlive() ? man.transform.position : Nowhere;
         _standingCount = n + 1;
     }
 
