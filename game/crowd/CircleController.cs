@@ -140,7 +140,12 @@ public sealed class CircleController : Component
     {
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         int seats = rule.FirstCircle.CountInCircle;
-        for (int held = 0; held + Math.Max(1, seats) < men && seats < ListManController.RoomFor(int.MaxValue); held += Math.Max(1, seats)) seats += rule.countInCircleOffset;
+        int held = Math.Max(1, seats);
+        while (held < men && seats < ListManController.RoomFor(int.MaxValue))
+        {
+            seats += rule.countInCircleOffset;
+            held += Math.Max(1, seats);
+        }
         return seats;
     }
 
