@@ -107,12 +107,14 @@ public sealed class DrawBench
             "bench-draw: {0} extra men ({1} spawned, {2} in play at the end, level {7}), {3}x{4}, {5} frames of play measured after {6} of warm-up",
             _men, _spawned, menInPlay, Screen.width, Screen.height, _recorded, WarmUpFrames, level));
         Console.WriteLine(string.Format(inv,
-            "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each, {5:0} of them as the far figure of {6}",
+            "  draw calls per frame (3D scene): mean {0:0.0}, min {1}, max {2}; men drawn per frame {3:0} of {4} vertices each, {5:0} of them as stand-ins of {6}",
             (double)_drawCalls / _recorded, _minCalls, _maxCalls, (double)_menDrawn / _recorded, scene.VerticesPerMan, (double)_menFar / _recorded, scene.VerticesPerFarMan));
         Console.WriteLine(string.Format(inv,
             "  frames per second {0:0.0}; per frame: game step {1:0.00} ms, drawing and presenting {2:0.00} ms, of which the 3D scene's calls {3:0.00} ms (sorting into batches {4:0.00} ms)",
             _recorded / seconds, _stepMs / _recorded, _drawMs / _recorded, _sceneMs / _recorded, _gatherMs / _recorded));
         Console.WriteLine(string.Format(inv, "  managed memory allocated while drawing: {0:0} bytes per frame", (double)_allocated / _recorded));
+        Console.WriteLine(string.Format(inv, "  stand-ins below {0:0.0} pixels tall; their atlas {1}x{2} texels, cells of {3} for {4:0.00} m, made in {5:0} ms",
+            scene.FarPixels, scene.StandIns.Width, scene.StandIns.Height, scene.StandIns.CellTexels, 2f * scene.StandIns.HalfSize, scene.StandInBakeMs));
         _ = _frames;
     }
 }

@@ -9,14 +9,14 @@ namespace Ringleader.Desktop.Rendering;
 /// The figure's clips baked for instanced drawing. Every clip is sampled at a fixed number of
 /// frames; each baked pose is the figure-space position of every vertex of the man in that pose,
 /// kept in one small floating-point texture (a row per pose, a texel per vertex, then the normal
-/// of each face beside the corner that colours it), so that the vertex stage places a vertex with
-/// a single look-up and lights a face with one more. One shape holds the six unit boxes, each
-/// vertex knowing its number; every man and every falling body, whatever his clip and time, goes
-/// into the same single draw of that shape (see <see cref="InstanceTexture"/>).
+/// of each face beside the corner that colours it, with the part's shade), so that the vertex
+/// stage places a vertex with a single look-up and lights a face with one more. One shape holds
+/// the six unit boxes, each vertex knowing its number; every man and every falling body, whatever
+/// his clip and time, goes into the same single draw of that shape (see <see cref="InstanceTexture"/>).
 ///
-/// A man far from the camera is drawn as a cheaper figure in a second draw: half the vertices
-/// and under half the triangles, the torso, the head and one box for both legs, no arms. His
-/// rows lie past <see cref="FarOffset"/>, where the left leg's box covers both legs.
+/// A man far from the camera is drawn as a stand-in in a second draw (see <see cref="StandInAtlas"/>):
+/// a square showing the figure in his pose from his side, lit by the same normals. The atlas holds
+/// the man's looping clips and his rest pose; a man in any other pose (a fall) is drawn whole.
 /// </summary>
 public sealed class FigureMeshes : IDisposable
 {
@@ -28,9 +28,6 @@ public sealed class FigureMeshes : IDisposable
 
     /// <summary>Figures in one chunk of the figure meshes.</summary>
     public const int Copies = 16;
-
-    /// <summary>The parts the far figure leaves out, one bit per part number: the arms and the right leg (the left one stands for both).</summary>
-    public static readonly int FarHiddenParts = (1 << (int)FigurePart.ArmL) | (1 << (int)FigurePart.ArmR) | (1 << (int)FigurePart.LegR);
 
     // How light each part is against the crowd colour: legs a shade darker, arms a little,
     // so that a man reads as a figure and not as a blob of one colour.
@@ -48,9 +45,12 @@ public sealed class FigureMeshes : IDisposable
     private static readonly FigureClip RestClip = new("Rest", false, (0f, new FigurePose()));
 
     private readonly ClipSet[] _sets;
-    private readonly ChunkMesh _near, _far;
+    private readonly ChunkMesh _near;
     private readonly Texture2D _poses;
-    private readonly int _farOffset;
+    private readonly StandInAtlas _atlas;
+    private readonly Texture2D _standIns;
+    private readonly int[] _slotOfRow;
+    private readonly int _boundsRow;
 
     /// <summary>The poses of one list of clips: rows <see cref="FirstRow"/> onwards, the rest pose last.</summary>
     public sealed class ClipSet
@@ -94,19 +94,36 @@ public sealed class FigureMeshes : IDisposable
         }
     }
 
-    public unsafe FigureMeshes(params FigureClip[][] clipLists)
+    /// <summary>What the figure's textures are made of, worked out without the graphics library.</summary>
+    internal sealed class Prepared
     {
-        _sets = new ClipSet[clipLists.Length];
+        public required ClipSet[] Sets { get; init; }
+        public required int Rows { get; init; }
+        public required MeshData Mesh { get; init; }
+
+        /// <summary>The pose texture's rows, <see cref="Width"/> texels each, four floats a texel.</summary>
+        public required float[] Texels { get; init; }
+        public required int Width { get; init; }
+
+        /// <summary>Each row's atlas slot, or -1.</summary>
+        public required int[] SlotOfRow { get; init; }
+
+        /// <summary>The corners of the figure in each atlas slot's pose.</summary>
+        public required List<Vector3[]> Standing { get; init; }
+    }
+
+    /// <summary>Bakes the clips' poses, and picks the ones that get stand-ins: the first list's looping clips and its rest pose.</summary>
+    internal static Prepared Prepare(params FigureClip[][] clipLists)
+    {
+        var sets = new ClipSet[clipLists.Length];
         int rows = 0;
         for (int i = 0; i < clipLists.Length; i++)
         {
-            _sets[i] = new ClipSet(clipLists[i], rows);
-            rows += _sets[i].RowCount;
+            sets[i] = new ClipSet(clipLists[i], rows);
+            rows += sets[i].RowCount;
         }
-        _farOffset = rows;
 
         var data = new MeshData();
-        var far = new MeshData();
         var partOf = new List<int>();
         var faceCorners = new List<(int P, int A, int B)>();
         for (int part = 0; part < Figure.Parts.Length; part++)
@@ -125,21 +142,12 @@ public sealed class FigureMeshes : IDisposable
                 data.TexCoords[v] = new Vector2(v, 0f);
                 partOf.Add(part);
             }
-            // The far figure: the same boxes, numbered as in the whole figure, but for the left-out parts.
-            if ((FarHiddenParts >> part & 1) == 0)
-            {
-                int offset = far.VertexCount - first;
-                for (int v = first; v < data.VertexCount; v++) far.AddVertex(data.Positions[v], data.Normals[v], data.TexCoords[v], data.Colors[v]);
-                for (int i = FirstIndexOfPart(data, first); i < data.Indices.Count; i += 3)
-                    far.Triangle(data.Indices[i] + offset, data.Indices[i + 1] + offset, data.Indices[i + 2] + offset);
-            }
         }
 
-        // Near rows, then the same poses for the far figure.
-        // Each row: every vertex's place, then for the corner that colours a face, the face's normal.
+        // Each row: every vertex's place, then for the corner that colours a face, the face's normal and the part's shade.
         int width = 2 * data.VertexCount;
-        var texels = new float[width * rows * 2 * 4];
-        foreach (var set in _sets)
+        var texels = new float[width * rows * 4];
+        foreach (var set in sets)
         {
             for (int c = 0; c < set.Clips.Length; c++)
                 for (int f = 0; f < FramesPerClip; f++)
@@ -147,20 +155,71 @@ public sealed class FigureMeshes : IDisposable
                     var clip = set.Clips[c];
                     float time = FrameTime(clip, f);
                     int row = set.FirstRow + c * FramesPerClip + f;
-                    WriteRow(texels, data, partOf, faceCorners, row, clip, time, far: false);
-                    WriteRow(texels, data, partOf, faceCorners, row + _farOffset, clip, time, far: true);
+                    WriteRow(texels, data, partOf, faceCorners, row, clip, time);
                 }
-            WriteRow(texels, data, partOf, faceCorners, set.RestPose, RestClip, 0f, far: false);
-            WriteRow(texels, data, partOf, faceCorners, set.RestPose + _farOffset, RestClip, 0f, far: true);
+            WriteRow(texels, data, partOf, faceCorners, set.RestPose, RestClip, 0f);
         }
+
+        var slotOfRow = new int[rows];
+        Array.Fill(slotOfRow, -1);
+        var standing = new List<Vector3[]>();
+        var men = sets[0];
+        for (int row = men.FirstRow; row < men.FirstRow + men.RowCount; row++)
+        {
+            int clip = (row - men.FirstRow) / FramesPerClip;
+            if (row != men.RestPose && !men.Clips[clip].Loop) continue;
+            slotOfRow[row] = standing.Count;
+            var corners = new Vector3[data.VertexCount];
+            for (int v = 0; v < corners.Length; v++)
+            {
+                int at = (row * width + v) * 4;
+                corners[v] = new Vector3(texels[at], texels[at + 1], texels[at + 2]);
+            }
+            standing.Add(corners);
+        }
+        return new Prepared { Sets = sets, Rows = rows, Mesh = data, Texels = texels, Width = width, SlotOfRow = slotOfRow, Standing = standing };
+    }
+
+    public unsafe FigureMeshes(params FigureClip[][] clipLists)
+    {
+        var prepared = Prepare(clipLists);
+        _sets = prepared.Sets;
+        _slotOfRow = prepared.SlotOfRow;
+        var data = prepared.Mesh;
+        var texels = prepared.Texels;
+        int rows = prepared.Rows, width = prepared.Width;
+        _near = new ChunkMesh(data, Copies);
+
+        _atlas = StandInAtlas.Bake(prepared.Standing, data.Indices);
+        if (StandInAtlas.Views > width) throw new InvalidOperationException("the pose texture's rows are too short for the stand-ins' bounds");
+
+        // Below the poses, a row per atlas slot: the texels each of its cells covers (x, y from, x, y to).
+        _boundsRow = rows;
+        int height = rows + _atlas.Slots;
+        Array.Resize(ref texels, width * height * 4);
+        for (int slot = 0; slot < _atlas.Slots; slot++)
+            for (int view = 0; view < StandInAtlas.Views; view++)
+            {
+                var b = _atlas.Bounds[slot * StandInAtlas.Views + view];
+                int at = ((rows + slot) * width + view) * 4;
+                texels[at] = b.X;
+                texels[at + 1] = b.Y;
+                texels[at + 2] = b.Z;
+                texels[at + 3] = b.W;
+            }
         fixed (float* p = texels)
         {
-            uint id = Rlgl.LoadTexture(p, width, rows * 2, PixelFormat.UncompressedR32G32B32A32, 1);
+            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
             if (id == 0) throw new InvalidOperationException("the figure's pose texture could not be made");
-            _poses = new Texture2D { Id = id, Width = width, Height = rows * 2, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            _poses = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
         }
-        _near = new ChunkMesh(data, Copies);
-        _far = new ChunkMesh(far, Copies);
+        fixed (byte* p = _atlas.Texels)
+        {
+            uint id = Rlgl.LoadTexture(p, _atlas.Width, _atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0) throw new InvalidOperationException("the stand-ins' atlas could not be made");
+            _standIns = new Texture2D { Id = id, Width = _atlas.Width, Height = _atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        _atlas.ReleaseTexels();
     }
 
     /// <summary>
@@ -218,31 +277,27 @@ public sealed class FigureMeshes : IDisposable
         return false;
     }
 
-    // The triangles of the part whose corners start at vertex first are the last ones added.
-    private static int FirstIndexOfPart(MeshData data, int first)
-    {
-        int i = data.Indices.Count;
-        while (i >= 3 && data.Indices[i - 3] >= first) i -= 3;
-        return i;
-    }
-
     /// <summary>The figure's six parts, each at the origin with size 1, its vertex number in uv.x; <see cref="Copies"/> figures to a chunk.</summary>
     public ChunkMesh Near => _near;
-
-    /// <summary>The far figure: the torso, the head and the legs' box, numbered as in <see cref="Near"/>.</summary>
-    public ChunkMesh Far => _far;
 
     /// <summary>The baked vertex positions, for the figure shader's first texture.</summary>
     public Texture2D Poses => _poses;
 
-    /// <summary>What is added to a pose's row for the far figure in the same pose.</summary>
-    public int FarOffset => _farOffset;
+    /// <summary>The stand-ins' pictures (see <see cref="StandInAtlas"/>), for the stand-in shader's third texture.</summary>
+    public Texture2D StandIns => _standIns;
+
+    public StandInAtlas Atlas => _atlas;
+
+    /// <summary>The pose texture's row of the first atlas slot's cell bounds (a texel per cell, in texels of its cell: x, y from, x, y to).</summary>
+    public int BoundsRow => _boundsRow;
+
+    /// <summary>The atlas slot of a pose's row, or -1 for a pose that has no stand-in.</summary>
+    public int StandInSlot(int row) => (uint)row < (uint)_slotOfRow.Length ? _slotOfRow[row] : -1;
 
     public ClipSet this[int set] => _sets[set];
 
     public int VerticesPerMan => _near.VerticesPerCopy;
 
-    public int VerticesPerFarMan => _far.VerticesPerCopy;
 
     /// <summary>The game time within a clip at which baked frame <paramref name="frame"/> was sampled.</summary>
     public static float FrameTime(FigureClip clip, int frame) =>
@@ -253,37 +308,20 @@ public sealed class FigureMeshes : IDisposable
     /// <summary>
     /// One pose's row: for each vertex its place in the figure's space, mirrored for the drawing
     /// (see <see cref="Mirror"/>): S P S applied to the unit box's corner, P the part's figure-space
-    /// matrix and S the mirror. The far figure's left leg covers both legs (between them, as wide
-    /// as the two), and its left-out parts lie folded into one point inside the torso.
+    /// matrix and S the mirror; then each face's normal and its part's shade.
     /// </summary>
-    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, List<(int P, int A, int B)> faceCorners, int row, FigureClip clip, float time, bool far)
+    private static void WriteRow(float[] texels, MeshData mesh, List<int> partOf, List<(int P, int A, int B)> faceCorners, int row, FigureClip clip, float time)
     {
         int vertices = mesh.VertexCount, width = 2 * vertices;
         var matrices = new Matrix4x4[Figure.Parts.Length];
         for (int part = 0; part < Figure.Parts.Length; part++) matrices[part] = clip.PartMatrix(part, time);
-        if (far)
-        {
-            int left = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.LegL);
-            int right = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.LegR);
-            var l = matrices[left];
-            var r = matrices[right];
-            var between = (l.Translation + r.Translation) * 0.5f;
-            float apart = Vector3.Distance(new Vector3(l.M41, 0f, l.M43), new Vector3(r.M41, 0f, r.M43));
-            float legWidth = new Vector3(l.M11, l.M12, l.M13).Length();
-            float widen = legWidth > 0f ? (legWidth + apart) / legWidth : 1f;
-            var both = Matrix4x4.CreateScale(widen, 1f, 1f) * l;
-            both.Translation = between;
-            matrices[left] = both;
-        }
-        int torso = Array.FindIndex(Figure.Parts, p => p.Part == FigurePart.Torso);
-        var fold = matrices[torso].Translation;
         for (int v = 0; v < vertices; v++)
         {
             int part = partOf[v];
             // S P S: the corner mirrored, placed by the part, and the result mirrored back.
             var local = mesh.Positions[v];
             local.X = -local.X;
-            var figure = far && (FarHiddenParts >> part & 1) != 0 ? fold : Vector3.Transform(local, matrices[part]);
+            var figure = Vector3.Transform(local, matrices[part]);
             int at = (row * width + v) * 4;
             texels[at] = -figure.X;
             texels[at + 1] = figure.Y;
@@ -293,21 +331,20 @@ public sealed class FigureMeshes : IDisposable
         Vector3 At(int v) => new(texels[(row * width + v) * 4], texels[(row * width + v) * 4 + 1], texels[(row * width + v) * 4 + 2]);
         foreach (var (p, a, b) in faceCorners)
         {
-            var n = Vector3.Cross(At(a) - At(p), At(b) - At(p));
-            // A left-out part of the far figure is folded into a point: it is never drawn.
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var n = Vector3.Normalize(Vector3.Cross(At(a) - At(p), At(b) - At(p)));
             int at = (row * width + vertices + p) * 4;
             texels[at] = n.X;
             texels[at + 1] = n.Y;
             texels[at + 2] = n.Z;
-            texels[at + 3] = 0f;
+            // As the vertex colour carries it: in 8 bits.
+            texels[at + 3] = MathF.Round(PartShade[Figure.Parts[partOf[p]].Part] * 255f) / 255f;
         }
     }
 
     public void Dispose()
     {
         _near.Dispose();
-        _far.Dispose();
         Rlgl.UnloadTexture(_poses.Id);
+        Rlgl.UnloadTexture(_standIns.Id);
     }
 }

@@ -16,7 +16,7 @@ public struct FrameStats
     public int MenDrawn;
     public int MenCulled;
 
-    /// <summary>Men drawn as the cheaper far figure (counted among those drawn).</summary>
+    /// <summary>Men drawn as stand-ins (counted among those drawn).</summary>
     public int MenFar;
     public int BodiesDrawn;
 
@@ -30,7 +30,7 @@ public struct FrameStats
 /// <summary>
 /// Draws the level's 3D scene from the main camera, in passes: the ground, the map's boxes and
 /// props, the land round the board, the barriers and blob shadows on the ground, the men and
-/// falling bodies in baked poses (the near ones, then the far ones as a cheaper figure, each
+/// falling bodies in baked poses (the near ones whole, then the far ones as stand-ins, each
 /// nearest first, through <see cref="InstanceTexture"/>), then the puffs. Men outside the view are
 /// left out. Nothing here allocates per frame once the arrays have grown to the crowd.
 /// </summary>
@@ -77,33 +77,37 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _ground;
     private readonly LitShader _faceted;
     private readonly LitShader _shadowShader;
+    private readonly LitShader _standInShader;
     private readonly LitShader[] _shaders;
     private readonly int _groundColor, _groundSize, _tileSize;
 
     /// <summary>
-    /// A man who would stand fewer pixels tall than this on the screen is drawn as the cheaper far
-    /// figure. At the level's camera that is the far part of the field, and more of it as the
-    /// camera backs off. (His blob shadow stays: without it the shadows' draw would come and go
-    /// with the camera, and the count of draw calls with it.)
+    /// A man who would stand fewer pixels tall than this on the screen is drawn as a stand-in
+    /// (see <see cref="StandInAtlas"/>). It starts where the atlas has at least a texel for every
+    /// pixel of him (<see cref="StandInAtlas.SharpBelow"/>): at the level's camera, the men from a
+    /// little beyond the player's leader up to the top of the view. (His blob shadow stays as it is.)
     /// </summary>
-    public float FarPixels = 40f;
+    public float FarPixels;
 
     private const float ManHeight = 1.8f;
 
-    // Beyond this depth in front of the camera a man of scale 1 is drawn as the far figure; set each frame.
+    // Beyond this depth in front of the camera a man of scale 1 is drawn as a stand-in; set each frame.
     private float _farDepth;
-    private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial, _shadowMaterial;
+    private readonly Material _litMaterial, _figureMaterial, _discMaterial, _groundMaterial, _shadowMaterial, _standInMaterial;
 
     private readonly FigureMeshes _figures;
     private readonly Mesh _box, _disc, _square, _sphere;
-    private readonly ChunkMesh _blob;
+    private readonly ChunkMesh _blob, _standInSquares;
 
     /// <summary>Blob shadows in one chunk of their mesh.</summary>
     private const int ShadowCopies = 256;
 
-    // The men, sit men and falling bodies near enough for the whole figure; the far men; the shadows.
+    /// <summary>Stand-ins in one chunk of their mesh.</summary>
+    private const int StandInCopies = 256;
+
+    // The men, sit men and falling bodies near enough for the whole figure; the stand-ins; the shadows.
     private readonly InstanceTexture _nearFigures = new(4);
-    private readonly InstanceTexture _farFigures = new(4);
+    private readonly InstanceTexture _standInFigures = new(4);
     private readonly InstanceTexture _shadows = new(1);
     private readonly InstanceBatch _boxBatch = new();
     private readonly InstanceBatch _barrierBatch = new();
@@ -125,14 +129,37 @@ public sealed class SceneRenderer : IDisposable
         _ground = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
         _faceted = new LitShader(Shaders.FigureVertex, Shaders.FacetedFragment, instanced: true);
         _shadowShader = new LitShader(Shaders.ShadowVertex, Shaders.ShadowFragment, instanced: true);
-        _shaders = new[] { _lit, _faceted, _discShader, _ground, _shadowShader };
+        _standInShader = new LitShader(Shaders.StandInVertex, Shaders.StandInFragment, instanced: true);
+        _shaders = new[] { _lit, _faceted, _discShader, _ground, _shadowShader, _standInShader };
         _groundColor = Raylib.GetShaderLocation(_ground.Shader, "groundColor");
         _groundSize = Raylib.GetShaderLocation(_ground.Shader, "groundSize");
         _tileSize = Raylib.GetShaderLocation(_ground.Shader, "tileSize");
         _litMaterial = MakeMaterial(_lit.Shader);
+        long bake = System.Diagnostics.Stopwatch.GetTimestamp();
         _figures = new FigureMeshes(Figure.ManClips, Figure.FallClips, Figure.SitClips);
+        StandInBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(bake).TotalMilliseconds;
+        FarPixels = _figures.Atlas.SharpBelow(ManHeight);
         _figureMaterial = MakeMaterial(_faceted.Shader);
         unsafe { _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses; }
+        _standInMaterial = MakeMaterial(_standInShader.Shader);
+        unsafe
+        {
+            _standInMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _figures.Poses;
+            _standInMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = _figures.StandIns;
+        }
+        var atlas = _figures.Atlas;
+        SetVec4(_standInShader.Shader, Raylib.GetShaderLocation(_standInShader.Shader, "standIn"),
+            new Vector4(StandInAtlas.CentreHeight, atlas.HalfSize, atlas.CellTexels, StandInAtlas.Azimuths));
+        var heights = StandInAtlas.ElevationDegrees;
+        float step = heights.Length > 1 ? (heights[1] - heights[0]) * MathUtil.Deg2Rad : 1f;
+        SetVec4(_standInShader.Shader, Raylib.GetShaderLocation(_standInShader.Shader, "standInHeights"),
+            new Vector4(heights[0] * MathUtil.Deg2Rad, step, heights.Length, _figures.BoundsRow));
+        var corners = new MeshData();
+        for (int k = 0; k < 4; k++) corners.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(k, 0), Vector4.One);
+        // Counter-clockwise seen from the eye: right along +x, up along +y of the square.
+        corners.Triangle(0, 1, 3);
+        corners.Triangle(0, 3, 2);
+        _standInSquares = new ChunkMesh(corners, StandInCopies);
         _shadowMaterial = MakeMaterial(_shadowShader.Shader);
         SetVec4(_shadowShader.Shader, Raylib.GetShaderLocation(_shadowShader.Shader, "shadowColor"), ShadowColor);
         _discMaterial = MakeMaterial(_discShader.Shader);
@@ -180,7 +207,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Vertices of one drawn man, near and far.</summary>
     public int VerticesPerMan => _figures.VerticesPerMan;
 
-    public int VerticesPerFarMan => _figures.VerticesPerFarMan;
+    /// <summary>Vertices of one stand-in.</summary>
+    public int VerticesPerFarMan => _standInSquares.VerticesPerCopy;
+
+    /// <summary>The stand-ins' pictures.</summary>
+    public StandInAtlas StandIns => _figures.Atlas;
+
+    /// <summary>Milliseconds the figure's poses and the stand-ins' atlas took to make.</summary>
+    public double StandInBakeMs { get; }
 
     /// <summary>What the last <see cref="Draw"/> did.</summary>
     public FrameStats LastFrame => _stats;
@@ -234,17 +268,25 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (_barrierBatch.Draw(_disc, _discMaterial, always: true)) _stats.DrawCalls++;
-        _shadows.Draw(_blob, _shadowMaterial);
-        _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
         Gl.Flush();
         _nearFigures.Draw(_figures.Near, _figureMaterial);
         Gl.Flush();
-        _farFigures.Draw(_figures.Far, _figureMaterial);
+        _standInFigures.Draw(_standInSquares, _standInMaterial);
         _stats.DrawCalls += 2;
+        // The men's pixels are shaded while the shadows and puffs are sorted.
+        Gl.Flush();
+        long g1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherShadowsAndPuffs(volume);
+        _stats.GatherMs += System.Diagnostics.Stopwatch.GetElapsedTime(g1).TotalMilliseconds;
 
+        // The shadows after the men: the ground they darken is the ground the men leave in view,
+        // and the pixels of a dense crowd's shadows, hidden behind the men, fail the depth test
+        // before they are shaded.
         Rlgl.DisableDepthMask();
+        _shadows.Draw(_blob, _shadowMaterial);
+        _stats.DrawCalls++;
         if (_puffBatch.Draw(_sphere, _litMaterial, always: true)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
 
@@ -342,26 +384,22 @@ public sealed class SceneRenderer : IDisposable
         if (_boxBatch.Draw(_box, _litMaterial)) _stats.DrawCalls++;
     }
 
-    /// <summary>Sorts what is in view into the instanced batches.</summary>
+    /// <summary>Sorts the men, sit men, falling bodies and barriers in view into their batches.</summary>
     private void Gather(in ViewVolume volume)
     {
         _nearFigures.Clear();
-        _farFigures.Clear();
+        _standInFigures.Clear();
         var menPoses = _figures[0];
         var bodyPoses = _figures[1];
-        _shadows.Clear();
         _barrierBatch.Clear();
-        _puffBatch.Clear();
 
         var men = RenderRegistry.Renderers(ManMesh);
         var riders = RenderRegistry.Renderers(Templates.SitManMesh);
         var bodies = RenderRegistry.Renderers(RagdollMesh);
-        var shadows = RenderRegistry.Renderers(ShadowMesh);
-        // Room for every figure in either draw, and for every shadow.
+        // Room for every figure in either draw.
         int figures = men.Count + riders.Count + bodies.Count;
         _nearFigures.Reserve(figures);
-        _farFigures.Reserve(figures);
-        _shadows.Reserve(shadows.Count);
+        _standInFigures.Reserve(figures);
         for (int i = 0; i < men.Count; i++)
         {
             var r = men[i];
@@ -372,9 +410,10 @@ public sealed class SceneRenderer : IDisposable
             var player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
             _stats.MenDrawn++;
-            if (depth > _farDepth * size)
+            int slot;
+            if (depth > _farDepth * size && (slot = _figures.StandInSlot(pose)) >= 0)
             {
-                _farFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose + _figures.FarOffset)), depth);
+                _standInFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose, slot)), depth);
                 _stats.MenFar++;
             }
             else _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
@@ -409,15 +448,6 @@ public sealed class SceneRenderer : IDisposable
             _stats.BodiesDrawn++;
         }
 
-        for (int i = 0; i < shadows.Count; i++)
-        {
-            var tr = shadows[i].transform;
-            var p = tr.position;
-            if (!volume.Sees(p, 1f)) continue;
-            float s = MathF.Abs(tr.lossyScale.X);
-            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
-        }
-
         var barriers = RenderRegistry.Renderers(BarrierMesh);
         for (int i = 0; i < barriers.Count; i++)
         {
@@ -428,6 +458,24 @@ public sealed class SceneRenderer : IDisposable
             var crowd = tr.parent?.SceneObject.GetComponent<CircleController>();
             var c = crowd != null ? crowd.GetManColor : Color.White;
             _barrierBatch.Add(Mirror.Instance(new Vector3(p.X, p.Y + 0.015f, p.Z), new Vector3(d, 1f, d), new Vector4(c.r, c.g, c.b, 0.28f)));
+        }
+    }
+
+    /// <summary>Sorts the blob shadows and the puffs in view into their batches.</summary>
+    private void GatherShadowsAndPuffs(in ViewVolume volume)
+    {
+        _shadows.Clear();
+        _puffBatch.Clear();
+        var shadows = RenderRegistry.Renderers(ShadowMesh);
+        // Room for every shadow.
+        _shadows.Reserve(shadows.Count);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var tr = shadows[i].transform;
+            var p = tr.position;
+            if (!volume.Sees(p, 1f)) continue;
+            float s = MathF.Abs(tr.lossyScale.X);
+            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
         }
 
         var puffs = RenderRegistry.Renderers(PuffMesh);
@@ -473,13 +521,13 @@ public sealed class SceneRenderer : IDisposable
 
     private static float UpScale(in Matrix4x4 m) => MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
 
-    /// <summary>A figure's payload: its colour as 0xRRGGBB (exact in a float), its pose's row, its opacity.</summary>
-    private static Vector4 FigureTint(Color c, int pose)
+    /// <summary>A figure's payload: its colour as 0xRRGGBB (exact in a float), its pose's row, its opacity, a stand-in's atlas slot.</summary>
+    private static Vector4 FigureTint(Color c, int pose, int slot = 0)
     {
         int r = Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
         int g = Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
         int b = Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
-        return new Vector4((r << 16) | (g << 8) | b, pose, c.a, 1f);
+        return new Vector4((r << 16) | (g << 8) | b, pose, c.a, slot);
     }
 
     private static Vector4 Tint(Color c) => new(c.r, c.g, c.b, c.a);
@@ -496,8 +544,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_disc);
         _blob.Dispose();
+        _standInSquares.Dispose();
         _nearFigures.Dispose();
-        _farFigures.Dispose();
+        _standInFigures.Dispose();
         _shadows.Dispose();
         Raylib.UnloadMesh(_square);
         Raylib.UnloadMesh(_sphere);
@@ -506,6 +555,7 @@ public sealed class SceneRenderer : IDisposable
         _discShader.Dispose();
         _faceted.Dispose();
         _shadowShader.Dispose();
+        _standInShader.Dispose();
         _ground.Dispose();
     }
 

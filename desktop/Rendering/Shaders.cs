@@ -119,6 +119,142 @@ void main()
 ";
 
     /// <summary>
+    /// Men far from the camera as stand-ins, drawn through an <see cref="InstanceTexture"/> with the
+    /// figures' texels (the payload's fourth value the pose's slot in the atlas): a square facing the
+    /// eye per man (its corner in uv.x: bit 0 right, bit 1 up), centred on his middle and as large as
+    /// an atlas cell, showing the cell of his pose seen from the side the eye is on (see
+    /// <see cref="StandInAtlas"/>), cut to the texels the figure covers in that cell (their bounds in
+    /// <c>texture0</c>'s rows below the poses). <c>standIn</c> is (centre height, half size, cell
+    /// texels, azimuths), <c>standInHeights</c> (lowest height and step between heights in radians,
+    /// heights, the row of the first slot's bounds).
+    /// </summary>
+    public const string StandInVertex = @"#version 330
+in vec2 vertexTexCoord;
+in mat4 instanceTransform;
+
+uniform mat4 mvp;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform vec3 cameraPos;
+uniform vec3 lightDir;
+uniform vec2 fogRange;
+uniform int fogOn;
+uniform vec4 standIn;
+uniform vec4 standInHeights;
+
+// Light, sky and eye turned into the man's own frame, so that a pixel lights the face's normal
+// in the pose as it stands; his fog is taken at his middle.
+flat out vec3 fragTint;
+flat out float fragAlpha;
+flat out int fragRow;
+flat out ivec2 fragCell;
+flat out vec3 fragLight;
+flat out vec3 fragUp;
+flat out vec3 fragEye;
+flat out float fragFog;
+out vec2 fragTexel;
+
+void main()
+{
+    int copy = int(vertexTexCoord.y + 0.5);
+    fragTexel = vec2(0.0);
+    fragCell = ivec2(0);
+    fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
+    fragLight = vec3(0.0); fragUp = vec3(0.0); fragEye = vec3(0.0); fragFog = 0.0;
+    gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
+    if (copy >= int(instanceTransform[0][1] + 0.5)) return;
+    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
+    ivec2 at = ivec2(t & 1023, t >> 10);
+    vec4 r0 = texelFetch(texture1, at, 0);
+    vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
+    vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
+    vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    // A man shrunk to nothing (growing in, or going) has no side to be seen from: he folds into a point, as the whole figure does.
+    vec3 upAxis = vec3(r0.y, r1.y, r2.y);
+    float size = length(upAxis);
+    if (size < 1e-4) return;
+    int rgb = int(pay.x + 0.5);
+    fragTint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+    fragAlpha = pay.z;
+    fragRow = int(pay.y + 0.5);
+
+    vec4 middle = vec4(0.0, standIn.x, 0.0, 1.0);
+    vec3 centre = vec3(dot(r0, middle), dot(r1, middle), dot(r2, middle));
+    vec3 toEye = cameraPos - centre;
+    // The eye's direction in the man's own frame (his matrix turns and scales evenly).
+    vec3 d = normalize(r0.xyz * toEye.x + r1.xyz * toEye.y + r2.xyz * toEye.z);
+    fragEye = d;
+    fragLight = (r0.xyz * lightDir.x + r1.xyz * lightDir.y + r2.xyz * lightDir.z) / size;
+    fragUp = r1.xyz / size;
+    if (fogOn != 0)
+    {
+        float f = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        fragFog = f * f;
+    }
+    float turns = atan(d.x, d.z) * (1.0 / 6.28318531);
+    int azimuths = int(standIn.w + 0.5);
+    int a = int(floor(turns * standIn.w));
+    a = (a % azimuths + azimuths) % azimuths;
+    int heights = int(standInHeights.z + 0.5);
+    int e = clamp(int(floor((asin(clamp(d.y, -1.0, 1.0)) - standInHeights.x) / standInHeights.y + 0.5)), 0, heights - 1);
+    int cell = int(standIn.z + 0.5);
+    int seenFrom = a + e * azimuths;
+    int slot = int(pay.w + 0.5);
+    fragCell = ivec2(seenFrom * cell, slot * cell);
+    vec4 bounds = texelFetch(texture0, ivec2(seenFrom, int(standInHeights.w + 0.5) + slot), 0);
+
+    vec3 view = normalize(toEye);
+    vec3 right = normalize(cross(upAxis / size, view));
+    vec3 up = cross(view, right);
+    int corner = int(vertexTexCoord.x + 0.5);
+    vec2 texel = mix(bounds.xy, bounds.zw, vec2(float(corner & 1), float(corner >> 1)));
+    vec2 side = texel / standIn.z * 2.0 - 1.0;
+    vec3 world = centre + (right * side.x + up * side.y) * (standIn.y * size);
+    fragTexel = texel;
+    gl_Position = mvp * vec4(world, 1.0);
+}
+";
+
+    /// <summary>
+    /// A stand-in's pixel: the atlas (<c>texture2</c>) names the face seen there by its colouring
+    /// corner; the face's normal in the man's pose and the part's shade come from the pose texture
+    /// (<c>texture0</c>), and the pixel is lit as the whole figure lights the face (the light in
+    /// the man's frame), and fogged as the man is at his middle.
+    /// </summary>
+    public const string StandInFragment = @"#version 330
+flat in vec3 fragTint;
+flat in float fragAlpha;
+flat in int fragRow;
+flat in ivec2 fragCell;
+flat in vec3 fragLight;
+flat in vec3 fragUp;
+flat in vec3 fragEye;
+flat in float fragFog;
+in vec2 fragTexel;
+out vec4 finalColor;
+uniform sampler2D texture0;
+uniform sampler2D texture2;
+uniform vec4 standIn;
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 fogColor;
+void main()
+{
+    int cell = int(standIn.z + 0.5);
+    ivec2 texel = clamp(ivec2(fragTexel), ivec2(0), ivec2(cell - 1));
+    int seen = int(texelFetch(texture2, fragCell + texel, 0).r * 255.0 + 0.5);
+    if (seen == 0) discard;
+    vec4 f = texelFetch(texture0, ivec2(seen - 1 + textureSize(texture0, 0).x / 2, fragRow), 0);
+    vec3 n = dot(f.xyz, fragEye) < 0.0 ? -f.xyz : f.xyz;
+    float diffuse = max(dot(n, fragLight), 0.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, dot(n, fragUp) * 0.5 + 0.5);
+    vec3 c = fragTint * f.w * (ambient + lightColor * diffuse);
+    finalColor = vec4(mix(c, fogColor, fragFog), fragAlpha);
+}
+";
+
+    /// <summary>
     /// Blob shadows, drawn through an <see cref="InstanceTexture"/>: a square of side 1 in the x-z
     /// plane per shadow, placed by its one texel (the centre in drawing space and the diameter).
     /// </summary>

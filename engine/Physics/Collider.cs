@@ -51,6 +51,9 @@ public abstract class Collider : Component
 
     private Rigidbody? _body;      // the last body found
 
+    /// <summary>The body <see cref="FindBody"/> found last, unchecked: for cache hints only.</summary>
+    internal Rigidbody? LastBody => _body;
+
     /// <summary>The components of this volume's object that hear of contacts, as the physics last listed them.</summary>
     internal Hearers? ObjectHearers;
 

@@ -345,10 +345,13 @@ public sealed partial class PhysicsWorld
     private void ListSolidStatics()
     {
         _solidStaticCount = 0;
-        for (int k = 0; k < _active; k++)
+        int statics = StaticCount();
+        if (_staticList.Length < statics) _staticList = new int[Math.Max(statics, _staticList.Length * 2)];
+        ListStatics(_staticList);
+        for (int s = 0; s < statics; s++)
         {
+            int k = _staticList[s];
             ref readonly var tag = ref _grid.Tag(k);
-            if (tag.Body >= 0 || tag.Trigger) continue;
             if (_solidStaticCount == _solidStatics.Length)
             {
                 Array.Resize(ref _solidStatics, _solidStaticCount * 2);

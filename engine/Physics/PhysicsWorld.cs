@@ -70,16 +70,15 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>
     /// Volumes from which the gather may run on the worker threads: it does when the last gather
-    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more. The gather is the
-    /// step's first part, so sleeping threads join it late, and what they write is then read here
-    /// from their caches: that pays when the gather is long (many volumes whose poses are to be
-    /// refreshed, as when crowds have moved), not for volumes whose poses are already in place.
-    /// Every so often a gather runs on this thread alone again, to see whether it still pays.
-    /// Which way it runs changes nothing of the result. On a busy 15-core machine the threads did
-    /// not pay for the 10,000 men of a crowded field (a gather of about a millisecond), hence the
-    /// same threshold as the pair search's.
+    /// on this thread alone took <see cref="ParallelGatherAfter"/> or more, on as many threads as
+    /// that gather's length pays for. The gather is the step's first part, so sleeping threads join
+    /// it late: that pays when the gather is long (many volumes whose poses are to be refreshed, as
+    /// when a level's crowds have all moved: 10,000 men took about a millisecond alone), not for
+    /// volumes whose poses are already in place (10,000 balls take a fifth of that). Every so
+    /// often a gather runs on this thread alone again, to see whether it still pays. Which way it
+    /// runs changes nothing of the result.
     /// </summary>
-    public int ParallelGatherFrom { get; set; } = 32_768;
+    public int ParallelGatherFrom { get; set; } = 4_096;
 
     /// <summary>How long a gather on one thread takes before the next ones run on the worker threads.</summary>
     public TimeSpan ParallelGatherAfter { get; set; } = TimeSpan.FromMicroseconds(400);
@@ -97,6 +96,11 @@ public sealed partial class PhysicsWorld : IFrameStage
 
     /// <summary>Moving bodies from which their step runs on the worker threads, for the same reason.</summary>
     public int ParallelBodiesFrom { get; set; } = 2_048;
+
+    /// <summary>Moving bodies from which their step runs on the threads the gather just woke (as many as it used).</summary>
+    private const int ParallelBodiesAfterGather = 256;
+
+    private int _gatherThreads = 1;                 // the threads this step's gather ran on
     private IntegrateWork? _integrateWork;
     private float _integrateDt;
 
@@ -266,6 +270,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 Array.Resize(ref _bodies, _bodySlots * 2);
                 Array.Resize(ref _bodyFirst, _bodySlots * 2);
                 Array.Resize(ref _bodySeen, _bodySlots * 2);
+                Array.Resize(ref _integrateList, _bodySlots * 2);
                 RoomForSolids();
                 _freeBodySlots.EnsureCapacity(_bodies.Length);
             }
@@ -367,10 +372,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         _bodiesSeen = 0;
 
         int pieces = (slots + GatherPiece - 1) / GatherPiece;
-        if (GatherInParallel(slots, pieces))
+        if (_staticsInPiece.Length < pieces) _staticsInPiece = new int[Math.Max(pieces, _staticsInPiece.Length * 2)];
+        Array.Clear(_staticsInPiece, 0, pieces);
+        int threads = _gatherThreads = GatherThreads(slots, pieces);
+        if (threads > 1)
         {
             _gatherWork ??= new GatherWork(this);
-            WorkerPool.Instance.Run(_gatherWork, pieces, _stepThreads);
+            WorkerPool.Instance.Run(_gatherWork, pieces, threads);
             _parallelGathers++;
             var kind = _bodyKind;
             for (int k = 0; k < slots; k++)
@@ -381,10 +389,42 @@ public sealed partial class PhysicsWorld : IFrameStage
             long t0 = Stopwatch.GetTimestamp();
             GatherSlots(0, slots, noteBodies: true);
             _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
+            // Volumes whose objects are in the caches (a scene of a few objects each, read the
+            // step before) take a few dozen nanoseconds each: there the hints only cost.
+            _fetchAhead = slots > 0 && _lastSerialGatherTicks > FetchWhenSlowerSeconds * Stopwatch.Frequency * slots;
             _lastSerialGatherSlots = slots;
             _parallelGathers = 0;
         }
         _active = slots;
+        _gatherPieces = pieces;
+    }
+
+    // The static solid volumes the gather found (no body, not a trigger), in slot order: piece p's
+    // are the first _staticsInPiece[p] places of _staticRun from p * GatherPiece on (a gather alone
+    // is one piece from slot 0).
+    private int[] _staticRun = new int[64];
+    private int[] _staticsInPiece = new int[1];
+    private int _gatherPieces;
+
+    /// <summary>The static solid volumes of this step, in slot order, into <paramref name="into"/> (with room for all); returns their number.</summary>
+    private int ListStatics(int[] into)
+    {
+        int n = 0;
+        for (int p = 0; p < _gatherPieces; p++)
+        {
+            int count = _staticsInPiece[p];
+            if (count == 0) continue;
+            Array.Copy(_staticRun, p * GatherPiece, into, n, count);
+            n += count;
+        }
+        return n;
+    }
+
+    private int StaticCount()
+    {
+        int n = 0;
+        for (int p = 0; p < _gatherPieces; p++) n += _staticsInPiece[p];
+        return n;
     }
 
     /// <summary>
@@ -410,15 +450,26 @@ public sealed partial class PhysicsWorld : IFrameStage
         bodyFirst[body] = k;
     }
 
-    /// <summary>Whether this gather runs on the worker threads (see <see cref="ParallelGatherFrom"/>).</summary>
-    private bool GatherInParallel(int slots, int pieces)
+    /// <summary>
+    /// The threads this gather runs on: 1 (this one alone) unless it is long enough to pay (see
+    /// <see cref="ParallelGatherFrom"/>), and then one for every <see cref="GatherPerThread"/> that
+    /// the last gather alone took (scaled to this one's slots), at least two: a gather of volumes
+    /// whose poses are in place is short, one whose men have all moved is long.
+    /// </summary>
+    private int GatherThreads(int slots, int pieces)
     {
-        if (_stepThreads <= 1 || pieces <= 1 || slots < ParallelGatherFrom) return false;
-        if (_parallelGathers >= ParallelGathersBetweenLooks) return false;
+        int most = Math.Min(_world.Threads, pieces);
+        if (most <= 1 || slots < ParallelGatherFrom) return 1;
+        if (_parallelGathers >= ParallelGathersBetweenLooks) return 1;
         // The last gather alone, scaled to this one's slots.
         double alone = _lastSerialGatherSlots > 0 ? (double)_lastSerialGatherTicks * slots / _lastSerialGatherSlots : 0;
-        return alone >= ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency;
+        if (alone < ParallelGatherAfter.TotalSeconds * Stopwatch.Frequency) return 1;
+        double share = GatherPerThread.TotalSeconds * Stopwatch.Frequency;
+        return Math.Clamp(1 + (int)(alone / share), 2, most);
     }
+
+    /// <summary>How much of a gather alone the gather on the threads gives each thread.</summary>
+    private static readonly TimeSpan GatherPerThread = TimeSpan.FromMicroseconds(100);
 
     /// <summary>Slots the gather reads in one piece.</summary>
     private const int GatherPiece = 512;
@@ -448,8 +499,12 @@ public sealed partial class PhysicsWorld : IFrameStage
         var colliders = _colliders;
         var shapes = _shape;
         var kind = _bodyKind;
+        var statics = _staticRun;
+        int staticCount = 0;
+        bool fetch = _fetchAhead;
         for (int slot = from; slot < to; slot++)
         {
+            if (fetch) FetchAhead(colliders, slot, to);
             var c = colliders[slot];
             // Registered means enabled on an active object (the component steps see to that); only a
             // pending destruction is left to look at.
@@ -475,7 +530,9 @@ public sealed partial class PhysicsWorld : IFrameStage
             int layer = obj.layer & 31;
             tag.Layer = (byte)layer;
             tag.Meets = _layerMatrix[layer];
-            tag.Trigger = c.isTrigger;
+            bool trigger = c.isTrigger;
+            tag.Trigger = trigger;
+            if (body < 0 && !trigger) statics[from + staticCount++] = slot;
             tag.Registration = c.RegistrationId;
             tag.Slot = slot;
             c.ComputeWorldShape(out var shape);
@@ -484,6 +541,33 @@ public sealed partial class PhysicsWorld : IFrameStage
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
             if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
+        _staticsInPiece[from / GatherPiece] = staticCount;
+    }
+
+    /// <summary>A gather alone of more than this per volume has the volumes fetched ahead (see <see cref="FetchAhead"/>), in seconds.</summary>
+    private const double FetchWhenSlowerSeconds = 50e-9;
+
+    private bool _fetchAhead = true;
+
+    /// <summary>Volumes ahead of the one read that the gather has the processor fetch, in stages.</summary>
+    private const int FetchDistance = 12;
+
+    /// <summary>
+    /// Has the processor fetch what the gather reads of the volumes a few slots ahead: far ahead the
+    /// volume, nearer its object and body (whose places the volume, fetched by then, gives), nearer
+    /// still the transform (whose place the object gives), so that each arrives about when it is read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchAhead(Collider?[] colliders, int slot, int to)
+    {
+        int far = slot + FetchDistance, mid = slot + FetchDistance * 2 / 3, near = slot + FetchDistance / 3;
+        if (far < to) CacheHints.Fetch(colliders[far], 4);
+        if (mid < to && colliders[mid] is { } m)
+        {
+            CacheHints.Fetch(m.gameObject, 2);
+            CacheHints.Fetch(m.LastBody, 3);
+        }
+        if (near < to && colliders[near] is { } n && n.gameObject is { } obj) CacheHints.Fetch(obj.transform, 5);
     }
 
     /// <summary>
@@ -542,6 +626,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         Array.Resize(ref _shape, cap);
         Array.Resize(ref _nextInBody, cap);
         Array.Resize(ref _bodyKind, cap);
+        Array.Resize(ref _staticRun, cap);
     }
 
     /// <summary>The collider of volume <paramref name="index"/> (its slot).</summary>
@@ -560,13 +645,15 @@ public sealed partial class PhysicsWorld : IFrameStage
     {
         BeginSolids();
         int pieces = (_bodySlots + IntegratePiece - 1) / IntegratePiece;
-        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= ParallelBodiesFrom && !_movingUnderParent)
+        // Right after a gather on the threads they are still awake and join at once: then fewer bodies pay.
+        int from = _gatherThreads > 1 ? Math.Min(ParallelBodiesFrom, ParallelBodiesAfterGather) : ParallelBodiesFrom;
+        if (_world.Threads > 1 && pieces > 1 && _movingBodies >= from && !_movingUnderParent)
         {
             // Each body's step touches only the body, its own volumes and its own subtree.
             _integrateWork ??= new IntegrateWork(this);
             _integrateDt = dt;
             _integrateLeftOver = false;
-            WorkerPool.Instance.Run(_integrateWork, pieces, _world.Threads);
+            WorkerPool.Instance.Run(_integrateWork, pieces, _gatherThreads > 1 ? _gatherThreads : _world.Threads);
             // Bodies without volumes under another object, and bodies that turn, were passed over.
             if (_integrateLeftOver) IntegrateSlots(0, _bodySlots, dt, Under.LeftOver);
         }
@@ -590,11 +677,22 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void IntegrateSlots(int from, int to, float dt, Under under)
     {
         int gather = _gatherNumber;
+        // The bodies to look at, listed first (in this range's own part of the list, so that pieces
+        // on several threads share nothing), so that the next ones can be fetched ahead.
+        var list = _integrateList;
+        var bodies = _bodies;
+        int end = from;
         for (int b = from; b < to; b++)
         {
             // Found kinematic under a volume just now: nothing to do, and no need to look at it again.
             if (_bodyFirst[b] < 0 && _bodySeen[b] == gather) continue;
-            var rb = _bodies[b];
+            if (bodies[b] != null) list[end++] = b;
+        }
+        for (int i = from; i < end; i++)
+        {
+            FetchBodiesAhead(list, i, end);
+            int b = list[i];
+            var rb = bodies[b];
             if (rb == null || rb.isKinematic || !rb.isActiveAndEnabled || rb.gameObject.DestroyPending) continue;
             if (under != Under.Any)
             {
@@ -657,6 +755,36 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
     }
 
+    // The bodies a pass of the integration looks at, by body slot.
+    private int[] _integrateList = new int[16];
+
+    /// <summary>Bodies ahead of the one stepped that the integration has the processor fetch, in stages (see <see cref="FetchAhead"/>).</summary>
+    private const int BodyFetchDistance = 6;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FetchBodiesAhead(int[] list, int i, int end)
+    {
+        int far = i + BodyFetchDistance, mid = i + BodyFetchDistance * 2 / 3, near = i + BodyFetchDistance / 3;
+        if (far < end) CacheHints.Fetch(_bodies[list[far]], 3);
+        if (mid < end && _bodies[list[mid]] is { } m)
+        {
+            CacheHints.Fetch(m.gameObject, 2);
+            int k = _bodyFirst[list[mid]];
+            if (k >= 0) CacheHints.Fetch(_colliders[k], 4);
+        }
+        if (near < end && _bodies[list[near]] is { } n) CacheHints.Fetch(n.gameObject.transform, 5);
+    }
+
+    private int[] _staticList = new int[16];
+
+    /// <summary>Has the processor fetch what the push out of walls reads of volume <paramref name="k"/>: its tag and its shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FetchVolume(int k)
+    {
+        CacheHints.FetchAt(ref _grid.Tag(k));
+        CacheHints.FetchAt(ref _shape[k], 2);
+    }
+
     /// <summary>Statics up to this many are looked at all at once before the grid is asked.</summary>
     private const int FewStatics = 32;
 
@@ -676,21 +804,16 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
     private void PushOutOfStatics()
     {
-        int statics = 0;
-        for (int k = 0; k < _active; k++)
-        {
-            ref readonly var tag = ref _grid.Tag(k);
-            if (tag.Body < 0 && !tag.Trigger) statics++;
-        }
+        int statics = StaticCount();
         if (statics == 0) return;
+        if (_staticList.Length < statics) _staticList = new int[Math.Max(statics, _staticList.Length * 2)];
+        ListStatics(_staticList);
         _staticGrid.Begin(statics);
-        int s = 0;
-        for (int k = 0; k < _active; k++)
+        for (int s = 0; s < statics; s++)
         {
-            ref readonly var tag = ref _grid.Tag(k);
-            if (tag.Body >= 0 || tag.Trigger) continue;
+            int k = _staticList[s];
             _staticGrid.Item(s) = _grid.Item(k);
-            _staticGrid.Tag(s++) = tag;
+            _staticGrid.Tag(s) = _grid.Tag(k);
         }
         _staticGrid.Finish(statics);
         // A few statics (a map's walls and props) are looked at all at once before the grid is
@@ -699,9 +822,17 @@ public sealed partial class PhysicsWorld : IFrameStage
         if (few)
             for (int w = 0; w < statics; w++) _staticGrid.Item(w).Bounds(out _staticMin[w], out _staticMax[w]);
 
+        // The moving bodies, listed first so that the next ones' bodies and volumes can be fetched
+        // ahead: they were last written by the integration, on other threads too.
+        var list = _integrateList;
+        int moving = 0;
         for (int b = 0; b < _bodySlots; b++)
+            if (_bodyFirst[b] >= 0) list[moving++] = b;
+        for (int i = 0; i < moving; i++)
         {
-            if (_bodyFirst[b] < 0) continue;
+            if (i + BodyFetchDistance < moving) CacheHints.Fetch(_bodies[list[i + BodyFetchDistance]], 3);
+            if (i + BodyFetchDistance / 2 < moving) FetchVolume(_bodyFirst[list[i + BodyFetchDistance / 2]]);
+            int b = list[i];
             var rb = _bodies[b]!;
             if (!rb.freezeRotation) continue;   // a solid body meets the statics in its own step
             for (int iteration = 0; iteration < PushIterations; iteration++)
@@ -842,6 +973,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         var deliveries = _deliveries;
         for (int e = 0; e < n; e++)
         {
+            // The pairs' volumes are all over the heap: those of a pair a few places on are fetched now.
+            if (e + FetchDistance < n)
+            {
+                ref readonly var ahead = ref _enters[sorted != null ? sorted[e + FetchDistance] : e + FetchDistance];
+                CacheHints.Fetch(_colliders[ahead.Lower], 3);
+                CacheHints.Fetch(_colliders[ahead.Higher], 3);
+            }
             ref readonly var en = ref _enters[sorted != null ? sorted[e] : e];
             ref var d = ref deliveries[e];
             d.Lower = ColliderAt(en.Lower);
@@ -852,6 +990,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         _enterCount = 0;
         for (int e = 0; e < n; e++)
         {
+            // What a told pair reads of the volumes' objects, a few pairs on (a hint: a handler may change them).
+            if (e + FetchDistance < n)
+            {
+                ref readonly var ahead = ref deliveries[e + FetchDistance];
+                CacheHints.Fetch(ahead.Lower.gameObject, 2);
+                CacheHints.Fetch(ahead.Higher.gameObject, 2);
+            }
             ref readonly var d = ref deliveries[e];
             if (Untold(d)) continue;
             DeliverSide(d.Lower, d.LowerBody, d.Higher);

@@ -401,6 +401,8 @@ internal sealed class SpatialGrid
         float largestSlack = 0f;
         for (int j = 0; j < n; j++)
         {
+            // The items are read in grid order, all over their table: the one a few places on is fetched now.
+            if (j + FetchDistance < n) CacheHints.FetchAt(ref items[order[j + FetchDistance]]);
             ref readonly var it = ref items[order[j]];
             Unsafe.Add(ref x, j) = it.X;
             Unsafe.Add(ref z, j) = it.Z;
@@ -428,6 +430,7 @@ internal sealed class SpatialGrid
         var tags = _tags;
         for (int j = 0; j < n; j++)
         {
+            if (j + FetchDistance < n) CacheHints.FetchAt(ref tags[order[j + FetchDistance]]);
             ref readonly var tag = ref tags[order[j]];
             Unsafe.Add(ref body, j) = tag.Body;
             Unsafe.Add(ref meets, j) = (int)tag.Meets;
@@ -440,6 +443,9 @@ internal sealed class SpatialGrid
         _ballsOnly = largestSlack == 0f;
         _wideSlack = 4f * largestSlack;
     }
+
+    /// <summary>Places ahead of the one read that the passes in grid order have the processor fetch.</summary>
+    private const int FetchDistance = 16;
 
     /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
     public void FindPairs(int threads = 1)
@@ -571,23 +577,22 @@ internal sealed class SpatialGrid
                 sure = WidePairs<TwoRuns>(a, f1, f2, positions, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
                 continue;
             }
-            for (int f = e + 1; ; f += 8)
+            // An empty run (a crowd's last man of his row, a man with no one in the next) is passed over.
+            for (int f = e + 1; f < sameEnd; f += 8)
             {
                 AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(sameEnd - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - first).AsUInt32(), Vector256.Create(1u)).AsInt32();
                 sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
-                if (f + 8 >= sameEnd) break;
             }
-            for (int f = lo; ; f += 8)
+            for (int f = lo; f < hi; f += 8)
             {
                 AssertWhole(f);
                 var ok = Vector256.LessThan(lane, Vector256.Create(hi - f));
                 if (TBuckets.Shared)
                     ok &= Vector256.LessThanOrEqual((Vector256.LoadUnsafe(ref Unsafe.Add(ref columns.Cell, f)) - below).AsUInt32(), Vector256.Create(2u)).AsInt32();
                 sure = WidePairs<OneRun>(a, f, f, Vector256.Create(f) + lane, ok, sure, ref columns, ref meetable, ref sureA, ref sureB, o);
-                if (f + 8 >= hi) break;
             }
         }
         o.SureCount = sure;

@@ -86,6 +86,8 @@ internal sealed class TouchingPairs
         int lastStep = _step - 1;
         for (int j = 0; j < volumes; j++)
         {
+            // The slots come in grid order, all over the table: the group a few places on is fetched now.
+            if (j + FetchDistance < volumes) FetchGroup(groupOfSlot, slot[j + FetchDistance]);
             ref readonly var g = ref groupOfSlot[slot[j]];
             // All ones unless the slot's group is this volume's, from the last step.
             long other = (long)(g.Step ^ lastStep) | (uint)(g.Registration ^ registration[j]);
@@ -193,6 +195,7 @@ internal sealed class TouchingPairs
         // up the sums).
         for (int j = 0; j < volumes; j++)
         {
+            if (j + FetchDistance < volumes) FetchGroup(groupOfSlot, slot[j + FetchDistance]);
             ref var g = ref groupOfSlot[slot[j]];
             g.Registration = registrationAt[j];
             g.Step = step;
@@ -217,6 +220,15 @@ internal sealed class TouchingPairs
             _step = 1;
         }
         Count = pairs;
+    }
+
+    /// <summary>Groups ahead of the one read that the passes over the slots have the processor fetch.</summary>
+    private const int FetchDistance = 16;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchGroup(Group[] groups, int slot)
+    {
+        if ((uint)slot < (uint)groups.Length) CacheHints.FetchAt(ref groups[slot]);
     }
 
     /// <summary>Sorts <paramref name="a"/>[<paramref name="from"/>, <paramref name="to"/>) in place (nothing allocated, no recursion).</summary>

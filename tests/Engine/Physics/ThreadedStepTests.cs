@@ -19,7 +19,8 @@ public class ThreadedStepTests : IDisposable
     /// without volumes, one of them under another object: every pose and speed after a second and
     /// every contact announced, in order. Volumes are switched off and on again as it goes and a few
     /// objects are destroyed (while their destruction is pending too), so that the step's table has
-    /// gaps and reused places in every piece.
+    /// gaps and reused places in every piece. Walls stand among them, made between the bodies so
+    /// that they sit in many pieces, more of them than are looked at all at once.
     /// </summary>
     private List<string> Run(int threads)
     {
@@ -35,6 +36,13 @@ public class ThreadedStepTests : IDisposable
         var volumes = new List<SphereCollider>();
         for (int i = 0; i < 3000; i++)
         {
+            if (i % 80 == 40)
+            {
+                var wall = new SceneObject("wall" + i);
+                wall.transform.position = new Vector3(rng.NextSingle() * 60f - 30f, 1f, rng.NextSingle() * 60f - 30f);
+                wall.transform.rotation = MathUtil.YawDegrees(rng.NextSingle() * 180f);
+                wall.AddComponent<BoxCollider>().size = new Vector3(10f, 2f, 1f);
+            }
             var o = new SceneObject("b" + i, i % 500 == 7 ? holder.transform : null);
             o.transform.position = new Vector3(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 4f, rng.NextSingle() * 60f - 30f);
             var body = o.AddComponent<Rigidbody>();
