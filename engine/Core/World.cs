@@ -885,15 +885,24 @@ internal sealed class OrderedComponentList : IParallelWork
         var runs = _runs;
         var twoPart = _twoPart;
         int looked = 0;   // two-part steps before this were looked at for a batch already
+        if (_batch.Length <= n)
+        {
+            _batch = new int[n + 1];
+            _batchInTurn = new bool[n + 1];
+        }
+        var batch = _batch;
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
             if (twoPart[i] && i >= looked)
             {
-                // The run of two-part steps from here, switched-off components between them included.
+                // The run of two-part steps from here, switched-off components between them
+                // included; the places of those that run are listed as it is measured, without a
+                // branch (whether a place runs follows no pattern).
                 int end = i, members = 0;
                 while (end < n && (twoPart[end] || !runs[end]))
                 {
+                    batch[members] = end;
                     members += runs[end] ? 1 : 0;
                     end++;
                 }
@@ -929,27 +938,14 @@ internal sealed class OrderedComponentList : IParallelWork
     private bool _switchedOnInBatch;                   // one of them was switched on meanwhile
 
     /// <summary>
-    /// The steps of the two-part components in places [from, end): every first part (in fixed
+    /// The steps of the two-part components in places [from, end), the places of the
+    /// <paramref name="members"/> that run listed in _batch: every first part (in fixed
     /// pieces, on the worker threads), then the second parts asked for, each in its place. A
     /// component switched on there by an earlier second part takes its whole step in its place.
     /// </summary>
     private void RunTwoPartBatch(World world, int from, int end, int members)
     {
-        if (_batch.Length <= members)
-        {
-            int size = Math.Max(members + 1, _batch.Length * 2);
-            _batch = new int[size];
-            _batchInTurn = new bool[size];
-        }
-        var runs = _runs;
-        int m = 0;
-        var batch = _batch;
-        for (int k = from; k < end; k++)
-        {
-            // Without a branch: whether a place runs follows no pattern.
-            batch[m] = k;
-            m += runs[k] ? 1 : 0;
-        }
+        int m = members;   // listed in _batch as the run was measured
         _batchCount = m;
         _watchFrom = from;
         _watchEnd = end;
