@@ -25,6 +25,8 @@ namespace Ringleader.Bench;
 /// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
+/// Before them, --warmup-men S (default 3) seconds of a throw-away level of the largest number of
+/// men, on the next seed, compile what only such fields run.
 /// --threads N (1 to the cores, every core by default) sets the threads the levels' parallel work may use.
 ///
 /// --digest adds to each level's report a digest of every man's world position and rotation and
@@ -69,6 +71,11 @@ public sealed class LevelBench : IBenchmark
             if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0], threads: threads);
             if (sweep != null)
             {
+                // The large fields run paths the default level never reaches (work in batches on the
+                // threads, crowds of thousands): a throw-away level of the largest field, on another
+                // seed, so that its first measured frames do not pay for compiling them.
+                float menWarmup = BenchOptions.Float(args, "--warmup-men", 3f, 0f, 24 * 3600f);
+                if (menWarmup > 0) Play(root, "warm-up-men", seed + 1, menWarmup, sweep.Max(), protect: true, report: false, variant: variants[0], playOnly: true, threads: threads);
                 Sweep(root, seed, seconds, sweep, BenchOptions.Text(args, "--plot", "level-men.png"), variants[0], threads);
                 return;
             }
@@ -222,6 +229,8 @@ public sealed class LevelBench : IBenchmark
         var physics = PhysicsWorld.Of(world);
         Array.Clear(physics.PartTicks);
         physics.TimeParts = true;
+        Array.Clear(world.PartTicks);
+        world.TimeParts = true;
         long volumes = 0, candidates = 0, touching = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -255,7 +264,9 @@ public sealed class LevelBench : IBenchmark
         gen0 = GC.CollectionCount(0) - gen0;
         bytes -= digestBytes; // the digest's own walks are not the game's
         physics.TimeParts = false;
+        world.TimeParts = false;
         var parts = physics.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
+        var stages = world.PartTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
         var result = session.Result();
         session.Close();
 
@@ -288,6 +299,8 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"  physics, mean ms per frame: {parts.Sum():0.000} (gather {parts[0]:0.000}, moving bodies {parts[1]:0.000}, grid build {parts[2]:0.000}, " +
                           $"pair search {parts[3]:0.000}, contact tracking {parts[4]:0.000}, delivery {parts[5]:0.000}), {world.Threads} threads; " +
                           $"per frame {volumes / frames} volumes, {candidates / frames} pairs from the grid, {touching / frames} touching");
+        Console.WriteLine($"  outside the physics, mean ms per frame: {stages.Sum() - stages[1]:0.000} (first-frame steps {stages[0]:0.000}, per-frame steps {stages[2]:0.000}, " +
+                          $"animation players {stages[3]:0.000}, routines {stages[4]:0.000}, late steps {stages[5]:0.000}, end of frame {stages[6]:0.000})");
         Console.WriteLine($"  end of the run: {result.ToLine()}");
         if (roster != null) Console.WriteLine($"  digest of the men's poses, frame by frame: {digest:x16}");
         return f;

@@ -40,8 +40,12 @@ public sealed class AnimationPlayer : Component
             _current = -1;
             _time = 0f;
             _askedName = null;
+            clipChanged?.Invoke();
         }
     }
+
+    /// <summary>Told when the clip playing changes (or the clips do): for a reader that would otherwise ask every frame what plays.</summary>
+    public Action? clipChanged { get; set; }
 
     /// <summary>Index of the clip playing, or -1.</summary>
     public int currentIndex => _current;
@@ -109,6 +113,7 @@ public sealed class AnimationPlayer : Component
         CatchUp();
         _current = index;
         _time = 0f;
+        clipChanged?.Invoke();
         return true;
     }
 
@@ -126,6 +131,7 @@ public sealed class AnimationPlayer : Component
         // Switched on after its place in this frame: it could not step there.
         var world = gameObject.World;
         if (world.PerFrameStepPassed(Sequence)) _steppedAt = world.StepCount;
+        world.AnimationSteps.SetOn(this, true);
     }
 
     protected internal override void OnDisable()
@@ -133,6 +139,7 @@ public sealed class AnimationPlayer : Component
         // Switched off after its place in this frame, it had stepped there (it could: it is
         // told only when it was on).
         if (Started) CatchUp(couldStep: true);
+        gameObject.World.AnimationSteps.SetOn(this, false);
     }
 
     protected internal override void OnDestroy() => gameObject.World.AnimationSteps.Remove(this);
@@ -188,6 +195,10 @@ internal sealed class AnimationSteps : IParallelWork
 
     private readonly World _world;
     private AnimationPlayer?[] _players = new AnimationPlayer?[64];
+    // Beside each player: switched on, on an active object (between its OnEnable and OnDisable).
+    // One that is not could not step, nor be read as having stepped: the walk passes it by
+    // without reading it (the falling bodies kept hidden for the level's falls are thousands).
+    private bool[] _on = new bool[64];
     private int _count;
     private int _gone;
     private long _frame;
@@ -200,9 +211,14 @@ internal sealed class AnimationSteps : IParallelWork
         if (_count == _players.Length)
         {
             if (_gone > 0) Compact();
-            if (_count == _players.Length) Array.Resize(ref _players, _count * 2);
+            if (_count == _players.Length)
+            {
+                Array.Resize(ref _players, _count * 2);
+                Array.Resize(ref _on, _count * 2);
+            }
         }
         player.StepsIndex = _count;
+        _on[_count] = false;
         _players[_count++] = player;
     }
 
@@ -211,7 +227,15 @@ internal sealed class AnimationSteps : IParallelWork
         int i = player.StepsIndex;
         if ((uint)i >= (uint)_count || !ReferenceEquals(_players[i], player)) return;
         _players[i] = null;
+        _on[i] = false;
         _gone++;
+    }
+
+    /// <summary>The player was switched on (or off), its object active (or not).</summary>
+    public void SetOn(AnimationPlayer player, bool on)
+    {
+        int i = player.StepsIndex;
+        if ((uint)i < (uint)_count && ReferenceEquals(_players[i], player)) _on[i] = on;
     }
 
     /// <summary>Takes this frame's step of every player that has not taken it.</summary>
@@ -229,9 +253,11 @@ internal sealed class AnimationSteps : IParallelWork
     {
         int from = index * PieceSize, to = Math.Min(_count, from + PieceSize);
         var players = _players;
+        var on = _on;
         long frame = _frame;
         float dt = _deltaTime;
-        for (int i = from; i < to; i++) players[i]?.StepWithOthers(frame, dt);
+        for (int i = from; i < to; i++)
+            if (on[i]) players[i]!.StepWithOthers(frame, dt);
     }
 
     private void Compact()
@@ -242,9 +268,11 @@ internal sealed class AnimationSteps : IParallelWork
             var p = _players[r];
             if (p == null) continue;
             p.StepsIndex = w;
+            _on[w] = _on[r];
             _players[w++] = p;
         }
         Array.Clear(_players, w, _count - w);
+        Array.Clear(_on, w, _count - w);
         _count = w;
         _gone = 0;
     }

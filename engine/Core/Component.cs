@@ -89,6 +89,22 @@ public abstract class Component
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>
+    /// The first part of a per-frame step made in two parts, for a component there are thousands of
+    /// (a wandering man): it reads and changes only this component's own state and its own object's
+    /// pose (its parents' poses it only reads, and nothing in the frame's steps moves them), and
+    /// returns whether <see cref="UpdateInTurn"/> is to follow. A type that overrides it has no
+    /// <see cref="Update"/> of its own: its step is this part, then, when asked for, the second.
+    /// The world may take the first parts of many such components together, on the worker threads,
+    /// and their second parts after them, each in its place in creation order: the same as every
+    /// step whole in turn, since no first part reads what another component's step changes, and a
+    /// second part switches nothing but its own component.
+    /// </summary>
+    protected internal virtual bool UpdateOwn() => false;
+
+    /// <summary>The second part of a two-part step (see <see cref="UpdateOwn"/>): anything that reads or changes more than the component's own state, such as the game's random draws.</summary>
+    protected internal virtual void UpdateInTurn() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
@@ -155,15 +171,22 @@ internal sealed class HookSet
 
     public bool Update, LateUpdate;
 
+    /// <summary>The per-frame step comes in two parts: <see cref="Component.UpdateOwn"/> and <see cref="Component.UpdateInTurn"/>.</summary>
+    public bool TwoPartUpdate;
+
     /// <summary>The type hears of contacts: it has a handler of its own for <see cref="Component.OnTriggerEnter"/>.</summary>
     public bool TriggerEnter;
 
     public static HookSet For(Type t)
     {
         if (Cache.TryGetValue(t, out var set)) return set;
+        bool twoPart = Overrides(t, nameof(Component.UpdateOwn));
+        if (twoPart && Overrides(t, nameof(Component.Update)))
+            throw new InvalidOperationException($"{t.Name} has both a whole per-frame step and a two-part one");
         set = new HookSet
         {
-            Update = Overrides(t, nameof(Component.Update)),
+            Update = twoPart || Overrides(t, nameof(Component.Update)),
+            TwoPartUpdate = twoPart,
             LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
             TriggerEnter = Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)),
         };

@@ -65,6 +65,10 @@ public sealed class Routine
     // In the scheduler's list of waiting routines (a stopped one stays there until the next frame's pass).
     internal bool Scheduled;
 
+    // Its place in that list, and the list's scheduler, so that a stop is seen without reading every routine.
+    internal RoutineScheduler? Scheduler;
+    internal int Slot = -1;
+
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
@@ -75,7 +79,11 @@ public sealed class Routine
 
     public bool IsRunning => Body != null;
 
-    internal void Stop() => Body = null;
+    internal void Stop()
+    {
+        Body = null;
+        Scheduler?.NoteStopped(this);
+    }
 
     internal void Rebind(Component owner, IEnumerator body)
     {
@@ -94,11 +102,71 @@ internal sealed class RoutineScheduler
     private const double Slack = 1e-7;
 
     private readonly GameClock _clock;
-    private readonly List<Routine> _active = new();
+
+    // The waiting routines in the order they were started, with holes where some went, and beside
+    // each when it is due: a frame's pass reads the times, not the thousands of routines that wait
+    // (the fallen men's get-ups, the freed men's sprints). A stopped one is due at once, so that
+    // the next pass lets it go, as it lets go the ones that ended.
+    private Routine?[] _active = new Routine?[64];
+    private long[] _wakeFrame = new long[64];
+    private double[] _wakeTime = new double[64];
+    private int _count;
+    private int _holes;
 
     public RoutineScheduler(GameClock clock) => _clock = clock;
 
-    public int Count => _active.Count;
+    public int Count => _count - _holes;
+
+    /// <summary>Room for <paramref name="routines"/> waiting routines, so that as many build nothing here.</summary>
+    public void MakeRoom(int routines)
+    {
+        if (_active.Length < routines) Resize(routines);
+    }
+
+    private void Resize(int size)
+    {
+        Array.Resize(ref _active, size);
+        Array.Resize(ref _wakeFrame, size);
+        Array.Resize(ref _wakeTime, size);
+    }
+
+    private void Append(Routine r)
+    {
+        if (_count == _active.Length)
+        {
+            // Holes closed first (not while a pass goes over the places): a level plays on with
+            // about as many waiting as it had.
+            if (_holes > 0 && !_passing) Compact();
+            if (_count == _active.Length) Resize(_count * 2);
+        }
+        r.Scheduler = this;
+        r.Slot = _count;
+        _active[_count] = r;
+        _wakeFrame[_count] = r.WakeFrame;
+        _wakeTime[_count] = r.WakeTime;
+        _count++;
+        r.Scheduled = true;
+    }
+
+    internal void NoteStopped(Routine r)
+    {
+        int i = r.Slot;
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], r)) return;
+        _wakeFrame[i] = long.MinValue;
+        _wakeTime[i] = double.NegativeInfinity;
+    }
+
+    private void LetGo(int i, Routine r)
+    {
+        r.Scheduled = false;
+        r.Scheduler = null;
+        r.Slot = -1;
+        Unlink(r);
+        _active[i] = null;
+        _wakeFrame[i] = long.MaxValue;
+        _wakeTime[i] = double.PositiveInfinity;
+        _holes++;
+    }
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -123,11 +191,7 @@ internal sealed class RoutineScheduler
         finally
         {
             // One that ended (or failed) before its first yield is let go at once.
-            if (running)
-            {
-                _active.Add(r);
-                r.Scheduled = true;
-            }
+            if (running) Append(r);
             else
             {
                 r.Body = null;
@@ -137,35 +201,65 @@ internal sealed class RoutineScheduler
         return r;
     }
 
+    private bool _passing;
+
     public void RunDue()
     {
-        int n = _active.Count;
-        int write = 0;
+        _passing = true;
+        try
+        {
+            Pass();
+        }
+        finally
+        {
+            _passing = false;
+        }
+        if (_holes > 32 && _holes * 4 > _count) Compact();
+    }
+
+    private void Pass()
+    {
+        int n = _count;
         long frame = _clock.frameCount;
         double now = _clock.timeAsDouble;
         for (int i = 0; i < n; i++)
         {
-            var r = _active[i];
-            if (r.Body != null && frame >= r.WakeFrame && now + Slack >= r.WakeTime) Advance(r);
-            if (r.Body != null) _active[write++] = r;
-            else
+            // A hole is never due; a stopped routine always is. (Routines started meanwhile may
+            // grow the tables: they are read afresh each time.)
+            if (frame < _wakeFrame[i] || now + Slack < _wakeTime[i]) continue;
+            var r = _active[i]!;
+            if (r.Body != null) Advance(r);
+            if (r.Body != null)
             {
-                r.Scheduled = false;
-                Unlink(r);
+                _wakeFrame[i] = r.WakeFrame;
+                _wakeTime[i] = r.WakeTime;
             }
+            else LetGo(i, r);
         }
-        // Routines started while this ran were appended after n.
-        for (int i = n; i < _active.Count; i++)
+        // Routines started while this ran were appended after n; those stopped already go now.
+        for (int i = n; i < _count; i++)
+            if (_active[i] is { Body: null } r) LetGo(i, r);
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _count; i++)
         {
             var r = _active[i];
-            if (r.Body != null) _active[write++] = r;
-            else
+            if (r == null) continue;
+            if (w != i)
             {
-                r.Scheduled = false;
-                Unlink(r);
+                _active[w] = r;
+                _wakeFrame[w] = _wakeFrame[i];
+                _wakeTime[w] = _wakeTime[i];
+                r.Slot = w;
             }
+            w++;
         }
-        _active.RemoveRange(write, _active.Count - write);
+        Array.Clear(_active, w, _count - w);
+        _count = w;
+        _holes = 0;
     }
 
     private static void Link(Component owner, Routine r)

@@ -334,17 +334,21 @@ public sealed class Transform
         Volatile.Write(ref _dirty, false);
     }
 
-    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes.</summary>
+    /// <summary>
+    /// The inverse of <see cref="localToWorldMatrix"/>, kept until the pose changes. Children may
+    /// be placed on several threads at once (men walking together): as with the world pose, they
+    /// may work it out together and write the same values, and the flag is cleared after them.
+    /// </summary>
     private Matrix4x4 worldToLocal
     {
         get
         {
             Refresh();
-            var inv = _inverse ??= new Inverse();
-            if (inv.Stale)
+            var inv = _inverse ?? Interlocked.CompareExchange(ref _inverse, new Inverse(), null) ?? _inverse;
+            if (Volatile.Read(ref inv.Stale))
             {
                 Matrix4x4.Invert(_localToWorld, out inv.WorldToLocal);
-                inv.Stale = false;
+                Volatile.Write(ref inv.Stale, false);
             }
             return inv.WorldToLocal;
         }

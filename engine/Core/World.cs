@@ -68,6 +68,9 @@ public sealed class World
     /// </summary>
     public event Action<float>? FrameStarting;
 
+    /// <summary>Raised in every frame right after the physics step has told its contacts, before the per-frame steps.</summary>
+    public event Action? PhysicsStepped;
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
@@ -78,8 +81,14 @@ public sealed class World
         try
         {
             Clock.Advance(frameTime);
+            if (TimeParts)
+            {
+                TimedStep();
+                return;
+            }
             RunStarts();
             Physics?.Step(Clock.deltaTime);
+            PhysicsStepped?.Invoke();
             _updates.RunUpdate(this);
             _updatingSequence = long.MaxValue;
             _animationSteps?.Run();
@@ -93,6 +102,46 @@ public sealed class World
             InStep = false;
             _updatingSequence = long.MaxValue;
         }
+    }
+
+    /// <summary>When set, each frame adds the stopwatch ticks spent in each of its stages to <see cref="PartTicks"/>.</summary>
+    internal bool TimeParts { get; set; }
+
+    /// <summary>
+    /// Stopwatch ticks spent in each stage of the frame while <see cref="TimeParts"/> is set: first-frame
+    /// steps, physics, per-frame steps, animation players, routines and delayed calls, late steps, end of frame.
+    /// </summary>
+    internal readonly long[] PartTicks = new long[7];
+
+    // The stages of Step, with a clock read between them.
+    private void TimedStep()
+    {
+        var ticks = PartTicks;
+        long t0 = Stopwatch.GetTimestamp();
+        RunStarts();
+        long t1 = Stopwatch.GetTimestamp();
+        Physics?.Step(Clock.deltaTime);
+        PhysicsStepped?.Invoke();
+        long t2 = Stopwatch.GetTimestamp();
+        _updates.RunUpdate(this);
+        _updatingSequence = long.MaxValue;
+        long t3 = Stopwatch.GetTimestamp();
+        _animationSteps?.Run();
+        long t4 = Stopwatch.GetTimestamp();
+        Routines.RunDue();
+        Delayed.RunDue();
+        long t5 = Stopwatch.GetTimestamp();
+        _lateUpdates.RunLateUpdate();
+        long t6 = Stopwatch.GetTimestamp();
+        EndOfFrame();
+        long t7 = Stopwatch.GetTimestamp();
+        ticks[0] += t1 - t0;
+        ticks[1] += t2 - t1;
+        ticks[2] += t3 - t2;
+        ticks[3] += t4 - t3;
+        ticks[4] += t5 - t4;
+        ticks[5] += t6 - t5;
+        ticks[6] += t7 - t6;
     }
 
     /// <summary>Frames this world has stepped (unlike the clock's frame count, never put back).</summary>
@@ -122,18 +171,29 @@ public sealed class World
         // Components made ready by a Start wait for the next frame.
         (_startBatch, _startQueue) = (_startQueue, _startBatch);
         _startBatch.Sort(BySequence);
-        for (int i = 0; i < _startBatch.Count; i++)
+        // The step lists take the frame's new components together, after the last first-frame step.
+        _updates.BeginAdds();
+        _lateUpdates.BeginAdds();
+        try
         {
-            var c = _startBatch[i];
-            c.StartQueued = false;
-            if (c.Started || !c.isActiveAndEnabled) continue;
-            // An object that goes at the end of this frame (a duplicate that removed itself in
-            // its creation step) is never started.
-            if (DestroyPendingUp(c.gameObject)) continue;
-            c.Started = true;
-            if (c.Hooks.Update) _updates.Add(c);
-            if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
-            c.Start();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var c = _startBatch[i];
+                c.StartQueued = false;
+                if (c.Started || !c.isActiveAndEnabled) continue;
+                // An object that goes at the end of this frame (a duplicate that removed itself in
+                // its creation step) is never started.
+                if (DestroyPendingUp(c.gameObject)) continue;
+                c.Started = true;
+                if (c.Hooks.Update) _updates.Add(c);
+                if (c.Hooks.LateUpdate) _lateUpdates.Add(c);
+                c.Start();
+            }
+        }
+        finally
+        {
+            _updates.EndAdds();
+            _lateUpdates.EndAdds();
         }
         _startBatch.Clear();
     }
@@ -219,11 +279,19 @@ public sealed class World
     private void AbortBuild()
     {
         var built = _builds.Pop();
-        foreach (var c in built.Components) c.IsDestroyed = true;
+        foreach (var c in built.Components)
+        {
+            c.IsDestroyed = true;
+            NoteGoneFromRoster(c);
+        }
         foreach (var o in built.Objects)
         {
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components) c.IsDestroyed = true;
+            foreach (var c in o.Components)
+            {
+                c.IsDestroyed = true;
+                NoteGoneFromRoster(c);
+            }
             o.IsDestroyed = true;
             Unregister(o);
             o.transform.DetachAllForDestroy();
@@ -381,6 +449,7 @@ public sealed class World
                 if (c.IsDestroyed) continue;
                 if (c.Awoken) c.OnDestroy();
                 c.IsDestroyed = true;
+                NoteGoneFromRoster(c);
                 Delayed.Cancel(c, null);
                 _updates.Remove(c);
                 _lateUpdates.Remove(c);
@@ -403,6 +472,7 @@ public sealed class World
         if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
         if (c.Awoken) c.OnDestroy();
         c.IsDestroyed = true;
+        NoteGoneFromRoster(c);
         Delayed.Cancel(c, null);
         _updates.Remove(c);
         _lateUpdates.Remove(c);
@@ -418,9 +488,28 @@ public sealed class World
         int n = _objects.Count;
         if (_subtrees.Count == 0) _subtrees.Push(new List<SceneObject>(n));
         else _subtrees.Peek().EnsureCapacity(n);
-        // Objects kept hidden until play (puffs, falling bodies) start when first shown.
+        // Objects kept hidden until play (puffs, falling bodies) start when first shown, and
+        // then take their places in the step lists.
         _startQueue.EnsureCapacity(n);
         _startBatch.EnsureCapacity(n);
+        int updates = 0, lateUpdates = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _objects[i];
+            if (o == null) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.Started || c.IsDestroyed) continue;
+                if (c.Hooks.Update) updates++;
+                if (c.Hooks.LateUpdate) lateUpdates++;
+            }
+        }
+        _updates.MakeRoom(updates);
+        _lateUpdates.MakeRoom(lateUpdates);
+        // Waiting routines: a fallen man's get-up, a freed man's sprint, for a good share of them.
+        Routines.MakeRoom(n / 8);
     }
 
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
@@ -463,8 +552,8 @@ public sealed class World
             if (o != null && o.transform.parent == null && !o.KeepOnSceneLoad) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         _destroyQueue.RemoveAll(o => o.IsDestroyed);
-        _updates.Compact();
-        _lateUpdates.Compact();
+        _updates.Compact(all: true);
+        _lateUpdates.Compact(all: true);
         CompactObjects();
     }
 
@@ -496,6 +585,11 @@ public sealed class World
     }
 
     private readonly Dictionary<Type, ComponentRoster> _rosters = new();
+
+    private void NoteGoneFromRoster(Component c)
+    {
+        if (_rosters.Count > 0 && _rosters.TryGetValue(c.GetType(), out var roster)) roster.NoteGone();
+    }
 
     /// <summary>
     /// The world's components of exactly type <typeparamref name="T"/>, kept as they are made and
@@ -615,58 +709,167 @@ public sealed class World
 /// wanting it), kept as those change, so that
 /// a frame's walk passes over the switched-off ones (a crowd's thousands of men whose wandering
 /// is off) without reading them.
+/// <para>
+/// Beside each one also its creation number, so that moving the list (an older component that
+/// starts late slots in by order; holes filled) touches no component: a component's slot is only
+/// a hint, checked before use and found again by its number when it has moved. The first-frame
+/// steps of a frame add their components together (<see cref="BeginAdds"/>), so that a frame
+/// starting thousands of older components (puffs first shown in play) moves the list once.
+/// </para>
 /// </summary>
-internal sealed class OrderedComponentList
+internal sealed class OrderedComponentList : IParallelWork
 {
     private Component?[] _items = new Component?[64];
+    private long[] _sequences = new long[64];
     private bool[] _runs = new bool[64];
+    private bool[] _gone = new bool[64];      // destroyed, to go at the next compaction
+    private bool[] _twoPart = new bool[64];   // its step comes in two parts (Component.UpdateOwn)
     private int _count;
-    private bool _holes;
+    private int _holes;   // places of destroyed components, left until there are enough to be worth closing
     private readonly bool _late;   // which of a component's two places is this list's
+    private Component[] _waiting = new Component[16];   // older ones added while adding together, in order
+    private int _waitingCount;
+    private bool _adding;
 
     public OrderedComponentList(bool late) => _late = late;
 
-    public int Count => _count;
+    public int Count => _count + _waitingCount;
 
     private ref int Slot(Component c) => ref _late ? ref c.LateUpdateSlot : ref c.UpdateSlot;
 
     private bool MayRun(Component c) => c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && (_late || c.UpdateWanted);
 
+    /// <summary>Where <paramref name="c"/> is in the list now, or -1: its slot when it is still there, else found by its number.</summary>
+    private int IndexOf(Component c)
+    {
+        ref int slot = ref Slot(c);
+        int s = slot;
+        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) return s;
+        if (s < 0) return -1;
+        int i = Array.BinarySearch(_sequences, 0, _count, c.Sequence);
+        if (i < 0 || !ReferenceEquals(_items[i], c)) return -1;
+        slot = i;
+        return i;
+    }
+
+    private void Grow(int room)
+    {
+        if (room <= _items.Length) return;
+        int size = Math.Max(room, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _sequences, size);
+        Array.Resize(ref _runs, size);
+        Array.Resize(ref _gone, size);
+        Array.Resize(ref _twoPart, size);
+    }
+
+    /// <summary>Room for <paramref name="more"/> components still to start, so that their starting in play builds nothing.</summary>
+    public void MakeRoom(int more)
+    {
+        Grow(_count + more);
+        if (_waiting.Length < more) Array.Resize(ref _waiting, more);
+        if (_batch.Length < _items.Length)
+        {
+            _batch = new int[_items.Length];
+            _batchInTurn = new bool[_items.Length];
+        }
+    }
+
+    /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
+    public void BeginAdds() => _adding = true;
+
+    /// <summary>Gives the components added since <see cref="BeginAdds"/> their places by order, moving the list once.</summary>
+    public void EndAdds()
+    {
+        _adding = false;
+        int k = _waitingCount;
+        if (k == 0) return;
+        _waitingCount = 0;
+        Grow(_count + k);
+        // From the end: each waiting one (in order) after the listed ones made later than it.
+        int r = _count - 1, w = _count + k - 1;
+        for (int j = k - 1; j >= 0; j--)
+        {
+            var c = _waiting[j];
+            _waiting[j] = null!;
+            long seq = c.Sequence;
+            while (r >= 0 && _sequences[r] > seq)
+            {
+                _items[w] = _items[r];
+                _sequences[w] = _sequences[r];
+                _runs[w] = _runs[r];
+                _gone[w] = _gone[r];
+                _twoPart[w] = _twoPart[r];
+                w--;
+                r--;
+            }
+            _items[w] = c;
+            _sequences[w] = seq;
+            _runs[w] = MayRun(c);
+            _gone[w] = c.IsDestroyed;
+            _twoPart[w] = !_late && c.Hooks.TwoPartUpdate;
+            if (c.IsDestroyed) _holes++;
+            Slot(c) = w;
+            w--;
+        }
+        _count += k;
+    }
+
     public void Add(Component c)
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _runs, _count * 2);
-        }
         // Usually the newest; an older component that was inactive until now slots in by order.
-        int i = _count;
-        while (i > 0 && _items[i - 1] is { } prev && prev.Sequence > c.Sequence) i--;
-        if (i < _count)
+        if (_count > 0 && _sequences[_count - 1] > c.Sequence)
         {
+            if (_adding)
+            {
+                if (_waitingCount == _waiting.Length) Array.Resize(ref _waiting, _waitingCount * 2);
+                // Added in order while adding together (the frame's first-frame steps are sorted).
+                System.Diagnostics.Debug.Assert(_waitingCount == 0 || _waiting[_waitingCount - 1].Sequence < c.Sequence);
+                _waiting[_waitingCount++] = c;
+                return;
+            }
+            Grow(_count + 1);
+            int i = Array.BinarySearch(_sequences, 0, _count, c.Sequence);
+            i = ~i;
             Array.Copy(_items, i, _items, i + 1, _count - i);
+            Array.Copy(_sequences, i, _sequences, i + 1, _count - i);
             Array.Copy(_runs, i, _runs, i + 1, _count - i);
-            for (int k = i + 1; k <= _count; k++) Slot(_items[k]!) = k;
+            Array.Copy(_gone, i, _gone, i + 1, _count - i);
+            Array.Copy(_twoPart, i, _twoPart, i + 1, _count - i);
+            Put(i, c);
+            _count++;
+            return;
         }
-        _items[i] = c;
-        _runs[i] = MayRun(c);
-        Slot(c) = i;
+        Grow(_count + 1);
+        Put(_count, c);
         _count++;
+    }
+
+    private void Put(int i, Component c)
+    {
+        _items[i] = c;
+        _sequences[i] = c.Sequence;
+        _runs[i] = MayRun(c);
+        _gone[i] = false;
+        _twoPart[i] = !_late && c.Hooks.TwoPartUpdate;
+        Slot(c) = i;
     }
 
     /// <summary>Notes that a destroyed component is to go; the step loops skip it until then.</summary>
     public void Remove(Component c)
     {
-        _holes = true;
-        int s = Slot(c);
-        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = false;
+        int s = IndexOf(c);
+        if (s < 0 || _gone[s]) return;
+        _runs[s] = false;
+        _gone[s] = true;
+        _holes++;
     }
 
     /// <summary>Reads again whether <paramref name="c"/> may run, after a change to it or its object.</summary>
     public void Refresh(Component c)
     {
-        int s = Slot(c);
-        if ((uint)s < (uint)_count && ReferenceEquals(_items[s], c)) _runs[s] = MayRun(c);
+        int s = IndexOf(c);
+        if (s >= 0) _runs[s] = MayRun(c);
     }
 
     // The flags follow every change that decides whether a component may run (its switch, its
@@ -677,14 +880,103 @@ internal sealed class OrderedComponentList
         int n = _count;
         var items = _items;
         var runs = _runs;
+        var twoPart = _twoPart;
+        int looked = 0;   // two-part steps before this were looked at for a batch already
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
+            if (twoPart[i] && i >= looked)
+            {
+                // The run of two-part steps from here, switched-off components between them included.
+                int end = i, members = 0;
+                while (end < n && (twoPart[end] || !runs[end]))
+                {
+                    if (runs[end]) members++;
+                    end++;
+                }
+                if (members >= BatchFrom)
+                {
+                    RunTwoPartBatch(world, i, end, members);
+                    i = end - 1;
+                    continue;
+                }
+                looked = end;
+            }
             var c = items[i]!;
             Debug.Assert(MayRun(c), "a component's step flag is out of date");
             world._updatingSequence = c.Sequence;
-            c.Update();
+            if (twoPart[i])
+            {
+                if (c.UpdateOwn()) c.UpdateInTurn();
+            }
+            else c.Update();
         }
+    }
+
+    /// <summary>From this many two-part steps in a row, their first parts are taken together.</summary>
+    internal static int BatchFrom { get; set; } = 4096;
+
+    /// <summary>Two-part steps in one piece of a batch's first parts.</summary>
+    internal const int BatchPiece = 256;
+
+    private int[] _batch = new int[256];          // the places of a batch's components
+    private bool[] _batchInTurn = new bool[256];  // whose second part is to follow
+    private int _batchCount;
+
+    /// <summary>
+    /// The steps of the two-part components in places [from, end): every first part (in fixed
+    /// pieces, on the worker threads), then the second parts asked for, each in its place. A
+    /// component switched on there by an earlier second part takes its whole step in its place.
+    /// </summary>
+    private void RunTwoPartBatch(World world, int from, int end, int members)
+    {
+        if (_batch.Length < members)
+        {
+            int size = Math.Max(members, _batch.Length * 2);
+            _batch = new int[size];
+            _batchInTurn = new bool[size];
+        }
+        var runs = _runs;
+        int m = 0;
+        for (int k = from; k < end; k++)
+            if (runs[k]) _batch[m++] = k;
+        _batchCount = m;
+        WorkerPool.Instance.Run(this, (m + BatchPiece - 1) / BatchPiece, world.Threads);
+
+        var items = _items;
+        m = 0;
+        for (int k = from; k < end; k++)
+        {
+            bool member = m < _batchCount && _batch[m] == k;
+            bool inTurn = member && _batchInTurn[m];
+            if (member) m++;
+            if (!runs[k])
+            {
+                Debug.Assert(!member, "a second part switched off another component whose first part had run");
+                continue;
+            }
+            var c = items[k]!;
+            Debug.Assert(MayRun(c), "a component's step flag is out of date");
+            if (member && !inTurn) continue;
+            world._updatingSequence = c.Sequence;
+            if (member) c.UpdateInTurn();
+            else if (_twoPart[k])
+            {
+                if (c.UpdateOwn()) c.UpdateInTurn();
+            }
+            else c.Update();
+        }
+        _batchCount = 0;
+    }
+
+    /// <summary>A piece of a batch's first parts; each touches only its own component.</summary>
+    void IParallelWork.Run(int index)
+    {
+        int from = index * BatchPiece, to = Math.Min(_batchCount, from + BatchPiece);
+        var items = _items;
+        var batch = _batch;
+        var inTurn = _batchInTurn;
+        for (int j = from; j < to; j++) inTurn[j] = items[batch[j]]!.UpdateOwn();
     }
 
     public void RunLateUpdate()
@@ -701,23 +993,34 @@ internal sealed class OrderedComponentList
         }
     }
 
-    public void Compact()
+    /// <summary>
+    /// Closes the holes the destroyed components left, keeping the order: when they are an eighth
+    /// of the list or more (a frame's walk passes over them at the cost of a flag each, and a
+    /// level that destroys a few components a frame would otherwise move the whole list each
+    /// frame), or whenever <paramref name="all"/> is set.
+    /// </summary>
+    public void Compact(bool all = false)
     {
-        if (!_holes) return;
+        if (_holes == 0 || (!all && _holes * 8 < _count)) return;
         int w = 0;
+        var gone = _gone;
         for (int r = 0; r < _count; r++)
         {
-            var c = _items[r];
-            if (c == null || c.IsDestroyed) continue;
-            _items[w] = c;
-            _runs[w] = _runs[r];
-            Slot(c) = w;
+            if (gone[r]) continue;
+            Debug.Assert(_items[r] is { IsDestroyed: false }, "a destroyed component was not noted");
+            if (w != r)
+            {
+                _items[w] = _items[r];
+                _sequences[w] = _sequences[r];
+                _runs[w] = _runs[r];
+                _twoPart[w] = _twoPart[r];
+            }
             w++;
         }
         Array.Clear(_items, w, _count - w);
-        Array.Clear(_runs, w, _count - w);
+        Array.Clear(_gone, 0, _count);
         _count = w;
-        _holes = false;
+        _holes = 0;
     }
 }
 
@@ -730,15 +1033,21 @@ public abstract class ComponentRoster
     /// <summary>The components kept, destroyed ones not yet dropped included: enough room for a reader's list of them.</summary>
     public int Count => _count;
 
+    private bool _gone;   // one of them was destroyed since the last pruning
+
     internal void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         _items[_count++] = c;
     }
 
+    internal void NoteGone() => _gone = true;
+
     /// <summary>Drops the destroyed ones, keeping the order.</summary>
     private protected void Prune()
     {
+        if (!_gone) return;
+        _gone = false;
         int w = 0;
         var items = _items;
         for (int r = 0; r < _count; r++)
@@ -755,6 +1064,20 @@ public abstract class ComponentRoster
 /// <inheritdoc cref="ComponentRoster"/>
 public sealed class ComponentRoster<T> : ComponentRoster where T : Component
 {
+    /// <summary>
+    /// Drops the destroyed ones and returns how many are kept, active or not: the reader then
+    /// goes over them with the indexer, in the order they were made, without a list of its own
+    /// (on several threads at once, if it likes), until the world next makes or destroys one.
+    /// </summary>
+    public int DropGone()
+    {
+        Prune();
+        return _count;
+    }
+
+    /// <summary>The <paramref name="index"/>-th kept component, after <see cref="DropGone"/>.</summary>
+    public T this[int index] => System.Runtime.CompilerServices.Unsafe.As<T>(_items[(uint)index < (uint)_count ? index : throw new ArgumentOutOfRangeException(nameof(index))])!;
+
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the living components on active objects,
     /// in the order they were made: for the game's own component types, which are made with their

@@ -86,7 +86,7 @@ public sealed class EnemyController : Component
     public void SetIdle()
     {
         if (circleController == null) return;
-        circleController.SetReadyAnimation?.Invoke();
+        circleController.SetReadyAnimation.InvokeIfChanged();
         animationController?.SetIdleAnim();
         CrowdFacing.FaceAwayFromLeader(circleController);
         circleController.IsManMovement = false;

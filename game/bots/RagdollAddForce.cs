@@ -44,9 +44,18 @@ public sealed class RagdollAddForce : Component
         offsetAnimation = Vector3.Transform(end, rotate);
     }
 
-    protected override void Update()
+    // Shown at a new place (the pool moves a body only while it is hidden): it may stand above the ground.
+    protected override void OnEnable() => wantsUpdate = true;
+
+    // Its own pose only: thousands of bodies sink at once. One on the ground stays there until it
+    // is shown again, so its step is switched off in turn: the thousands lying about cost nothing.
+    protected override bool UpdateOwn()
     {
         var p = transform.position;
-        if (p.Y > 0f) transform.position = p - new Vector3(0f, 10f * Runtime.Time.deltaTime, 0f);
+        if (p.Y <= 0f) return true;
+        transform.position = p - new Vector3(0f, 10f * Runtime.Time.deltaTime, 0f);
+        return false;
     }
+
+    protected override void UpdateInTurn() => wantsUpdate = false;
 }

@@ -220,19 +220,20 @@ public sealed class StayManController : Component
         speed = WalkSpeed;
     }
 
-    protected override void Update()
+    // Why the second part of this frame's step is wanted: the end of the level (else a new way).
+    private bool _idleInTurn;
+
+    // The walk: his own pose only, so that thousands of men walk at once; a new way (the
+    // game's random draws) and the end of the level come in turn.
+    protected override bool UpdateOwn()
     {
         if (GameManager.IsEndGame && animation != null)
         {
-            animation.SetIdleAnim();
-            return;
+            _idleInTurn = true;
+            return true;
         }
-        if (wayPoint.Length == 0 || currentPoint >= wayPoint.Length)
-        {
-            currentPoint = 0;
-            ChangeWay();
-            return;
-        }
+        _idleInTurn = false;
+        if (wayPoint.Length == 0 || currentPoint >= wayPoint.Length) return true;
         var t = transform;
         var position = t.position;
         var d = wayPoint[currentPoint] - position;
@@ -243,13 +244,21 @@ public sealed class StayManController : Component
         if (d.Length() < 0.5f)
         {
             currentPoint++;
-            if (currentPoint >= wayPoint.Length)
-            {
-                ChangeWay();
-                currentPoint = 0;
-                return;
-            }
+            if (currentPoint >= wayPoint.Length) return true;
         }
         if (flatStep != Vector3.Zero) t.rotation = MathUtil.LookRotation(flatStep, MathUtil.Up);
+        return false;
+    }
+
+    protected override void UpdateInTurn()
+    {
+        if (_idleInTurn)
+        {
+            animation!.SetIdleAnim();
+            return;
+        }
+        // No way left, or its last corner reached: a new one from where he stands.
+        currentPoint = 0;
+        ChangeWay();
     }
 }

@@ -84,12 +84,18 @@ public sealed class PuffEffect : Component
     /// <summary>Puffs kept for <paramref name="template"/>, waiting to be shown again.</summary>
     public static int FreeCount(Template template) => Free.TryGetValue(template, out var free) ? free.Count : 0;
 
-    protected override void Update()
+    // Thousands of puffs age at once; one whose life is over goes back in turn.
+    protected override bool UpdateOwn()
     {
         age += Runtime.Time.deltaTime;
-        if (_template == null || age < Life) return;
+        return _template != null && age >= Life;
+    }
+
+    protected override void UpdateInTurn()
+    {
+        var template = _template!;
         gameObject.SetActive(false);
-        if (!Free.TryGetValue(_template, out var free)) Free[_template] = free = new Stack<PuffEffect>();
+        if (!Free.TryGetValue(template, out var free)) Free[template] = free = new Stack<PuffEffect>();
         free.Push(this);
     }
 }

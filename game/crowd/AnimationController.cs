@@ -15,7 +15,48 @@ public sealed class AnimationController : Component
     public const string DefenceClip = "Defence";
 
     /// <summary>Plays the man's clips; may be absent. Set in the template.</summary>
-    public AnimationPlayer? animator;
+    public AnimationPlayer? animator
+    {
+        get => _animator;
+        set
+        {
+            if (ReferenceEquals(value, _animator)) return;
+            if (_animator != null) _animator.clipChanged = null;
+            _animator = value;
+            if (value != null) value.clipChanged = _noteChange ??= NoteChange;
+            NoteChange();
+        }
+    }
+
+    private AnimationPlayer? _animator;
+    private Action? _noteChange;
+
+    // The crowd's stance event whose list holds his handler (null while in several), and in how many.
+    private CrowdEvent? _watcher;
+    private int _watchers;
+
+    /// <summary>His handler was added to <paramref name="stance"/> (its ticket in <see cref="CrowdHandlerSet.Ready"/>), which is then told when what it reads of him changes.</summary>
+    internal void WatchedBy(CrowdEvent stance)
+    {
+        // In two lists at once (or twice in one), every list is told of every change.
+        _watcher = _watchers++ == 0 ? stance : null;
+    }
+
+    /// <summary>His handler was taken out of a stance event's list.</summary>
+    internal void UnwatchedBy()
+    {
+        if (--_watchers > 0) return;
+        _watchers = 0;
+        _watcher = null;
+    }
+
+    /// <summary>What his stance handler reads (his clip, whether he runs to his seat) changed.</summary>
+    internal void NoteChange()
+    {
+        if (_watchers == 0) return;
+        if (_watcher != null) _watcher.NoteChange(CrowdHandlers.Ready);
+        else CrowdEvent.NoteSharedChange();
+    }
 
     /// <summary>The man's animated figure, a child of the man. Set in the template.</summary>
     public SceneObject? animMan;

@@ -46,7 +46,12 @@ public sealed class ColliderMan : Component
     public bool isRun
     {
         get => _isRun;
-        set { _isRun = value; wantsUpdate = value && !_isDied; }
+        set
+        {
+            if (_isRun != value) animation?.NoteChange();
+            _isRun = value;
+            wantsUpdate = value && !_isDied;
+        }
     }
     public bool isPlayerMan;
 
@@ -156,9 +161,11 @@ public sealed class ColliderMan : Component
         animation?.SetRunAnim();
     }
 
-    protected override void Update()
+    // The run to his seat, in his ring's space: his own pose only, so that thousands of men run
+    // at once; his arrival (his step flag, the risk rules' callback) comes in turn.
+    protected override bool UpdateOwn()
     {
-        if (!isRun || isDied) return;
+        if (!isRun || isDied) return false;
         var t = transform;
         var local = MathUtil.MoveTowards(t.localPosition, _point, RunSpeed * Runtime.Time.deltaTime);
         var d = _point - local;
@@ -166,12 +173,15 @@ public sealed class ColliderMan : Component
             t.SetLocalPositionAndRotation(local, MathUtil.LookRotation(d, MathUtil.Up));
         else
             t.localPosition = local;
-        if (Vector3.Distance(local, _point) <= ArriveDistance)
-        {
-            isRun = false;
-            t.localPosition = _point;
-            if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
-        }
+        if (Vector3.Distance(local, _point) > ArriveDistance) return false;
+        t.localPosition = _point;
+        return true;
+    }
+
+    protected override void UpdateInTurn()
+    {
+        isRun = false;
+        if (Variant == PlayerDataEnum.RiskAndRewardVersion) colliderManRiskVersion?.UnsubscripeCallback();
     }
 
     /// <summary>The contact rules, the first matching one applies.</summary>
@@ -182,12 +192,14 @@ public sealed class ColliderMan : Component
         var otherObject = other.gameObject;
         if (crowd != null && otherObject.CompareTag(SpeedBoostTag) && !crowd.IsBoost)
         {
+            WaitingSeats.SeatAll();
             crowd.SpeedBoost();
             Runtime.Destroy(otherObject);
             return;
         }
         if (crowd != null && otherObject.CompareTag(DangerCubeTag))
         {
+            WaitingSeats.SeatAll();
             ManDied();
             return;
         }
@@ -211,11 +223,23 @@ public sealed class ColliderMan : Component
                 if (man.parentMan == crowd) return;
                 if (man.colliderManRiskVersion is { TiredMan: true } risk) risk.SetNotTiredMan();
             }
-            WhenTriggerManStay(man);
+            // The seats of the ring he joins may wait for the other joins of the frame.
+            bool wait = Variant != PlayerDataEnum.StackVersion;
+            if (wait) WaitingSeats.BeginJoin();
+            try
+            {
+                WhenTriggerManStay(man);
+            }
+            finally
+            {
+                if (wait) WaitingSeats.EndJoin();
+            }
             return;
         }
 
         if (isRevivalMan || !IsTakeMan || !man.IsTakeMan || man.parentMan == crowd) return;
+        // Fights and falls look at the men: the seats waiting from earlier joins are given out first.
+        WaitingSeats.SeatAll();
 
         // Crowds fight only while the level runs: not before the first touch (a bot may be
         // placed on top of the player), nor after the end, which would end the level again.

@@ -143,7 +143,6 @@ public sealed class Autopilot : Component
 
     // Lists made once and reused by every decision, sized for a busy level.
     private readonly List<CircleController> _crowds = new(16);
-    private readonly List<ColliderMan> _men = new(1024);
     private readonly List<Rival> _rivals = new(16);
     private readonly List<Seen> _seen = new(16);
     private readonly List<Vector3> _near = new(256);
@@ -272,6 +271,7 @@ public sealed class Autopilot : Component
         FindTrails();
         FindFreeMen(at, myReach, speed);
         var target = BestBunch(at, myReach, out float targetWorth);
+        SweepAll(at, speed * horizon, myReach);
 
         // Each move, weighed over the horizon against every rival, from where both will be when
         // the move reaches the joystick.
@@ -337,7 +337,7 @@ public sealed class Autopilot : Component
 
             if (k == Stay) continue;
             var dir = _directions[k];
-            float pull = Sweep(at, dir, speed * horizon, myReach) + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
+            float pull = _sweeps[k] + (targetWorth > 0f ? targetWorth * Cos(dir, target - at) : Cos(dir, -at));
             pull += Chase(at, dir, myMen, myPass, speed, k);
             pull += Things(at, dir, speed * horizon, myReach, myMen, me.IsBoost);
             var end = at + u * horizon;
@@ -447,9 +447,10 @@ public sealed class Autopilot : Component
         world.Roster<CircleController>();
         world.Roster<PickUpSpot>();
         int men = world.Roster<ColliderMan>().Count;
-        if (_men.Capacity >= men) return;
+        if (_manSeen.Length >= men) return;
         int room = men + men / 4;
-        _men.Capacity = room;
+        _manSeen = new byte[room];
+        _manAt = new Vector3[room];
         _free.Capacity = room;
         _near.Capacity = room;
     }
@@ -457,20 +458,75 @@ public sealed class Autopilot : Component
     /// <summary>The free neutral men: all of them on a coarse grid, the near ones in a list.</summary>
     private void FindFreeMen(Vector3 at, float myReach, float speed)
     {
-        Runtime.World.Roster<ColliderMan>().GetActive(_men);
+        var men = Runtime.World.Roster<ColliderMan>();
+        int n = men.DropGone();
         Array.Clear(_grid);
         _near.Clear();
         _free.Clear();
         float nearRange = speed * horizon + myReach + 1f;
-        foreach (var man in _men)
+        // Each man is looked at on his own, in fixed pieces (on the worker threads for a field of
+        // thousands), and the men found are listed after, in the order of the men.
+        if (_manSeen.Length < n)
         {
-            if (man.IsTakeMan || man.isMainMan || man.isDied) continue;
-            var p = Flat(man.transform.position);
-            if (!OnScreen(p, 0.3f)) continue;
+            int size = n + n / 4;
+            _manSeen = new byte[size];
+            _manAt = new Vector3[size];
+        }
+        var search = _search ??= new FreeMenSearch(this);
+        search.At = at;
+        search.NearSquared = nearRange * nearRange;
+        search.Count = n;
+        search.Men = men;
+        WorkerPool.Instance.Run(search, (n + FreeMenSearch.Piece - 1) / FreeMenSearch.Piece, n >= FreeMenSearch.ThreadsFrom ? Runtime.World.Threads : 1);
+        var seen = _manSeen;
+        var where = _manAt;
+        for (int i = 0; i < n; i++)
+        {
+            byte s = seen[i];
+            if (s == FreeMenSearch.NotFree) continue;
+            var p = where[i];
             _free.Add(p);
             int cell = Cell(p);
             if (cell >= 0) _grid[cell]++;
-            if (Vector3.DistanceSquared(p, at) < nearRange * nearRange) _near.Add(p);
+            if (s == FreeMenSearch.Near) _near.Add(p);
+        }
+        search.Men = null;
+    }
+
+    // What the search saw of each man, by his place in the list of men: whether he is free (and
+    // near), and where.
+    private byte[] _manSeen = [];
+    private Vector3[] _manAt = [];
+    private FreeMenSearch? _search;
+
+    /// <summary>Looks at the men of the list in pieces; each man's look reads only him and the decision's view.</summary>
+    private sealed class FreeMenSearch(Autopilot pilot) : IParallelWork
+    {
+        public const int Piece = 512;
+        public const int ThreadsFrom = 4096;
+        public const byte NotFree = 0, Far = 1, Near = 2;
+
+        public Vector3 At;
+        public float NearSquared;
+        public int Count;
+        public ComponentRoster<ColliderMan>? Men;
+
+        public void Run(int index)
+        {
+            int from = index * Piece, to = Math.Min(Count, from + Piece);
+            var men = Men!;
+            var seen = pilot._manSeen;
+            var where = pilot._manAt;
+            for (int i = from; i < to; i++)
+            {
+                var man = men[i];
+                seen[i] = NotFree;
+                if (!man.gameObject.activeInHierarchy || man.IsTakeMan || man.isMainMan || man.isDied) continue;
+                var p = Flat(man.transform.position);
+                if (!pilot.OnScreen(p, 0.3f)) continue;
+                where[i] = p;
+                seen[i] = Vector3.DistanceSquared(p, At) < NearSquared ? Near : Far;
+            }
         }
     }
 
@@ -573,6 +629,29 @@ public sealed class Autopilot : Component
             if ((o - dir * along).Length() < myReach + 0.6f) worth += pickUpWorth;
         }
         return worth;
+    }
+
+    // The free men each heading would sweep up, worked out for all the headings at once: on a
+    // field of thousands, one heading to a piece on the worker threads (each count is whole).
+    private readonly float[] _sweeps = new float[Headings];
+    private SweepWork? _sweepWork;
+
+    private void SweepAll(Vector3 at, float length, float myReach)
+    {
+        var work = _sweepWork ??= new SweepWork(this);
+        work.At = at;
+        work.Length = length;
+        work.Reach = myReach;
+        WorkerPool.Instance.Run(work, Headings, _near.Count >= SweepWork.ThreadsFrom ? Runtime.World.Threads : 1);
+    }
+
+    private sealed class SweepWork(Autopilot pilot) : IParallelWork
+    {
+        public const int ThreadsFrom = 4096;
+        public Vector3 At;
+        public float Length, Reach;
+
+        public void Run(int index) => pilot._sweeps[index] = pilot.Sweep(At, pilot._directions[index], Length, Reach);
     }
 
     private float Sweep(Vector3 at, Vector3 dir, float length, float myReach)

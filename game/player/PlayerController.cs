@@ -133,7 +133,7 @@ public sealed class PlayerController : Singleton<PlayerController>
     private void Stand()
     {
         animationController?.SetIdleAnim();
-        listMan?.SetReadyAnimation?.Invoke();
+        listMan?.SetReadyAnimation.InvokeIfChanged();
         if (listMan != null) CrowdFacing.FaceAwayFromLeader(listMan);
     }
 }

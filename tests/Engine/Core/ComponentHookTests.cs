@@ -265,6 +265,79 @@ public class ComponentHookTests : EngineTestBase
             StepAndCollect().Where(e => e.EndsWith(".Update")));
     }
 
+    [Fact]
+    public void Older_components_woken_together_step_in_creation_order_and_keep_the_switches_made_as_they_start()
+    {
+        // Older ones kept hidden, newer ones between them, a hole left by a destroyed one; then
+        // three older ones start in one frame, and their first-frame steps switch one another.
+        var older = new Probe[4];
+        var hidden = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            hidden[i] = new SceneObject($"old{i}");
+            hidden[i].SetActive(false);
+            older[i] = hidden[i].AddComponent<Probe>();
+            MakeProbe($"new{i}");
+        }
+        var doomed = MakeProbe("doomed");
+        MakeProbe("newest");
+        Step();
+        World.DestroyNow(doomed.gameObject);
+        Step();
+
+        older[1].OnStartDo = _ => older[0].WantsUpdate = false;                     // started just before, in the same frame
+        older[2].OnStartDo = _ =>
+        {
+            Runtime.World.DestroyNow(older[1].gameObject);                          // so was this one
+            older[3].enabled = false;                                               // starts after it
+        };
+        hidden[3].SetActive(true);
+        hidden[0].SetActive(true);
+        hidden[2].SetActive(true);
+        hidden[1].SetActive(true);
+        var starting = StepAndCollect();
+        Assert.Equal(new[] { "old0.Start", "old1.Start", "old2.Start" }, starting.Where(e => e.EndsWith(".Start")));
+        var updates = new[] { "new0.Update", "new1.Update", "old2.Update", "new2.Update", "new3.Update", "newest.Update" };
+        Assert.Equal(updates, starting.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(updates, StepAndCollect().Where(e => e.EndsWith(".Update")));
+
+        older[0].WantsUpdate = true;
+        older[3].enabled = true;
+        Assert.Equal(new[] { "old0.Update", "new0.Update", "new1.Update", "old2.Update", "new2.Update", "old3.Update", "new3.Update", "newest.Update" },
+            StepAndCollect().Where(e => e.EndsWith(".Update")));
+        Assert.Equal(1, older[3].Starts);
+    }
+
+    [Fact]
+    public void Many_older_components_woken_in_one_frame_step_in_creation_order_with_their_first_frame_switches()
+    {
+        // Every other one hidden until the same frame, as the puffs and bodies of a storm of joins
+        // are; what their starts switch holds, and a newcomer of that frame steps last.
+        var probes = new List<Probe>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject("p" + i);
+            if (i % 2 == 0) o.SetActive(false);
+            probes.Add(o.AddComponent<Probe>());
+        }
+        Step();
+        probes[4].OnStartDo = p => p.enabled = false;
+        probes[6].OnStartDo = _ => Runtime.World.DestroyNow(probes[9].gameObject);
+        probes[8].OnStartDo = p => p.WantsUpdate = false;
+        for (int i = 10; i >= 0; i -= 2) probes[i].gameObject.SetActive(true);
+        MakeProbe("newcomer");
+
+        var expected = new[] { "p0", "p1", "p2", "p3", "p5", "p6", "p7", "p8", "p10", "p11", "newcomer" };
+        Assert.Equal(expected.Where(n => n != "p8").Select(n => n + ".Update"), StepAndCollect().Where(e => e.EndsWith(".Update")));
+        Assert.Equal(expected.Select(n => n + ".LateUpdate"), StepAndCollect().Where(e => e.EndsWith(".LateUpdate")));
+
+        // Switched on and off again after they settled, each by its own place.
+        probes[4].enabled = true;
+        probes[2].gameObject.SetActive(false);
+        Assert.Equal(new[] { "p0", "p1", "p3", "p4", "p5", "p6", "p7", "p10", "p11", "newcomer" }.Select(n => n + ".Update"),
+            StepAndCollect().Where(e => e.EndsWith(".Update")));
+    }
+
     /// <summary>What a step earlier in the frame does to a later component: disable it, or deactivate, destroy or re-parent its object.</summary>
     public static TheoryData<string, string[]> SwitchesInTheFrame => new()
     {

@@ -158,6 +158,36 @@ public class TimeTests : EngineTestBase
     }
 
     [Fact]
+    public void Hundreds_of_waiting_routines_wake_in_the_order_they_were_started_while_others_stop_end_and_start()
+    {
+        var owners = Enumerable.Range(0, 4).Select(_ => MakeCannon()).ToArray();
+        var runs = new List<Routine>();
+        for (int i = 0; i < 300; i++)
+            runs.Add(owners[i % 4].StartCoroutine(Waiting($"r{i}", Repeat(new WaitForSeconds((i % 5 + 1) / 60f), 1 + i % 4))));
+        Step(2);
+        for (int i = 0; i < 300; i += 7) owners[i % 4].StopCoroutine(runs[i]);
+        for (int i = 0; i < 40; i++) owners[0].StartCoroutine(Waiting($"r{300 + i}", Repeat(null, 3)));
+        var before = new List<string>(Events);
+        var lastWake = new Dictionary<int, long>();
+        foreach (var e in before) lastWake[Number(e)] = long.Parse(e.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        for (int f = 0; f < 25; f++)
+        {
+            var woke = StepAndCollect().Select(Number).ToList();
+            Assert.Equal(woke.OrderBy(i => i), woke);
+            Assert.DoesNotContain(woke, i => i < 300 && i % 7 == 0);
+            foreach (int i in woke) lastWake[i] = Frame_;
+        }
+        Assert.All(runs, r => Assert.False(r.IsRunning));
+        Assert.All(owners, o => Assert.Empty(o.Routines ?? new List<Routine>()));
+        // Every run not stopped woke as often as it waited: its last wake is (1 + i % 4) waits of its length after the start.
+        for (int i = 1; i < 300; i++)
+            if (i % 7 != 0) Assert.Equal((1 + i % 4) * (i % 5 + 1), lastWake[i]);
+        Assert.Equal(5, lastWake[310]);
+
+        static int Number(string e) => int.Parse(e.Split(' ')[0][1..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public void A_routine_that_ends_is_let_go()
     {
         var c = MakeCannon();

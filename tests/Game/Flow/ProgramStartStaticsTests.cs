@@ -30,6 +30,7 @@ public class ProgramStartStaticsTests : GameTestBase
         ["Ringleader.Game.FallClipFile.KnownFalls"] = "fall files read before, each kept with its time and size and read again when either changes",
         ["Ringleader.Game.ReplayDigest._crowds"] = "one thread's scratch list for a frame's digest, empty between uses",
         ["Ringleader.Game.CrowdEvent._nextTicket"] = "only grows: a handler's ticket never repeats, across program starts and threads",
+        ["Ringleader.Game.CrowdEvent._sharedChanges"] = "only grows: an event compares it with what it was after its own last raise",
         ["Ringleader.Game.NumberText.Cache"] = "the text of each number shown: the same in every run",
         ["Ringleader.Game.GameStatics.Resets"] = "the resets themselves, registered once per type by its static constructor",
         ["Ringleader.Game.AnalyticsSdk._exitHooked"] = "the flush at process exit is hooked once per process",

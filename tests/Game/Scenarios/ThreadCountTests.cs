@@ -7,7 +7,21 @@ namespace Ringleader.Tests.Game.Scenarios;
 public sealed class ThreadCountTests : SessionTestBase
 {
     /// <summary>Every crowd's size, the physics' touching pairs and every man's pose and clip time, frame by frame, and the result at the end.</summary>
-    private (List<string> Frames, string Result) Play(int? threads)
+    private (List<string> Frames, string Result) Play(int? threads, int twoPartBatchFrom)
+    {
+        int keptBatchFrom = OrderedComponentList.BatchFrom;
+        OrderedComponentList.BatchFrom = twoPartBatchFrom;
+        try
+        {
+            return PlayWith(threads);
+        }
+        finally
+        {
+            OrderedComponentList.BatchFrom = keptBatchFrom;
+        }
+    }
+
+    private (List<string> Frames, string Result) PlayWith(int? threads)
     {
         // Enough men that the contacts are searched in several pieces.
         var session = new GameSession(
@@ -52,8 +66,10 @@ public sealed class ThreadCountTests : SessionTestBase
     [Fact]
     public void One_thread_and_every_core_give_the_same_crowds_frame_by_frame_and_the_same_result()
     {
-        var one = Play(1);
-        var all = Play(null);
+        // On one thread every step whole in turn; on every core the two-part steps (the men's
+        // walks and runs to their seats, puffs, falling bodies) taken together from the first one.
+        var one = Play(1, twoPartBatchFrom: int.MaxValue);
+        var all = Play(null, twoPartBatchFrom: 1);
         Assert.True(Environment.ProcessorCount == 1 || PhysicsWorld.Current.World.Threads > 1);
         Assert.Equal(one.Frames.Count, all.Frames.Count);
         for (int f = 0; f < one.Frames.Count; f++) Assert.True(one.Frames[f] == all.Frames[f], $"frame {f}: {one.Frames[f]} against {all.Frames[f]}");
