@@ -555,9 +555,10 @@ public sealed class SceneRenderer : IDisposable
             if (!_volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) return Culled;
             Depths[i] = depth;
             var poses = _figures![0];
-            // A man without a player may get one later: he is looked for again until he has one.
+            // A man without a player may get one later, and a player may be destroyed: he is
+            // looked for again until there is a live one.
             var player = Players[i];
-            if (player == null) Players[i] = player = r.gameObject.GetComponent<AnimationPlayer>();
+            if (player == null || player.IsDestroyed) Players[i] = player = r.gameObject.GetComponent<AnimationPlayer>();
             int pose;
             if (player != null)
             {
