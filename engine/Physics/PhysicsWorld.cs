@@ -387,6 +387,8 @@ public sealed partial class PhysicsWorld : IFrameStage
         else
         {
             long t0 = Stopwatch.GetTimestamp();
+            // In one piece on this thread, each volume goes to its bucket while the gather has it at hand.
+            _grid.BeginPlacing();
             GatherSlots(0, slots, noteBodies: true);
             _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
             // Volumes whose objects are in the caches (a scene of a few objects each, read the
@@ -491,7 +493,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>
     /// Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one
     /// is, where, and on what body; with <paramref name="noteBodies"/> (a gather on this thread
-    /// alone, in one piece) the bodies are noted as it goes.
+    /// alone, in one piece) the bodies are noted and the volumes placed in the grid as it goes.
     /// </summary>
     private void GatherSlots(int from, int to, bool noteBodies)
     {
@@ -511,6 +513,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             if (c == null || c.gameObject.DestroyPending)
             {
                 SetHole(slot);
+                if (noteBodies) _grid.Place(slot);
                 continue;
             }
             var obj = c.gameObject;
@@ -538,6 +541,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             c.ComputeWorldShape(out var shape);
             ref var entry = ref _grid.Item(slot);
             SetEntry(ref entry, shape, slot);
+            if (noteBodies) _grid.Place(slot);
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
             if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
@@ -871,9 +875,13 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void BuildGrid()
     {
         if (_movingBodies > 0)
+        {
+            // The moved bodies' volumes are placed anew, and so all of them in the build.
+            _grid.StopPlacing();
             for (int b = 0; b < _bodySlots; b++)
                 for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
                     SetEntry(ref _grid.Item(k), _shape[k], k);
+        }
         _grid.Finish(_active);
         _sinceBuild.Clear();
     }
