@@ -407,11 +407,10 @@ internal sealed class SpatialGrid
         var highest = Vector128.Create(int.MinValue);
         int originX = _originX, originZ = _originZ;
         int large = 0, holes = 0;
-        // Placed as they were filled: the same table and origin, and the pass below already done.
-        bool placed = _placed == n;
+        // Placed as they were filled, for the same table and origin: the pass below is done.
+        bool placed = _placed == n && _placeZBits == zBits && _placeXMask == xMask && _placeOriginX == originX && _placeOriginZ == originZ;
         if (placed)
         {
-            Debug.Assert(_placeZBits == zBits && _placeXMask == xMask && _placeOriginX == originX && _placeOriginZ == originZ);
             lowest = _placedLowest;
             highest = _placedHighest;
             large = _placedLarge;
