@@ -68,6 +68,9 @@ public sealed class World
     /// </summary>
     public event Action<float>? FrameStarting;
 
+    /// <summary>Raised in every frame right after the physics step has told its contacts, before the per-frame steps.</summary>
+    public event Action? PhysicsStepped;
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
@@ -85,6 +88,7 @@ public sealed class World
             }
             RunStarts();
             Physics?.Step(Clock.deltaTime);
+            PhysicsStepped?.Invoke();
             _updates.RunUpdate(this);
             _updatingSequence = long.MaxValue;
             _animationSteps?.Run();
@@ -117,6 +121,7 @@ public sealed class World
         RunStarts();
         long t1 = Stopwatch.GetTimestamp();
         Physics?.Step(Clock.deltaTime);
+        PhysicsStepped?.Invoke();
         long t2 = Stopwatch.GetTimestamp();
         _updates.RunUpdate(this);
         _updatingSequence = long.MaxValue;

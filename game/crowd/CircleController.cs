@@ -90,6 +90,7 @@ public sealed class CircleController : Component
             gameObject.AddComponent<RiskAndRewardVersion>();
         _manMaterials = GetComponent<ManMaterials>();
         circlesMan.Clear();
+        MembersChanged();
         _speed = 10f;
         if (_manMaterials != null) _manMaterials.UseOldManMaterials = useOld;
     }
@@ -112,6 +113,7 @@ public sealed class CircleController : Component
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
         Turning.Reserve(men, MakeSeatTables(men));
+        Places(ListManController.RoomFor(LargestRing(men)) + 1);
         CreateStartCircleMan();
     }
 
@@ -134,6 +136,20 @@ public sealed class CircleController : Component
         return rings;
     }
 
+    /// <summary>The seats of the largest ring a crowd of <paramref name="men"/> men fills.</summary>
+    private static int LargestRing(int men)
+    {
+        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
+        int seats = rule.FirstCircle.CountInCircle;
+        int held = Math.Max(1, seats);
+        while (held < men && seats < ListManController.RoomFor(int.MaxValue))
+        {
+            seats += rule.countInCircleOffset;
+            held += Math.Max(1, seats);
+        }
+        return seats;
+    }
+
     /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>
     private List<ColliderMan>? TakeSeatTable(int seats)
     {
@@ -149,8 +165,7 @@ public sealed class CircleController : Component
     /// <summary>The crowd's man count, the leader not included.</summary>
     public int GetCountMans()
     {
-        int n = 0;
-        for (int i = 0; i < circlesMan.Count; i++) n += circlesMan[i].CountMan;
+        int n = SeatedCount();
         switch (Variant)
         {
             case PlayerDataEnum.RiskAndRewardVersion:
@@ -161,6 +176,52 @@ public sealed class CircleController : Component
                 break;
         }
         return n;
+    }
+
+    // The men in the rings, as last counted in this frame. Every join or fall tells the crowd's
+    // column, arrows and sounds, which ask every crowd's size: a crowd of thousands in dozens of
+    // rings is counted once per change instead of some thirty times. Kept only within a frame
+    // (outside one the rings are counted each time) and forgotten on every change of the rings.
+    private int _seated;
+    private long _seatedFrame = -1;
+
+    private int SeatedCount()
+    {
+        var world = Runtime.World;
+        long frame = Runtime.Time.frameCount;
+        if (world.InStep && _seatedFrame == frame)
+        {
+            System.Diagnostics.Debug.Assert(_seated == CountSeats(), "a ring changed without telling its crowd");
+            return _seated;
+        }
+        int n = CountSeats();
+        _seated = n;
+        _seatedFrame = world.InStep ? frame : -1;
+        return n;
+    }
+
+    private int CountSeats()
+    {
+        int n = 0;
+        for (int i = 0; i < circlesMan.Count; i++) n += circlesMan[i].CountMan;
+        return n;
+    }
+
+    /// <summary>A ring of this crowd took a man in or let one go, or the rings changed.</summary>
+    internal void MembersChanged() => _seatedFrame = -1;
+
+    // The places of the men of the ring that took a man last in a run of joins (see
+    // ListManController.AddNewMan), made as the crowd starts for the largest ring it may fill.
+    private System.Numerics.Vector3[] _places = Array.Empty<System.Numerics.Vector3>();
+
+    /// <summary>The ring whose men's places <see cref="Places"/> holds.</summary>
+    internal ListManController? placesOf;
+
+    /// <summary>The table of places, with room for at least <paramref name="room"/>.</summary>
+    internal System.Numerics.Vector3[] Places(int room)
+    {
+        if (_places.Length < room) _places = new System.Numerics.Vector3[Math.Max(room, 2 * _places.Length)];
+        return _places;
     }
 
     /// <summary>Every member, ring by ring from the innermost, each in seat order.</summary>
@@ -198,7 +259,9 @@ public sealed class CircleController : Component
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         var geometry = circlesMan.Count == 0 ? rule.FirstCircle : new Circle(circlesMan[^1].Circle, rule);
         var ring = new CircleMan(CreateNewParent(), geometry, TakeSeatTable(geometry.CountInCircle));
+        ring.listManController.crowd = this;
         circlesMan.Add(ring);
+        MembersChanged();
         return ring;
     }
 
@@ -281,7 +344,11 @@ public sealed class CircleController : Component
         {
             for (int i = 0; i < circlesMan.Count; i++)
             {
-                if (i != 0 && circlesMan[i].CountMan == 0) circlesMan.RemoveAt(i);
+                if (i != 0 && circlesMan[i].CountMan == 0)
+                {
+                    circlesMan.RemoveAt(i);
+                    MembersChanged();
+                }
             }
         }
         // A man knows his ring: only when it is no longer one of ours are the rings searched.
@@ -319,19 +386,36 @@ public sealed class CircleController : Component
 
         var rings = circlesMan.ToArray();
         bool stack = Variant == PlayerDataEnum.StackVersion;
-        foreach (var ring in rings)
+        // Each fall re-seats the men left in the ring; each of them is sent to his seat as the
+        // falls have left it just before his own fall, which is all of it that anyone sees.
+        // Under the stack rules falling riders bring men into the rings: those re-seat at once.
+        SeatsWait = !stack;
+        try
         {
-            var men = ring.Men();
-            for (int i = men.Count - 1; i >= 0; i--)
+            foreach (var ring in rings)
             {
-                if (i >= men.Count) continue; // a fall re-seats the ring
-                var man = men[i];
-                if (stack) circleControllerStackVersion?.DestroyMan(man);
-                man.ManDied();
+                var men = ring.Men();
+                for (int i = men.Count - 1; i >= 0; i--)
+                {
+                    if (i >= men.Count) continue; // a fall re-seats the ring
+                    var man = men[i];
+                    if (stack) circleControllerStackVersion?.DestroyMan(man);
+                    ring.SeatWaiting(i);
+                    man.ManDied();
+                }
             }
         }
+        finally
+        {
+            SeatsWait = false;
+            foreach (var ring in rings) ring.SeatAllWaiting();
+        }
         circlesMan.Clear();
+        MembersChanged();
     }
+
+    /// <summary>While the crowd falls its rings leave the men's seats waiting (see <see cref="CircleMan.CalculatePosition"/>).</summary>
+    internal bool SeatsWait { get; private set; }
 
     /// <summary>Each ring at list index i turns its seated men along the ring (a large crowd on the worker threads).</summary>
     public void ResetRotate() => Turning.AlongRings(this);

@@ -63,6 +63,7 @@ public sealed class CircleMan
         int index = Runtime.Random.Range(0, men.Count);
         var man = men[index];
         men.RemoveAt(index);
+        listManController.crowd?.MembersChanged();
         man.seatRing = null;
         man.seat = -1;
         CalculatePosition();
@@ -79,6 +80,7 @@ public sealed class CircleMan
             if (man.IsAlive()) man.gameObject.SetActive(false);
         }
         listManController.Men.Clear();
+        listManController.crowd?.MembersChanged();
     }
 
     /// <summary>Recomputes the radius and sends every member running to his seat.</summary>
@@ -88,15 +90,52 @@ public sealed class CircleMan
         int n = men.Count;
         radius = circleSize.minRadius + circleSize.maxRadius * (float)n / (float)circleSize.CountInCircle;
         radius = Math.Clamp(radius, circleSize.minRadius, circleSize.maxRadius);
-        if (n == 0) return;
-        float step = TwoPi / n;
-        for (int i = 0; i < n; i++)
+        if (n == 0)
         {
-            var man = men[i];
-            man.seatRing = this;
-            man.seat = i;
-            man.SetTarget(GetPosition(step * i));
+            _seatsWaiting = false;
+            return;
         }
+        // A falling crowd loses its men one by one from the back of each ring, and each loss
+        // re-seats all the men left: they are sent to their seats as each comes to fall instead.
+        if (listManController.crowd is { SeatsWait: true })
+        {
+            _seatsWaiting = true;
+            return;
+        }
+        // A crowd sweeping a field takes dozens of men into one ring in a frame's contacts, and
+        // each join re-seats the whole ring: the seats wait until the contacts are told, or until
+        // anything but a join might look at the men (see WaitingSeats).
+        if (WaitingSeats.MayWait)
+        {
+            if (!_seatsWaiting) WaitingSeats.Add(this);
+            _seatsWaiting = true;
+            return;
+        }
+        _seatsWaiting = false;
+        float step = TwoPi / n;
+        for (int i = 0; i < n; i++) Seat(men[i], i, step);
+    }
+
+    // Set while the members have not yet been sent to the seats of the ring as it is now.
+    private bool _seatsWaiting;
+
+    private void Seat(ColliderMan man, int index, float step)
+    {
+        man.seatRing = this;
+        man.seat = index;
+        man.SetTarget(GetPosition(step * index));
+    }
+
+    /// <summary>Sends the member at <paramref name="index"/> to his seat of the ring as it is now, if the seats are waiting.</summary>
+    internal void SeatWaiting(int index)
+    {
+        if (_seatsWaiting) Seat(listManController.Men[index], index, TwoPi / listManController.Men.Count);
+    }
+
+    /// <summary>Sends every member to his seat if the seats are waiting: where they would all be by now.</summary>
+    internal void SeatAllWaiting()
+    {
+        if (_seatsWaiting) CalculatePosition();
     }
 
     /// <summary>The angle step between seats in radians.</summary>
@@ -165,5 +204,75 @@ public sealed class CircleMan
         float s = dot < 0f ? -1f : 1f;
         float r = (180f + s * u) % 360f;
         return r;
+    }
+}
+
+/// <summary>
+/// The rings whose men wait to be sent to their seats after joins made while a frame's contacts
+/// are told. A join reads of the ring's men only where they stand and who is alive, and so does
+/// the rest of what a join sets off (the crowd's labels, size column, arrows and sounds), so the
+/// seats of many joins may be given out once: when the contacts have all been told, and before
+/// any contact that is not a join takes its turn. The men end the frame as after a re-seating
+/// at every join: each at the seat of the ring as it is, running to it.
+/// </summary>
+internal static class WaitingSeats
+{
+    private static readonly List<CircleMan> Rings = new(64);
+    private static int _joining;
+    private static World? _hooked;
+
+    static WaitingSeats() => GameStatics.OnProgramStart(() =>
+    {
+        Rings.Clear();
+        _joining = 0;
+        Run = 0;
+        Unhook();
+    });
+
+    /// <summary>A join made by a contact is under way: its ring's seats may wait.</summary>
+    public static bool MayWait => _joining > 0;
+
+    /// <summary>A contact takes a man into a crowd: until <see cref="EndJoin"/> the seats wait.</summary>
+    public static void BeginJoin()
+    {
+        var world = Runtime.World;
+        if (!ReferenceEquals(world, _hooked))
+        {
+            Unhook();
+            world.PhysicsStepped += SeatAll;
+            world.FrameStarting += SeatAllAtFrame;
+            _hooked = world;
+        }
+        _joining++;
+    }
+
+    public static void EndJoin() => _joining--;
+
+    public static void Add(CircleMan ring) => Rings.Add(ring);
+
+    /// <summary>
+    /// The run of joins under way: it ends wherever the waiting seats are given out (the end of the
+    /// contacts, the start of a frame, a contact that is not a join). Within one, nothing moves a
+    /// crowd's men but the joins themselves.
+    /// </summary>
+    public static long Run { get; private set; }
+
+    /// <summary>Sends the men of every waiting ring to their seats, in the order the rings began to wait, and ends the run of joins.</summary>
+    public static void SeatAll()
+    {
+        Run++;
+        if (Rings.Count == 0) return;
+        for (int i = 0; i < Rings.Count; i++) Rings[i].SeatAllWaiting();
+        Rings.Clear();
+    }
+
+    private static void SeatAllAtFrame(float frameTime) => SeatAll();
+
+    private static void Unhook()
+    {
+        if (_hooked == null) return;
+        _hooked.PhysicsStepped -= SeatAll;
+        _hooked.FrameStarting -= SeatAllAtFrame;
+        _hooked = null;
     }
 }

@@ -192,12 +192,14 @@ public sealed class ColliderMan : Component
         var otherObject = other.gameObject;
         if (crowd != null && otherObject.CompareTag(SpeedBoostTag) && !crowd.IsBoost)
         {
+            WaitingSeats.SeatAll();
             crowd.SpeedBoost();
             Runtime.Destroy(otherObject);
             return;
         }
         if (crowd != null && otherObject.CompareTag(DangerCubeTag))
         {
+            WaitingSeats.SeatAll();
             ManDied();
             return;
         }
@@ -221,11 +223,23 @@ public sealed class ColliderMan : Component
                 if (man.parentMan == crowd) return;
                 if (man.colliderManRiskVersion is { TiredMan: true } risk) risk.SetNotTiredMan();
             }
-            WhenTriggerManStay(man);
+            // The seats of the ring he joins may wait for the other joins of the frame.
+            bool wait = Variant != PlayerDataEnum.StackVersion;
+            if (wait) WaitingSeats.BeginJoin();
+            try
+            {
+                WhenTriggerManStay(man);
+            }
+            finally
+            {
+                if (wait) WaitingSeats.EndJoin();
+            }
             return;
         }
 
         if (isRevivalMan || !IsTakeMan || !man.IsTakeMan || man.parentMan == crowd) return;
+        // Fights and falls look at the men: the seats waiting from earlier joins are given out first.
+        WaitingSeats.SeatAll();
 
         // Crowds fight only while the level runs: not before the first touch (a bot may be
         // placed on top of the player), nor after the end, which would end the level again.

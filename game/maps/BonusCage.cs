@@ -58,6 +58,7 @@ public sealed class BonusCage : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (isOpen || GameManager.IsEndGame) return;
+        WaitingSeats.SeatAll();
         var toucher = other.gameObject.GetComponent<ColliderMan>();
         if (toucher == null || toucher.isDied || !toucher.IsTakeMan || toucher.GetParentMan == null) return;
         Open(toucher);

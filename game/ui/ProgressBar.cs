@@ -6,7 +6,7 @@ namespace Ringleader.Game;
 /// <summary>
 /// The live crowd-size column: the leading crowds, largest first, one bar each, and below them
 /// one more bar with the player's own rank while the player is not among them. Built when the
-/// level announces its crowds, redrawn on every change of a crowd's size.
+/// level announces its crowds, redrawn after the changes of a crowd's size.
 /// </summary>
 public sealed class ProgressBar : Component
 {
@@ -61,9 +61,38 @@ public sealed class ProgressBar : Component
         if (n > countLine - 1) CreateBar()?.SetText(n, players[n], GetSize(n, _sizes[n]));
     }
 
-    /// <summary>A crowd's size changed: rank the crowds again and rewrite the bars.</summary>
+    /// <summary>
+    /// A crowd's size changed: rank the crowds again and rewrite the bars. In a frame a crowd may
+    /// change by the dozen; the column is seen once a frame, so in play it is ranked and
+    /// rewritten once, at the end of the frame (equal crowds keep the order it showed).
+    /// </summary>
     public void UpdateProgressBar()
     {
+        if (players == null || players.Count == 0) return;
+        if (Runtime.World.InStep && isActiveAndEnabled)
+        {
+            _redraw = true;
+            return;
+        }
+        Redraw();
+    }
+
+    private bool _redraw;
+
+    protected override void LateUpdate()
+    {
+        if (_redraw) Redraw();
+    }
+
+    // A column put away before the end of a frame with a change in it shows the change when it is back.
+    protected override void OnEnable()
+    {
+        if (_redraw) Redraw();
+    }
+
+    private void Redraw()
+    {
+        _redraw = false;
         if (players == null || players.Count == 0) return;
         Rank();
         for (int i = 0; i < countLine && i < progressBarPlayers.Count; i++)

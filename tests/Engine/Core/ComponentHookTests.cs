@@ -308,6 +308,36 @@ public class ComponentHookTests : EngineTestBase
         Assert.Equal(1, older[3].Starts);
     }
 
+    [Fact]
+    public void Many_older_components_woken_in_one_frame_step_in_creation_order_with_their_first_frame_switches()
+    {
+        // Every other one hidden until the same frame, as the puffs and bodies of a storm of joins
+        // are; what their starts switch holds, and a newcomer of that frame steps last.
+        var probes = new List<Probe>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject("p" + i);
+            if (i % 2 == 0) o.SetActive(false);
+            probes.Add(o.AddComponent<Probe>());
+        }
+        Step();
+        probes[4].OnStartDo = p => p.enabled = false;
+        probes[6].OnStartDo = _ => Runtime.World.DestroyNow(probes[9].gameObject);
+        probes[8].OnStartDo = p => p.WantsUpdate = false;
+        for (int i = 10; i >= 0; i -= 2) probes[i].gameObject.SetActive(true);
+        MakeProbe("newcomer");
+
+        var expected = new[] { "p0", "p1", "p2", "p3", "p5", "p6", "p7", "p8", "p10", "p11", "newcomer" };
+        Assert.Equal(expected.Where(n => n != "p8").Select(n => n + ".Update"), StepAndCollect().Where(e => e.EndsWith(".Update")));
+        Assert.Equal(expected.Select(n => n + ".LateUpdate"), StepAndCollect().Where(e => e.EndsWith(".LateUpdate")));
+
+        // Switched on and off again after they settled, each by its own place.
+        probes[4].enabled = true;
+        probes[2].gameObject.SetActive(false);
+        Assert.Equal(new[] { "p0", "p1", "p3", "p4", "p5", "p6", "p7", "p10", "p11", "newcomer" }.Select(n => n + ".Update"),
+            StepAndCollect().Where(e => e.EndsWith(".Update")));
+    }
+
     /// <summary>What a step earlier in the frame does to a later component: disable it, or deactivate, destroy or re-parent its object.</summary>
     public static TheoryData<string, string[]> SwitchesInTheFrame => new()
     {

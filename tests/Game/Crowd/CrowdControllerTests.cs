@@ -235,6 +235,85 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Equal(1, crowd.GetCountMans());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Men_taken_in_by_one_frames_contacts_end_it_at_the_seats_of_the_ring_as_it_is(bool fightAfter)
+    {
+        Settings.gameSettings.StartCountMan = 8 + 2; // ring 0 full, two men in ring 1: the newcomers go there
+        BuildArena();
+        var crowd = Bot(Vector3.Zero, colour: 0);
+        var rival = Bot(Far, colour: 3);
+        Step();
+        Settle(crowd, rival);
+        var inner = crowd.GetCircleMan(0).Men().ToList();
+        var older = crowd.GetCircleMan(1).Men().ToList();
+        crowd.SetIdleAnimation.Invoke();
+        Assert.All(older, m => Assert.Equal(AnimationController.IdleClip, m.animation!.animator!.currentName));
+        // Five neutral men, each on a man of ring 0, all taken in by the same frame's contacts.
+        var newcomers = inner.Take(5).Select(m => Neutral(m.transform.position)).ToList();
+        var standing = older.Concat(newcomers).ToDictionary(m => m, m => m.transform.position);
+        int staleSeats = 0;
+        var joined = new List<ColliderMan>();
+        EventManager.OnUpdatePlayersBar += () =>
+        {
+            foreach (var ring in crowd.GetListMan)
+            {
+                var men = ring.Men();
+                for (int i = 0; i < men.Count; i++)
+                    if (men[i].seat != i) staleSeats++;
+            }
+            joined.AddRange(newcomers.Where(n => n.IsTakeMan && !joined.Contains(n)));
+        };
+        ColliderMan? foe = null;
+        if (fightAfter)
+        {
+            // A rival man on a man of ring 1, told after the joins (his volume is the younger):
+            // the fight looks at the men, so the seats the joins left waiting are given out first,
+            // and the man falls running, as the re-seating at a join sends him.
+            foe = rival.GetCircleMan(0).Men()[0];
+            foe.transform.SetParent(null, worldPositionStays: true);
+            Put(foe, older[0].transform.position);
+        }
+        Step();
+
+        // During the frame the joins left the seats waiting; at its end every man has the seat
+        // of his ring as it is, as a re-seating at every join leaves him.
+        Assert.True(staleSeats > 0);
+        Assert.All(newcomers, n => Assert.True(n.IsTakeMan));
+        foreach (var ring in crowd.GetListMan)
+        {
+            var seated = ring.Men();
+            float step = 6.2831855f / seated.Count;
+            for (int i = 0; i < seated.Count; i++)
+            {
+                Assert.Same(ring, seated[i].seatRing);
+                Assert.Equal(i, seated[i].seat);
+                Assert.Equal(ring.GetPosition(step * i), seated[i].Point);
+            }
+        }
+        // Each took his seat before the man nearest to him where they stood, the newcomers of the
+        // frame among them, as a search of the ring at every join finds.
+        var expected = older.ToList();
+        foreach (var n in joined)
+        {
+            int seat = 0;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < expected.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(standing[expected[i]], standing[n]);
+                if (d < best) (best, seat) = (d, i);
+            }
+            expected.Insert(seat, n);
+        }
+        Assert.Equal(5, joined.Count);
+        if (fightAfter) expected.Remove(older[0]);
+        Assert.Equal(expected, crowd.GetCircleMan(1).Men());
+        Assert.Equal(fightAfter, older[0].isDied);
+        Assert.Equal(AnimationController.RunClip, older[0].animation!.animator!.currentName);
+        Assert.Equal(AnimationController.RunClip, older[1].animation!.animator!.currentName);
+    }
+
     [Fact]
     public void A_man_let_go_by_a_moving_crowd_leaves_his_ring_its_count_and_its_animations_and_falls()
     {
@@ -381,6 +460,45 @@ public class CrowdControllerTests : CrowdTestBase
         Assert.Same(rule.FirstCircle, fresh.Circle);
         Assert.Equal(new[] { newcomer }, fresh.Men());
         Assert.Equal(0, fresh.listManController.parent.SceneObject.GetComponent<AnimCircleMan>()!.indexCircle);
+    }
+
+    [Theory]
+    [InlineData(PlayerDataEnum.DefaultVersion)]
+    [InlineData(PlayerDataEnum.RiskAndRewardVersion)]
+    public void A_crowd_that_falls_leaves_each_man_as_falling_one_by_one_from_the_back_of_each_ring_would(PlayerDataEnum rules)
+    {
+        // The fall sends each man to his seat only as his own turn comes; letting the men fall
+        // one by one re-seats all of them after every fall. Every man must end the same way.
+        PlayerData.Instance!.gameVersion = rules;
+        Settings.gameSettings.StartCountMan = 6 + 11 + 9; // two full rings and a part of the third
+        BuildArena();
+        var falling = Bot(new Vector3(-20, 0, 0), colour: 1);
+        var oneByOne = Bot(new Vector3(20, 0, 0), colour: 2);
+        Step();
+        // Some men still run to their seats and some stand, in both crowds alike.
+        for (int i = 0; i < 3; i++) Step();
+        var a = falling.GetMen();
+        var b = oneByOne.GetMen();
+        Assert.Equal(a.Count, b.Count);
+        Assert.Contains(a, m => m.isRun);
+
+        falling.OnDiedCircles();
+        foreach (var ring in oneByOne.circlesMan.ToArray())
+        {
+            var men = ring.Men();
+            for (int i = men.Count - 1; i >= 0; i--) men[i].ManDied();
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(b[i].Point, a[i].Point);
+            Assert.Equal(b[i].isRun, a[i].isRun);
+            Assert.Equal(b[i].isDied, a[i].isDied);
+            Assert.Equal(b[i].seat, a[i].seat);
+            Assert.Equal(b[i].animation!.animator!.currentName, a[i].animation!.animator!.currentName);
+            Assert.Equal(b[i].animation!.animator!.time, a[i].animation!.animator!.time);
+        }
+        Assert.All(a, m => Assert.True(IsDown(m)));
     }
 
     [Fact]

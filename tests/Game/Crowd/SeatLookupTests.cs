@@ -5,7 +5,8 @@ namespace Ringleader.Tests.Game.Crowd;
 
 /// <summary>
 /// What a man knows of his ring, seat and parent agrees with a search of the crowds, frame by
-/// frame over seeded levels of every rule set, with enough men for joins and falls by the dozen.
+/// frame over seeded levels of every rule set, with enough men for joins and falls by the dozen;
+/// so does the size a crowd keeps between changes with a count of its rings.
 /// </summary>
 public sealed class SeatLookupTests : SessionTestBase
 {
@@ -25,6 +26,26 @@ public sealed class SeatLookupTests : SessionTestBase
         session.EnableAutopilot();
         session.Run(GameSession.FrameTime);
         session.Tap();
+        // Every join and fall asks every crowd's size within the frame, where the count is kept
+        // between changes: it must be the count of the rings at that moment.
+        int sizesAsked = 0;
+        EventManager.OnUpdatePlayersBar += () =>
+        {
+            Assert.True(Runtime.World.InStep);
+            foreach (var crowd in Runtime.FindObjectsOfType<CircleController>())
+            {
+                int rings = crowd.circlesMan.Sum(r => r.Men().Count);
+                int extra = rules switch
+                {
+                    PlayerDataEnum.RiskAndRewardVersion => crowd.CircleControllerRiskVersion().countReturnFromComponent,
+                    PlayerDataEnum.StackVersion => crowd.circleControllerStackVersion?.GetCountMans() ?? 0,
+                    _ => 0,
+                };
+                Assert.Equal(rings + extra, crowd.GetCountMans());
+                Assert.Equal(rings + extra, crowd.GetCountMans());
+                sizesAsked++;
+            }
+        };
         int seated = 0, left = 0;
         var wasSeated = new HashSet<ColliderMan>();
         for (int f = 0; f < 1200 && session.LastEnd == null; f++)
@@ -57,5 +78,6 @@ public sealed class SeatLookupTests : SessionTestBase
         session.Close();
         Assert.True(seated > 10_000, $"only {seated} seatings looked at");
         Assert.True(left > 20, $"only {left} men left their rings");
+        Assert.True(sizesAsked > 10_000, $"only {sizesAsked} sizes asked for in play");
     }
 }

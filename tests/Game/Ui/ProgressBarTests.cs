@@ -121,6 +121,37 @@ public class ProgressBarTests : BotTestBase
         Assert.Equal(new[] { "1. Bot0 8", "2. YOU 8", "3. Bot1 8" }, Texts());
     }
 
+    [Fact]
+    public void In_play_the_column_is_redrawn_once_at_the_end_of_a_frame_and_equal_crowds_keep_the_order_it_showed()
+    {
+        _bar.countLine = 3;
+        var crowds = Announce(7, 7, 7);
+        Assert.Equal(new[] { "1. Bot0 7", "2. Bot1 7", "3. YOU 7" }, Texts());
+        var seen = new List<string[]>();
+        int ranked = 0;
+        EventManager.OnUpdatePlayersBar += () => ranked++;
+        // In one frame the player passes both bots, then the first catches up, then the second
+        // passes them both: one change after another, as a storm of joins brings them.
+        using var changes = Runtime.Timer(0f, () =>
+        {
+            Grow(crowds[2], 1);
+            Grow(crowds[0], 1);
+            seen.Add(Texts());
+            Grow(crowds[1], 2);
+        });
+        Step();
+
+        Assert.Equal(4, ranked);
+        // Nothing changed on the bars in the frame; at its end they show the ranking as the
+        // column last showed it: of the bot and the player who tie, the bot stays above.
+        Assert.Equal(new[] { new[] { "1. Bot0 7", "2. Bot1 7", "3. YOU 7" } }, seen);
+        Assert.Equal(new[] { "1. Bot1 9", "2. Bot0 8", "3. YOU 8" }, Texts());
+
+        // Out of play (a menu or a test that grows a crowd by hand) the column follows at once.
+        Grow(crowds[2], 2);
+        Assert.Equal(new[] { "1. YOU 10", "2. Bot1 9", "3. Bot0 8" }, Texts());
+    }
+
     [Theory]
     [InlineData(0, 0, 100)]
     [InlineData(3, 2, 100)]              // not more men than the rank: the narrowest
