@@ -924,7 +924,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             int p = news[i];
             AddEnter(order[owners[p]], order[partners[p]]);
         }
-        _touching.End(_grid.Slots);
+        _touching.End();
     }
 
     private void AddEnter(int a, int b)
