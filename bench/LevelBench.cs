@@ -25,6 +25,8 @@ namespace Ringleader.Bench;
 /// (5 by default there; only frames in play count, the level's end stops the measurement), and prints the median, the 99th percentile and the bytes per frame of each,
 /// the growth from one to the next, and a plot of the frame time against the men (--plot FILE,
 /// level-men.png in the current directory by default); with --variant, under the first rule set named.
+/// Before them, --warmup-men S (default 3) seconds of a throw-away level of the largest number of
+/// men, on the next seed, compile what only such fields run.
 /// --threads N (1 to the cores, every core by default) sets the threads the levels' parallel work may use.
 ///
 /// --digest adds to each level's report a digest of every man's world position and rotation and
@@ -69,6 +71,11 @@ public sealed class LevelBench : IBenchmark
             if (warmup > 0) Play(root, "warm-up", seed, warmup, null, protect: false, report: false, variant: variants[0], threads: threads);
             if (sweep != null)
             {
+                // The large fields run paths the default level never reaches (work in batches on the
+                // threads, crowds of thousands): a throw-away level of the largest field, on another
+                // seed, so that its first measured frames do not pay for compiling them.
+                float menWarmup = BenchOptions.Float(args, "--warmup-men", 3f, 0f, 24 * 3600f);
+                if (menWarmup > 0) Play(root, "warm-up-men", seed + 1, menWarmup, sweep.Max(), protect: true, report: false, variant: variants[0], playOnly: true, threads: threads);
                 Sweep(root, seed, seconds, sweep, BenchOptions.Text(args, "--plot", "level-men.png"), variants[0], threads);
                 return;
             }
