@@ -116,7 +116,7 @@ public sealed class ColliderMan : Component
     /// <summary>His seat, in the local space of his ring's anchor.</summary>
     public Vector3 Point => _point;
 
-    static ColliderMan() => GameStatics.OnProgramStart(() => { _contactFirst = _contactSecond = null; _contactFrame = -1; });
+    static ColliderMan() => GameStatics.OnProgramStart(() => { _contactFirst = _contactSecond = null; _contactFrame = -1; _contactRunning = false; });
 
     private static PlayerDataEnum Variant => PlayerData.Instance?.gameVersion ?? PlayerDataEnum.DefaultVersion;
 
