@@ -245,8 +245,9 @@ public sealed class FigureMeshes : IDisposable
             if ((!top && n.Y > 0.5f) || (!bottom && n.Y < -0.5f)) continue;
             Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             Vector3 v = Vector3.Cross(n, u);
-            // The face's corners in the order of its front's winding.
-            faces.Add(new[] { Corner(n - u - v), Corner(n - u + v), Corner(n + u + v), Corner(n + u - v) });
+            // The face's corners counter-clockwise seen from outside (u x v = n), as the drawing's
+            // front faces turn: a face turned towards the eye is drawn, the one across the box culled.
+            faces.Add(new[] { Corner(n - u - v), Corner(n + u - v), Corner(n + u + v), Corner(n - u + v) });
         }
         var owner = new int[faces.Count];
         if (!Assign(faces, owner, 0, new bool[8])) throw new InvalidOperationException("a part's faces found no corners of their own");

@@ -122,6 +122,15 @@ public sealed class SceneRenderer : IDisposable
 
     private FrameStats _stats;
 
+    /// <summary>
+    /// Threads that sort the men in view, the drawing thread among them: a few, since the software
+    /// renderer's own threads are shading the ground and the boxes meanwhile.
+    /// </summary>
+    private const int GatherThreads = 4;
+
+    private readonly ManWork _manWork = new();
+    private readonly ShadowWork _shadowWork = new();
+
     public SceneRenderer()
     {
         _lit = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
@@ -389,7 +398,6 @@ public sealed class SceneRenderer : IDisposable
     {
         _nearFigures.Clear();
         _standInFigures.Clear();
-        var menPoses = _figures[0];
         var bodyPoses = _figures[1];
         _barrierBatch.Clear();
 
@@ -400,23 +408,31 @@ public sealed class SceneRenderer : IDisposable
         int figures = men.Count + riders.Count + bodies.Count;
         _nearFigures.Reserve(figures);
         _standInFigures.Reserve(figures);
+        // The men a piece at a time on the worker threads, each into his own place; then, here and
+        // in the list's order, into the two draws.
+        var work = _manWork;
+        work.Begin(men, volume, _farDepth, _figures);
+        int pieces = (men.Count + ManWork.PieceSize - 1) / ManWork.PieceSize;
+        WorkerPool.Instance.Run(work, pieces, Math.Min(GatherThreads, Runtime.World.Threads));
         for (int i = 0; i < men.Count; i++)
         {
-            var r = men[i];
-            var world = r.transform.localToWorldMatrix;
-            float size = UpScale(world);
-            var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
-            if (!volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) { _stats.MenCulled++; continue; }
-            var player = r.gameObject.GetComponent<AnimationPlayer>();
-            int pose = player != null ? menPoses.PoseOf(player.currentIndex, player.time, Phase(r)) : menPoses.RestPose;
-            _stats.MenDrawn++;
-            int slot;
-            if (depth > _farDepth * size && (slot = _figures.StandInSlot(pose)) >= 0)
+            byte kind = work.Kinds[i];
+            if (kind == ManWork.Unphased) kind = work.Finish(i, men[i], Phase(men[i]));
+            switch (kind)
             {
-                _standInFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose, slot)), depth);
-                _stats.MenFar++;
+                case ManWork.Culled:
+                    _stats.MenCulled++;
+                    break;
+                case ManWork.Far:
+                    _standInFigures.Add(work.Instances[i], work.Depths[i]);
+                    _stats.MenDrawn++;
+                    _stats.MenFar++;
+                    break;
+                default:
+                    _nearFigures.Add(work.Instances[i], work.Depths[i]);
+                    _stats.MenDrawn++;
+                    break;
             }
-            else _nearFigures.Add(Mirror.Instance(world, FigureTint(r.material?.color ?? Color.White, pose)), depth);
         }
 
         // Sit men ride on the men below them, in the crowd's colour and a pose of their own, in
@@ -461,22 +477,155 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The men in view, worked out a piece of the list at a time on the worker threads: each man
+    /// his instance (with his pose and colour), his depth and which draw he goes into, at his own
+    /// place in the list, so that the draws get them in the list's order whatever the threads.
+    /// Kept from frame to frame by place in the list: the renderer seen there, his animation
+    /// player and his walking phase. The phase comes from his identity hash code, which is made
+    /// on the thread that first asks for it; so a man whose phase is not yet known is left to the
+    /// drawing thread (<see cref="Unphased"/>), which asks for it in the list's order, as for the
+    /// men before him.
+    /// </summary>
+    private sealed class ManWork : IParallelWork
+    {
+        public const int PieceSize = 512;
+        public const byte Culled = 0, Near = 1, Far = 2, Unphased = 3;
+
+        public MeshRenderer?[] Seen = Array.Empty<MeshRenderer?>();
+        public AnimationPlayer?[] Players = Array.Empty<AnimationPlayer?>();
+        public float[] Phases = Array.Empty<float>();
+        public Matrix4x4[] Instances = Array.Empty<Matrix4x4>();
+        public float[] Depths = Array.Empty<float>();
+        public byte[] Kinds = Array.Empty<byte>();
+
+        private RenderRegistry.MeshGroup? _men;
+        private ViewVolume _volume;
+        private float _farDepth;
+        private FigureMeshes? _figures;
+
+        public void Begin(RenderRegistry.MeshGroup men, in ViewVolume volume, float farDepth, FigureMeshes figures)
+        {
+            _men = men;
+            _volume = volume;
+            _farDepth = farDepth;
+            _figures = figures;
+            int n = men.Count;
+            if (Kinds.Length >= n) return;
+            int size = Math.Max(n, Kinds.Length * 2);
+            int was = Phases.Length;
+            Array.Resize(ref Seen, size);
+            Array.Resize(ref Players, size);
+            Array.Resize(ref Phases, size);
+            Array.Resize(ref Instances, size);
+            Array.Resize(ref Depths, size);
+            Array.Resize(ref Kinds, size);
+            Array.Fill(Phases, float.NaN, was, size - was);
+        }
+
+        public void Run(int piece)
+        {
+            var men = _men!;
+            int from = piece * PieceSize, to = Math.Min(men.Count, from + PieceSize);
+            for (int i = from; i < to; i++)
+            {
+                var r = men[i];
+                if (!ReferenceEquals(Seen[i], r))
+                {
+                    Seen[i] = r;
+                    Players[i] = null;
+                    Phases[i] = float.NaN;
+                }
+                Kinds[i] = Place(i, r, Phases[i]);
+            }
+        }
+
+        /// <summary>A man left to the drawing thread, now with his phase.</summary>
+        public byte Finish(int i, MeshRenderer r, float phase)
+        {
+            Phases[i] = phase;
+            return Kinds[i] = Place(i, r, phase);
+        }
+
+        private byte Place(int i, MeshRenderer r, float phase)
+        {
+            var world = r.transform.localToWorldMatrix;
+            float size = UpScale(world);
+            var at = new Vector3(world.M41, world.M42 + 0.9f * size, world.M43);
+            if (!_volume.Sees(at, 1.3f * MathF.Max(size, 0.01f), out float depth)) return Culled;
+            Depths[i] = depth;
+            var poses = _figures![0];
+            // A man without a player may get one later, and a player may be destroyed: he is
+            // looked for again until there is a live one.
+            var player = Players[i];
+            if (player == null || player.IsDestroyed) Players[i] = player = r.gameObject.GetComponent<AnimationPlayer>();
+            int pose;
+            if (player != null)
+            {
+                if (float.IsNaN(phase)) return Unphased;
+                pose = poses.PoseOf(player.currentIndex, player.time, phase);
+            }
+            else pose = poses.RestPose;
+            var colour = r.material?.color ?? Color.White;
+            int slot;
+            if (depth > _farDepth * size && (slot = _figures.StandInSlot(pose)) >= 0)
+            {
+                Instances[i] = Mirror.Instance(world, FigureTint(colour, pose, slot));
+                return Far;
+            }
+            Instances[i] = Mirror.Instance(world, FigureTint(colour, pose));
+            return Near;
+        }
+    }
+
+    /// <summary>The blob shadows in view, a piece of the list at a time on the worker threads, each at his own place.</summary>
+    private sealed class ShadowWork : IParallelWork
+    {
+        public const int PieceSize = 1024;
+
+        public Vector4[] Shadows = Array.Empty<Vector4>();
+        public bool[] Seen = Array.Empty<bool>();
+        private RenderRegistry.MeshGroup? _group;
+        private ViewVolume _volume;
+
+        public void Begin(RenderRegistry.MeshGroup shadows, in ViewVolume volume)
+        {
+            _group = shadows;
+            _volume = volume;
+            if (Seen.Length >= shadows.Count) return;
+            int size = Math.Max(shadows.Count, Seen.Length * 2);
+            Array.Resize(ref Shadows, size);
+            Array.Resize(ref Seen, size);
+        }
+
+        public void Run(int piece)
+        {
+            var group = _group!;
+            int from = piece * PieceSize, to = Math.Min(group.Count, from + PieceSize);
+            for (int i = from; i < to; i++)
+            {
+                var tr = group[i].transform;
+                var p = tr.position;
+                if (!(Seen[i] = _volume.Sees(p, 1f))) continue;
+                float s = MathF.Abs(tr.lossyScale.X);
+                Shadows[i] = new Vector4(-p.X, p.Y + 0.03f, p.Z, s);
+            }
+        }
+    }
+
     /// <summary>Sorts the blob shadows and the puffs in view into their batches.</summary>
     private void GatherShadowsAndPuffs(in ViewVolume volume)
     {
         _shadows.Clear();
         _puffBatch.Clear();
         var shadows = RenderRegistry.Renderers(ShadowMesh);
-        // Room for every shadow.
+        // Room for every shadow; each worked out at his own place on the worker threads, then taken in the list's order.
         _shadows.Reserve(shadows.Count);
+        var work = _shadowWork;
+        work.Begin(shadows, volume);
+        WorkerPool.Instance.Run(work, (shadows.Count + ShadowWork.PieceSize - 1) / ShadowWork.PieceSize, Math.Min(GatherThreads, Runtime.World.Threads));
         for (int i = 0; i < shadows.Count; i++)
-        {
-            var tr = shadows[i].transform;
-            var p = tr.position;
-            if (!volume.Sees(p, 1f)) continue;
-            float s = MathF.Abs(tr.lossyScale.X);
-            _shadows.Add(new Vector4(-p.X, p.Y + 0.03f, p.Z, s));
-        }
+            if (work.Seen[i]) _shadows.Add(work.Shadows[i]);
 
         var puffs = RenderRegistry.Renderers(PuffMesh);
         for (int i = 0; i < puffs.Count; i++)

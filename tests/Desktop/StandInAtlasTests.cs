@@ -145,4 +145,40 @@ public sealed class StandInAtlasTests
                 Assert.True(left && right && low && high, $"slot {slot} view {view}: {b} is not tight");
             }
     }
+    [Fact]
+    public void The_mans_faces_turn_their_front_outwards_so_his_head_and_shoulders_show_their_tops_from_above()
+    {
+        var prepared = FigureMeshes.Prepare(Figure.ManClips, Figure.FallClips, Figure.SitClips);
+        var mesh = prepared.Mesh;
+        int rest = prepared.Sets[0].RestPose, slot = prepared.SlotOfRow[rest];
+        var corners = prepared.Standing[slot];
+        // Every triangle of every part, in the pose, turns counter-clockwise seen from outside its box.
+        for (int i = 0; i < mesh.Indices.Count; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+            int part = a / FigureMeshes.VerticesPerPart;
+            var middle = Vector3.Zero;
+            for (int v = 0; v < FigureMeshes.VerticesPerPart; v++) middle += corners[part * FigureMeshes.VerticesPerPart + v];
+            middle /= FigureMeshes.VerticesPerPart;
+            var front = Vector3.Cross(corners[b] - corners[a], corners[c] - corners[a]);
+            var outwards = (corners[a] + corners[b] + corners[c]) / 3f - middle;
+            Assert.True(Vector3.Dot(front, outwards) > 0f, $"triangle {i / 3} of part {part} faces into its box");
+        }
+
+        // Seen from above and in front, the top of his silhouette is a face turned up (his head's top), lit from above.
+        var atlas = StandInAtlas.Bake(prepared.Standing, mesh.Indices);
+        int cell = atlas.CellTexels, vertices = mesh.VertexCount;
+        for (int e = 0; e < StandInAtlas.ElevationDegrees.Length; e++)
+        {
+            int view = e * StandInAtlas.Azimuths;
+            var bounds = atlas.Bounds[slot * StandInAtlas.Views + view];
+            // Down the middle of the picture from its top to the first texel of him.
+            int x = (int)(bounds.X + bounds.Z) / 2;
+            byte id = 0;
+            for (int y = (int)bounds.W - 1; y >= bounds.Y && id == 0; y--) id = atlas.Texels[(slot * cell + y) * atlas.Width + view * cell + x];
+            Assert.NotEqual(0, id);
+            int at = (rest * prepared.Width + vertices + id - 1) * 4;
+            Assert.True(prepared.Texels[at + 1] > 0.9f, $"height {e}: the top of the figure shows a face whose normal's y is {prepared.Texels[at + 1]}");
+        }
+    }
 }
