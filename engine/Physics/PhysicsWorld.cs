@@ -387,7 +387,11 @@ public sealed partial class PhysicsWorld : IFrameStage
         else
         {
             long t0 = Stopwatch.GetTimestamp();
-            GatherSlots(0, slots, noteBodies: true);
+            // In one piece on this thread, each volume goes to its bucket while the gather has it at
+            // hand, unless bodies moved in the last step: their volumes would be placed again.
+            bool place = !_bodiesMovedLastStep;
+            if (place) _grid.BeginPlacing();
+            GatherSlots(0, slots, noteBodies: true, place);
             _lastSerialGatherTicks = Stopwatch.GetTimestamp() - t0;
             // Volumes whose objects are in the caches (a scene of a few objects each, read the
             // step before) take a few dozen nanoseconds each: there the hints only cost.
@@ -491,9 +495,10 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>
     /// Reads the volumes in slots <paramref name="from"/> up to <paramref name="to"/>: what each one
     /// is, where, and on what body; with <paramref name="noteBodies"/> (a gather on this thread
-    /// alone, in one piece) the bodies are noted as it goes.
+    /// alone, in one piece) the bodies are noted as it goes, and with <paramref name="place"/> the
+    /// volumes are placed in the grid.
     /// </summary>
-    private void GatherSlots(int from, int to, bool noteBodies)
+    private void GatherSlots(int from, int to, bool noteBodies, bool place = false)
     {
         int gather = _gatherNumber;
         var colliders = _colliders;
@@ -511,6 +516,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             if (c == null || c.gameObject.DestroyPending)
             {
                 SetHole(slot);
+                if (place) _grid.Place(slot);
                 continue;
             }
             var obj = c.gameObject;
@@ -538,6 +544,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             c.ComputeWorldShape(out var shape);
             ref var entry = ref _grid.Item(slot);
             SetEntry(ref entry, shape, slot);
+            if (place) _grid.Place(slot);
             // A round volume's entry is its whole shape; the others', and those a body moves, are kept.
             if (!entry.IsRound || what >= MovingBody) shapes[slot] = shape;
         }
@@ -548,6 +555,9 @@ public sealed partial class PhysicsWorld : IFrameStage
     private const double FetchWhenSlowerSeconds = 50e-9;
 
     private bool _fetchAhead = true;
+
+    /// <summary>Whether the last grid build had bodies that moved in its step (and so volumes placed in the gather placed again).</summary>
+    private bool _bodiesMovedLastStep;
 
     /// <summary>Volumes ahead of the one read that the gather has the processor fetch, in stages.</summary>
     private const int FetchDistance = 12;
@@ -871,10 +881,15 @@ public sealed partial class PhysicsWorld : IFrameStage
     private void BuildGrid()
     {
         if (_movingBodies > 0)
+        {
+            // The moved bodies' volumes are placed anew, and so all of them in the build.
+            _grid.StopPlacing();
             for (int b = 0; b < _bodySlots; b++)
                 for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
                     SetEntry(ref _grid.Item(k), _shape[k], k);
+        }
         _grid.Finish(_active);
+        _bodiesMovedLastStep = _movingBodies > 0;
         _sinceBuild.Clear();
     }
 
@@ -916,7 +931,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             int p = news[i];
             AddEnter(order[owners[p]], order[partners[p]]);
         }
-        _touching.End(_grid.Slots);
+        _touching.End();
     }
 
     private void AddEnter(int a, int b)

@@ -281,6 +281,99 @@ internal sealed class SpatialGrid
             _out.MaybeB = new int[3 * count];
         }
         _count = count;
+        _placed = -1;
+    }
+
+    // Placing the items as they are filled (see BeginPlacing): the table's shape and origin for the
+    // build, and what the first pass of Finish would have found of the items placed so far.
+    private int _placed = -1;                        // items placed, in index order from 0; -1 when not placing
+    private int _placeZBits, _placeXMask, _placeZMask, _placeOriginX, _placeOriginZ, _placedLarge, _placedHoles;
+    private Vector128<int> _placedLowest, _placedHighest;
+
+    /// <summary>
+    /// Has the build place each item in its bucket when it is filled (<see cref="Place"/>, in index
+    /// order from 0) instead of in a pass of <see cref="Finish"/> over all of them: the item is read
+    /// while it is still in the caches. Any change to a placed item before <see cref="Finish"/> must
+    /// be followed by <see cref="StopPlacing"/>.
+    /// </summary>
+    public void BeginPlacing()
+    {
+        TableShape(_count, out _placeZBits, out _placeXMask, out _placeZMask);
+        _placeOriginX = _nextOriginX;
+        _placeOriginZ = _nextOriginZ;
+        _placedLowest = Vector128.Create(int.MaxValue);
+        _placedHighest = Vector128.Create(int.MinValue);
+        _placedLarge = _placedHoles = 0;
+        _placed = 0;
+    }
+
+    /// <summary>The items are placed by <see cref="Finish"/> after all, from their entries as they then are.</summary>
+    public void StopPlacing() => _placed = -1;
+
+    /// <summary>Places item <paramref name="i"/>, just filled, the next in index order (see <see cref="BeginPlacing"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Place(int i)
+    {
+        Debug.Assert(i == _placed, "items are placed in index order from 0");
+        _placed = i + 1;
+        ref var it = ref _items[i];
+        if (it.Code == GridEntry.HoleCode)
+        {
+            _bucketOf[i] = -1;
+            _placedHoles++;
+            return;
+        }
+        var cells = CornerCells(it, Vector128.Create(_invCell));
+        int x0 = cells.GetElement(0), z0 = cells.GetElement(1);
+        if ((cells.GetElement(2) - x0 <= 1) & (cells.GetElement(3) - z0 <= 1))
+        {
+            _placedLowest = Vector128.Min(_placedLowest, cells);
+            _placedHighest = Vector128.Max(_placedHighest, cells);
+            it.Cell = CellKey(x0, z0);
+            _bucketOf[i] = (((x0 - _placeOriginX) & _placeXMask) << _placeZBits) | ((z0 - _placeOriginZ) & _placeZMask);
+        }
+        else
+        {
+            AddLarge(_placedLarge++, i);
+            _bucketOf[i] = -1;
+        }
+    }
+
+    /// <summary>
+    /// The cells of an item's lower and upper corners on the ground, (x0, z0, x1, z1), from the
+    /// bounds as they are computed, clamped to the range that packs (NaN to its low end).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> CornerCells(in GridEntry it, Vector128<float> inv)
+    {
+        var limit = Vector128.Create((float)CellLimit);
+        var corners = it.IsRound
+            ? Vector128.Create(it.X, it.Z, it.X, it.Z) + Vector128.Create(it.R) * Vector128.Create(-1f, -1f, 1f, 1f)
+            : Vector128.Create(it.MinX, it.MinZ, it.MaxX, it.MaxZ);
+        return Vector128.ConvertToInt32Native(Vector128.MinNative(Vector128.MaxNative(Vector128.Floor(corners * inv), -limit), limit));
+    }
+
+    /// <summary>Notes item <paramref name="i"/> as the <paramref name="k"/>-th large one.</summary>
+    private void AddLarge(int k, int i)
+    {
+        if (k == _largeKey.Length)
+        {
+            Array.Resize(ref _largeKey, k * 2);
+            Array.Resize(ref _largeItem, k * 2);
+        }
+        _items[i].Bounds(out var min, out _);
+        _largeKey[k] = min.X;
+        _largeItem[k] = i;
+    }
+
+    /// <summary>A table of at least as many buckets as <paramref name="n"/> items, as square as it comes.</summary>
+    private static void TableShape(int n, out int zBits, out int xMask, out int zMask)
+    {
+        int bits = 6;
+        while ((1 << bits) < n) bits++;
+        zBits = (bits + 1) / 2;
+        zMask = (1 << zBits) - 1;
+        xMask = (1 << (bits - zBits)) - 1;
     }
 
     /// <summary>Item <paramref name="i"/> as the caller filled it (its index is its place here).</summary>
@@ -297,13 +390,11 @@ internal sealed class SpatialGrid
         var items = _items;
         var bucketOf = _bucketOf;
 
-        // A table of at least as many buckets as items, as square as it comes.
-        int bits = 6;
-        while ((1 << bits) < n) bits++;
-        int zBits = _zBits = (bits + 1) / 2;
-        int zMask = _zMask = (1 << zBits) - 1;
-        int xMask = _xMask = (1 << (bits - zBits)) - 1;
-        int buckets = 1 << bits;
+        TableShape(n, out int zBits, out int xMask, out int zMask);
+        _zBits = zBits;
+        _zMask = zMask;
+        _xMask = xMask;
+        int buckets = (xMask + 1) << zBits;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         var start = _bucketStart;
         Array.Clear(start, 0, buckets + 1);
@@ -311,14 +402,22 @@ internal sealed class SpatialGrid
         // Counting sort: the cell and bucket of each small item and the count per bucket, running
         // sums, then each item placed by counting down.
         var inv = Vector128.Create(_invCell);
-        var limit = Vector128.Create((float)CellLimit);
-        var spread = Vector128.Create(-1f, -1f, 1f, 1f);
         ref int counts = ref MemoryMarshal.GetArrayDataReference(start);
         var lowest = Vector128.Create(int.MaxValue);
         var highest = Vector128.Create(int.MinValue);
         int originX = _originX, originZ = _originZ;
         int large = 0, holes = 0;
-        for (int i = 0; i < n; i++)
+        // Placed as they were filled, for the same table and origin: the pass below is done.
+        bool placed = _placed == n && _placeZBits == zBits && _placeXMask == xMask && _placeOriginX == originX && _placeOriginZ == originZ;
+        if (placed)
+        {
+            lowest = _placedLowest;
+            highest = _placedHighest;
+            large = _placedLarge;
+            holes = _placedHoles;
+        }
+        _placed = -1;
+        for (int i = placed ? n : 0; i < n; i++)
         {
             ref var it = ref items[i];
             if (it.Code == GridEntry.HoleCode)
@@ -327,12 +426,7 @@ internal sealed class SpatialGrid
                 holes++;
                 continue;
             }
-            // The cells of the lower and upper corners on the ground, (x0, z0, x1, z1), from the
-            // bounds as they are computed, clamped to the range that packs (NaN to its low end).
-            var corners = it.IsRound
-                ? Vector128.Create(it.X, it.Z, it.X, it.Z) + Vector128.Create(it.R) * spread
-                : Vector128.Create(it.MinX, it.MinZ, it.MaxX, it.MaxZ);
-            var cells = Vector128.ConvertToInt32Native(Vector128.MinNative(Vector128.MaxNative(Vector128.Floor(corners * inv), -limit), limit));
+            var cells = CornerCells(it, inv);
             int x0 = cells.GetElement(0), z0 = cells.GetElement(1);
             if ((cells.GetElement(2) - x0 <= 1) & (cells.GetElement(3) - z0 <= 1))
             {
@@ -343,14 +437,7 @@ internal sealed class SpatialGrid
             }
             else
             {
-                if (large == _largeKey.Length)
-                {
-                    Array.Resize(ref _largeKey, large * 2);
-                    Array.Resize(ref _largeItem, large * 2);
-                }
-                it.Bounds(out var min, out _);
-                _largeKey[large] = min.X;
-                _largeItem[large++] = i;
+                AddLarge(large++, i);
                 bucketOf[i] = -1;
             }
         }

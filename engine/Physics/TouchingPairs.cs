@@ -12,9 +12,10 @@ namespace Ringleader.Engine;
 /// position, the order the grid hands the pairs on in, so that the lookups of one step walk nearly
 /// in order.
 ///
-/// At the end of a step a counting sort groups the step's pairs by that side into one flat list, and
-/// each collider slot notes where its volume's group lies, with the registration and the step it was
-/// written for. The next step finds each volume's group by its slot: a slot taken over by a new
+/// At the end of a step a counting sort groups the step's pairs by that side into one flat list, by
+/// grid position. At its start each collider slot notes its volume's grid position, with the
+/// registration and the step it was written for (in the same pass that reads what the slot noted in
+/// the last step). The next step finds each volume's group by its slot: a slot taken over by a new
 /// collider (or a collider enabled again, or one that sat a step out) starts with nothing, and a
 /// partner that came back under a new registration is new. Looking a pair up compares its partner
 /// with the whole group at once (a group of up to <see cref="Scan"/> partners, nearly always) or
@@ -29,7 +30,7 @@ internal sealed class TouchingPairs
     {
         public int Registration;   // of the volume whose group it is
         public int Step;           // the step that wrote it
-        public int Start, Length;  // in the list of partners
+        public int Position;       // the volume's grid position in that step: its group in the list of partners is the position's
     }
 
     // This step's pairs as they come, by grid position.
@@ -48,10 +49,11 @@ internal sealed class TouchingPairs
     private Group[] _groupOfSlot = new Group[64];
     private int[] _partners = new int[256 + Scan];  // the last step's groups, each a run of partners' registrations
     private int[] _longGroups = new int[16];
-    private int[] _groupStart = new int[65];
+    private int[] _groupStart = new int[65];        // where each grid position's group starts, and the end: the last step's until its End
+
 
     private int _volumes;
-    private int _step = 1;                          // this step's number; slots' groups from before the last step are stale
+    private int _step = 2;                          // this step's number; slots' groups from before the last step are stale
 
     /// <summary>Pairs touching at the end of the last step.</summary>
     public int Count { get; private set; }
@@ -76,6 +78,9 @@ internal sealed class TouchingPairs
             Array.Copy(_groupOfSlot, bigger, _groupOfSlot.Length);
             _groupOfSlot = bigger;
         }
+        // Kept: the last step's groups are read below. Every position a slot has noted is then below
+        // the table's end.
+        if (_groupStart.Length < volumes + 1) Array.Resize(ref _groupStart, Math.Max(volumes + 1, _groupStart.Length * 2));
         Array.Clear(_groupCount, 0, volumes + 1);
         _count = 0;
 
@@ -83,17 +88,24 @@ internal sealed class TouchingPairs
         var groupOfSlot = _groupOfSlot;
         var fromStart = _fromStart;
         var fromLength = _fromLength;
-        int lastStep = _step - 1;
+        var groupStart = _groupStart;
+        int step = _step, lastStep = step - 1;
         for (int j = 0; j < volumes; j++)
         {
             // The slots come in grid order, all over the table: the group a few places on is fetched now.
             if (j + FetchDistance < volumes) FetchGroup(groupOfSlot, slot[j + FetchDistance]);
-            ref readonly var g = ref groupOfSlot[slot[j]];
+            ref var g = ref groupOfSlot[slot[j]];
             // All ones unless the slot's group is this volume's, from the last step.
-            long other = (long)(g.Step ^ lastStep) | (uint)(g.Registration ^ registration[j]);
+            int r = registration[j];
+            long other = (long)(g.Step ^ lastStep) | (uint)(g.Registration ^ r);
             int none = (int)((other | -other) >> 63);
-            fromStart[j] = g.Start & ~none;
-            fromLength[j] = g.Length & ~none;
+            int at = g.Position;
+            int start = groupStart[at];
+            fromStart[j] = start & ~none;
+            fromLength[j] = (groupStart[at + 1] - start) & ~none;
+            g.Registration = r;
+            g.Step = step;
+            g.Position = j;
         }
     }
 
@@ -162,21 +174,17 @@ internal sealed class TouchingPairs
         return found;
     }
 
-    /// <summary>Makes this step's pairs the last step's; <paramref name="slot"/> as for <see cref="Begin"/>.</summary>
-    public void End(int[] slot)
+    /// <summary>Makes this step's pairs the last step's.</summary>
+    public void End()
     {
         int volumes = _volumes, pairs = _count;
-        // The new list is written over the one just read.
+        // The new list is written over the one just read, and so are the groups' places (Begin made room).
         if (_partners.Length < pairs + Scan) _partners = new int[Math.Max(pairs, _partners.Length * 2) + Scan];
-        if (_groupStart.Length < volumes + 1) _groupStart = new int[Math.Max(volumes + 1, _groupStart.Length * 2)];
 
         // Running sums of the counts give each group's place, and the counts become the places to
         // fill each group from its end.
         var counts = _groupCount;
-        var registrationAt = _registrationAt;
-        var groupOfSlot = _groupOfSlot;
         var groupStart = _groupStart;
-        int step = _step;
         int sum = 0, longGroups = 0;
         for (int j = 0; j < volumes; j++)
         {
@@ -191,17 +199,6 @@ internal sealed class TouchingPairs
             counts[j] = sum;
         }
         groupStart[volumes] = pairs;
-        // Each slot notes its volume's group, in a pass of its own (the scattered stores would hold
-        // up the sums).
-        for (int j = 0; j < volumes; j++)
-        {
-            if (j + FetchDistance < volumes) FetchGroup(groupOfSlot, slot[j + FetchDistance]);
-            ref var g = ref groupOfSlot[slot[j]];
-            g.Registration = registrationAt[j];
-            g.Step = step;
-            g.Start = groupStart[j];
-            g.Length = groupStart[j + 1] - groupStart[j];
-        }
         var partners = _partners;
         var owner = _owner;
         var partnerRegistration = _partnerRegistration;
@@ -215,9 +212,10 @@ internal sealed class TouchingPairs
 
         if (++_step == int.MaxValue)
         {
-            // After two thousand million steps: number them again, forgetting this step's groups.
+            // After two thousand million steps: number them again, forgetting this step's groups (a
+            // cleared slot's step, 0, is never the last one).
             Array.Clear(_groupOfSlot);
-            _step = 1;
+            _step = 2;
         }
         Count = pairs;
     }

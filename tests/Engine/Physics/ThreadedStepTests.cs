@@ -20,9 +20,11 @@ public class ThreadedStepTests : IDisposable
     /// every contact announced, in order. Volumes are switched off and on again as it goes and a few
     /// objects are destroyed (while their destruction is pending too), so that the step's table has
     /// gaps and reused places in every piece. Walls stand among them, made between the bodies so
-    /// that they sit in many pieces, more of them than are looked at all at once.
+    /// that they sit in many pieces, more of them than are looked at all at once. With
+    /// <paramref name="kinematic"/> every body is kinematic and moved from outside, as a crowd's men
+    /// are: nothing moves inside the step, and a gather alone places the volumes in the grid itself.
     /// </summary>
-    private List<string> Run(int threads)
+    private List<string> Run(int threads, bool kinematic)
     {
         Runtime.Reset(new RuntimeOptions { Seed = 1, LogSink = new ListLogSink(), DataDirectory = _dataDir, Threads = threads });
         PhysicsWorld.Current.ParallelPairsFrom = 0;
@@ -46,7 +48,7 @@ public class ThreadedStepTests : IDisposable
             var o = new SceneObject("b" + i, i % 500 == 7 ? holder.transform : null);
             o.transform.position = new Vector3(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 4f, rng.NextSingle() * 60f - 30f);
             var body = o.AddComponent<Rigidbody>();
-            body.isKinematic = i % 10 == 0;
+            body.isKinematic = kinematic || i % 10 == 0;
             body.velocity = new Vector3(rng.NextSingle() * 6f - 3f, 0f, rng.NextSingle() * 6f - 3f);
             body.drag = i % 3 == 0 ? 0.5f : 0f;
             if (i % 500 != 7)
@@ -67,6 +69,9 @@ public class ThreadedStepTests : IDisposable
             if (f % 20 == 10)
                 for (int v = f; v < volumes.Count; v += 211)
                     if (volumes[v].IsAlive()) Runtime.Destroy(volumes[v].gameObject);
+            if (kinematic)
+                foreach (var b in bodies)
+                    if (b.IsAlive()) b.transform.position += b.velocity * (1f / 60f);
             Runtime.Step(1f / 60f);
         }
         var seen = bodies.Where(b => b.IsAlive()).Select(b => $"{b.transform.position.X:R} {b.transform.position.Y:R} {b.transform.position.Z:R} {b.velocity.X:R} {b.velocity.Z:R} {b.isGrounded}").ToList();
@@ -82,11 +87,13 @@ public class ThreadedStepTests : IDisposable
         protected internal override void OnTriggerEnter(Collider other) => Into?.Add(name + "<" + other.name);
     }
 
-    [Fact]
-    public void One_thread_and_eight_step_every_body_and_every_contact_alike()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_thread_and_eight_step_every_body_and_every_contact_alike(bool kinematic)
     {
-        var one = Run(1);
-        var eight = Run(8);
+        var one = Run(1, kinematic);
+        var eight = Run(8, kinematic);
         Assert.Equal(one.Count, eight.Count);
         for (int i = 0; i < one.Count; i++) Assert.True(one[i] == eight[i], $"line {i}: {one[i]} against {eight[i]}");
     }
