@@ -857,7 +857,8 @@ public sealed partial class PhysicsWorld : IFrameStage
                     _staticGrid.Query(_shape[k].Min, _shape[k].Max, _staticHits);
                     for (int h = 0; h < _staticHits.Count; h++)
                     {
-                        int w = _staticHits[h];
+                        // The wall grid's own place, and the wall's in the step's tables.
+                        int w = _staticList[_staticHits[h]];
                         if ((_layerMatrix[tag.Layer] & (1u << _grid.Tag(w).Layer)) == 0) continue;
                         ShapeOf(w, out var wall);
                         if (!ShapeTests.Penetration(_shape[k], wall, out var normal, out float depth)) continue;

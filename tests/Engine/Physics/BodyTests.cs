@@ -94,19 +94,27 @@ public class BodyTests
         Assert.Equal(at, rb.transform.position);
     }
 
-    // A body thrown at a wall stops against its face, with the speed into the wall taken away.
+    // A body thrown at a wall stops against its face, with the speed into the wall taken away;
+    // also when the wall is made after other volumes (it is then not the first in the tables).
     [Theory]
-    [InlineData(0f, "sphere")]
-    [InlineData(0f, "capsule")]
-    [InlineData(30f, "sphere")]
-    [InlineData(90f, "box")]
-    public void A_moving_solid_body_is_pushed_out_of_a_static_wall(float wallYaw, string shape)
+    [InlineData(0f, "sphere", false)]
+    [InlineData(0f, "capsule", false)]
+    [InlineData(30f, "sphere", false)]
+    [InlineData(90f, "box", false)]
+    [InlineData(0f, "sphere", true)]
+    [InlineData(30f, "capsule", true)]
+    public void A_moving_solid_body_is_pushed_out_of_a_static_wall(float wallYaw, string shape, bool wallLast)
     {
         Start();
         // The wall stands across the body's path, 4 units ahead along the direction of travel.
         var dir = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, wallYaw * MathUtil.Deg2Rad));
-        Box("Wall", dir * 4.5f, new Vector3(1, 4, 10), yawDegrees: wallYaw);
+        if (!wallLast) Box("Wall", dir * 4.5f, new Vector3(1, 4, 10), yawDegrees: wallYaw);
         var rb = Faller(shape, new Vector3(0, shape == "capsule" ? 1f : 0.5f, 0));
+        if (wallLast)
+        {
+            Man("Bystander", new Vector3(-20, 0, 0));
+            Box("Wall", dir * 4.5f, new Vector3(1, 4, 10), yawDegrees: wallYaw);
+        }
         rb.AddForce(dir * 8f, ForceMode.VelocityChange);
         Steps(45);                               // it reaches the wall after about 33 steps, still fast
 
