@@ -232,6 +232,9 @@ public sealed class LevelBench : IBenchmark
         Array.Clear(world.PartTicks);
         world.TimeParts = true;
         long volumes = 0, candidates = 0, touching = 0;
+        // Each frame's stages, kept to say where the slowest frames went.
+        var stageTicks = new long[frames * world.PartTicks.Length];
+        var physicsTicks = new long[frames * physics.PartTicks.Length];
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -239,6 +242,8 @@ public sealed class LevelBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int k = 0; k < world.PartTicks.Length; k++) stageTicks[i * world.PartTicks.Length + k] = world.PartTicks[k];
+            for (int k = 0; k < physics.PartTicks.Length; k++) physicsTicks[i * physics.PartTicks.Length + k] = physics.PartTicks[k];
             if (roster != null)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -281,6 +286,34 @@ public sealed class LevelBench : IBenchmark
                 ? $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); the figures are of the {frames} frames in play"
                 : $"  the level ended after {endedAt:0.0} s of play ({(result.PlayerWin == true ? "win" : "lose")}); later frames are of the end screen");
         Console.WriteLine($"  ms per frame: median {f.Median:0.000}, p99 {f.P99:0.000}, max {f.Max:0.000}");
+        // The slowest frames by their number in play, so that a high p99 can be traced to its frame.
+        int stageCount = world.PartTicks.Length;
+        string[] stageNames = ["starts", "physics", "steps", "animation", "routines", "late", "end"];
+        int physicsCount = physics.PartTicks.Length;
+        string[] physicsNames = ["gather", "moving bodies", "grid", "pairs", "tracking", "delivery"];
+        static void Add(List<string> into, long[] ticks, int count, int i, int k, string name)
+        {
+            long before = i > 0 ? ticks[(i - 1) * count + k] : 0;
+            double stageMs = (ticks[i * count + k] - before) * 1000.0 / Stopwatch.Frequency;
+            if (stageMs >= 0.5) into.Add($"{name} {stageMs:0.0}");
+        }
+        string Stages(int i)
+        {
+            var parts = new List<string>();
+            for (int k = 0; k < stageCount; k++)
+            {
+                Add(parts, stageTicks, stageCount, i, k, stageNames[k]);
+                if (k == 1)
+                {
+                    var inner = new List<string>();
+                    for (int q = 0; q < physicsCount; q++) Add(inner, physicsTicks, physicsCount, i, q, physicsNames[q]);
+                    if (inner.Count > 0) parts[^1] += " [" + string.Join(", ", inner) + "]";
+                }
+            }
+            return string.Join(", ", parts);
+        }
+        var slowest = Enumerable.Range(0, ms.Length).OrderByDescending(i => ms[i]).Take(5).Select(i => $"{i} ({ms[i]:0.0}: {Stages(i)})");
+        Console.WriteLine($"  slowest frames in play (ms): {string.Join("; ", slowest)}");
         if (endedAt > 0f && !playOnly)
         {
             int played = Math.Max(1, (int)(endedAt / GameSession.FrameTime));
