@@ -535,6 +535,10 @@ internal sealed class SpatialGrid
     private const int FetchDistance = 16;
 
     /// <summary>Lists the pairs of items that may touch (see the class summary).</summary>
+    // The pair search and its loops are compiled fully optimized at once, outside the runtime's
+    // tiers: their profiling stage made a search take 10 ms instead of 0.3 in some of a large
+    // field's first frames.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FindPairs(int threads = 1)
     {
         _out.Clear();
@@ -567,6 +571,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>The small items from <paramref name="from"/> up to <paramref name="to"/> against their neighbours, into <paramref name="o"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SmallPairsIn(int from, int to, PairList o)
     {
         if (!Vector256.IsHardwareAccelerated) SmallPairs(from, to, o);
@@ -606,6 +611,7 @@ internal sealed class SpatialGrid
     /// Small against small, eight candidates at a time: each item against the run of this cell's
     /// later items and the next cell along z, and the run of the three cells beside it in the next row.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SmallPairsWide<TBuckets>(int from, int n, PairList o) where TBuckets : struct, IBuckets
     {
         var start = _bucketStart;
@@ -810,6 +816,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Small against small, one candidate at a time, where the processor has no vectors for it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SmallPairs(int from, int to, PairList o)
     {
         var start = _bucketStart;
