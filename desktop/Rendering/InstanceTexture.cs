@@ -60,7 +60,6 @@ public sealed class InstanceTexture : IDisposable
         if (_texels.Length >= texels) return;
         Array.Resize(ref _texels, texels);
         Array.Resize(ref _keys, texels / _texelsPerItem);
-        if (_sorted.Length > 0) _sorted = new Vector4[texels];
     }
 
     // The texture's height for so many texels: whole rows, at least 16, a power of two.
@@ -144,7 +143,6 @@ public sealed class InstanceTexture : IDisposable
             _chunks[c].M11 = first;
             _chunks[c].M21 = Math.Min(mesh.Copies, _count - first);
         }
-        if (_count == 0) _chunks[0].M21 = 0;
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
         {
             Id = _texture,

@@ -274,7 +274,6 @@ public sealed class SceneRenderer : IDisposable
         Gather(volume);
         _stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (_barrierBatch.Draw(_disc, _discMaterial, always: true)) _stats.DrawCalls++;
         Rlgl.EnableDepthMask();
@@ -608,7 +607,8 @@ public sealed class SceneRenderer : IDisposable
                 var p = tr.position;
                 if (!(Seen[i] = _volume.Sees(p, 1f))) continue;
                 float s = MathF.Abs(tr.lossyScale.X);
-                Shadows[i] = new Vector4(-p.X, p.Y + 0.03f, p.Z, s);
+                var m = Mirror.Point(p);
+                Shadows[i] = new Vector4(m.X, m.Y + 0.03f, m.Z, s);
             }
         }
     }
