@@ -99,7 +99,9 @@ public abstract class Component
     /// The world may take the first parts of many such components together, on the worker threads,
     /// and their second parts after them, each in its place in creation order: the same as every
     /// step whole in turn, since no first part reads what another component's step changes, and a
-    /// second part switches nothing but its own component.
+    /// second part switches nothing but its own component. So a first part neither switches its own
+    /// step (<c>enabled</c>, <c>wantsUpdate</c>: that is for the second part) nor reads an animation player,
+    /// whose catching up follows the frame's order of steps.
     /// </summary>
     protected internal virtual bool UpdateOwn() => false;
 

@@ -345,9 +345,7 @@ public sealed partial class PhysicsWorld
     private void ListSolidStatics()
     {
         _solidStaticCount = 0;
-        int statics = StaticCount();
-        if (_staticList.Length < statics) _staticList = new int[Math.Max(statics, _staticList.Length * 2)];
-        ListStatics(_staticList);
+        int statics = ListStatics();
         for (int s = 0; s < statics; s++)
         {
             int k = _staticList[s];

@@ -410,24 +410,20 @@ public sealed partial class PhysicsWorld : IFrameStage
     private int[] _staticsInPiece = new int[1];
     private int _gatherPieces;
 
-    /// <summary>The static solid volumes of this step, in slot order, into <paramref name="into"/> (with room for all); returns their number.</summary>
-    private int ListStatics(int[] into)
+    /// <summary>Lists the static solid volumes of this step in <see cref="_staticList"/>, in slot order; returns their number.</summary>
+    private int ListStatics()
     {
         int n = 0;
+        for (int p = 0; p < _gatherPieces; p++) n += _staticsInPiece[p];
+        if (_staticList.Length < n) _staticList = new int[Math.Max(n, _staticList.Length * 2)];
+        int at = 0;
         for (int p = 0; p < _gatherPieces; p++)
         {
             int count = _staticsInPiece[p];
             if (count == 0) continue;
-            Array.Copy(_staticRun, p * GatherPiece, into, n, count);
-            n += count;
+            Array.Copy(_staticRun, p * GatherPiece, _staticList, at, count);
+            at += count;
         }
-        return n;
-    }
-
-    private int StaticCount()
-    {
-        int n = 0;
-        for (int p = 0; p < _gatherPieces; p++) n += _staticsInPiece[p];
         return n;
     }
 
@@ -814,10 +810,8 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>Moves the solid volumes of non-kinematic bodies out of static solid volumes, along the ground.</summary>
     private void PushOutOfStatics()
     {
-        int statics = StaticCount();
+        int statics = ListStatics();
         if (statics == 0) return;
-        if (_staticList.Length < statics) _staticList = new int[Math.Max(statics, _staticList.Length * 2)];
-        ListStatics(_staticList);
         _staticGrid.Begin(statics);
         for (int s = 0; s < statics; s++)
         {
