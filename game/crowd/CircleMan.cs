@@ -142,7 +142,10 @@ public sealed class CircleMan
     public float GetAngle() => TwoPi / listManController.Men.Count;
 
     /// <summary>The point at <paramref name="angleMan"/> radians on this ring, in the anchor's space.</summary>
-    public Vector3 GetPosition(float angleMan) => new(radius * MathF.Cos(angleMan), 0f, radius * MathF.Sin(angleMan));
+    public Vector3 GetPosition(float angleMan) => OnRing(radius, angleMan);
+
+    /// <summary>The point at <paramref name="angle"/> radians on a ring of <paramref name="radius"/>, in its anchor's space.</summary>
+    internal static Vector3 OnRing(float radius, float angle) => new(radius * MathF.Cos(angle), 0f, radius * MathF.Sin(angle));
 
     /// <summary>Turns the members that are seated to face along the ring's travel.</summary>
     public void ResetRotate(int index)
@@ -187,7 +190,7 @@ public sealed class CircleMan
         {
             float phi = SignedAngleBetween(o, MathUtil.Left, MathUtil.Up);
             float angle = (phi + turn.Offset) * Pi / 180f;
-            aim = centre + new Vector3(radius * MathF.Cos(angle), 0f, radius * MathF.Sin(angle));
+            aim = centre + OnRing(radius, angle);
         }
         t.rotation = MathUtil.LookRotation(aim - p, MathUtil.Up);
     }

@@ -446,7 +446,12 @@ public sealed class Autopilot : Component
         var world = Runtime.World;
         world.Roster<CircleController>();
         world.Roster<PickUpSpot>();
-        int men = world.Roster<ColliderMan>().Count;
+        RoomForMen(world.Roster<ColliderMan>().Count);
+    }
+
+    /// <summary>Room for <paramref name="men"/> men and a quarter more in the tables of the free men's search.</summary>
+    private void RoomForMen(int men)
+    {
         if (_manSeen.Length >= men) return;
         int room = men + men / 4;
         _manSeen = new byte[room];
@@ -466,12 +471,7 @@ public sealed class Autopilot : Component
         float nearRange = speed * horizon + myReach + 1f;
         // Each man is looked at on his own, in fixed pieces (on the worker threads for a field of
         // thousands), and the men found are listed after, in the order of the men.
-        if (_manSeen.Length < n)
-        {
-            int size = n + n / 4;
-            _manSeen = new byte[size];
-            _manAt = new Vector3[size];
-        }
+        RoomForMen(n);
         var search = _search ??= new FreeMenSearch(this);
         search.At = at;
         search.NearSquared = nearRange * nearRange;
