@@ -304,7 +304,7 @@ public sealed partial class PhysicsWorld : IFrameStage
             {
                 Gather();
                 MoveBodies(deltaTime);
-                BuildGrid();
+                BuildGrid(track: true);
                 SearchPairs();
                 TrackContacts();
                 Deliver();
@@ -323,7 +323,7 @@ public sealed partial class PhysicsWorld : IFrameStage
         long t1 = Stopwatch.GetTimestamp();
         MoveBodies(deltaTime);
         long t2 = Stopwatch.GetTimestamp();
-        BuildGrid();
+        BuildGrid(track: true);
         long t3 = Stopwatch.GetTimestamp();
         SearchPairs();
         long t4 = Stopwatch.GetTimestamp();
@@ -548,7 +548,7 @@ public sealed partial class PhysicsWorld : IFrameStage
     }
 
     /// <summary>A gather alone of more than this per volume has the volumes fetched ahead (see <see cref="FetchAhead"/>), in seconds.</summary>
-    private const double FetchWhenSlowerSeconds = 50e-9;
+    private const double FetchWhenSlowerSeconds = 25e-9;
 
     private bool _fetchAhead = true;
 
@@ -873,7 +873,11 @@ public sealed partial class PhysicsWorld : IFrameStage
         }
     }
 
-    private void BuildGrid()
+    /// <summary>
+    /// Sorts the step's volumes into the grid; with <paramref name="track"/> (a step's build, whose
+    /// contacts are tracked next) the contact tracking starts on them in the same pass.
+    /// </summary>
+    private void BuildGrid(bool track = false)
     {
         if (_movingBodies > 0)
         {
@@ -883,7 +887,7 @@ public sealed partial class PhysicsWorld : IFrameStage
                 for (int k = _bodyFirst[b]; k >= 0; k = _nextInBody[k])
                     SetEntry(ref _grid.Item(k), _shape[k], k);
         }
-        _grid.Finish(_active);
+        _grid.Finish(_active, track ? _touching : null);
         _bodiesMovedLastStep = _movingBodies > 0;
         _sinceBuild.Clear();
     }
@@ -914,8 +918,8 @@ public sealed partial class PhysicsWorld : IFrameStage
     /// <summary>Notes the step's touching pairs and lists the ones that did not touch in the last step.</summary>
     private void TrackContacts()
     {
+        // The grid's build has started the tracking on this step's volumes.
         var order = _grid.Order;
-        _touching.Begin(_grid.Count, _grid.Registrations, _grid.Slots, _colliderSlots);
         _enterCount = 0;
         int found = _touching.Track(_grid.SureA, _grid.SureB, _grid.SureCount);
         var owners = _touching.Owners;

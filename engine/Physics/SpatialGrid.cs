@@ -184,7 +184,7 @@ internal sealed class SpatialGrid
     private float[] _slack = new float[64 + Spare];
     private int[] _cell = new int[64 + Spare];
     private int[] _body = new int[64 + Spare], _meets = new int[64 + Spare], _layerBit = new int[64 + Spare], _triggerBit = new int[64 + Spare];
-    private int[] _registration = new int[64], _slot = new int[64];
+    private int[] _registration = new int[64];
 
     private float[] _largeKey = new float[8];        // lower x of each large item, ascending
     private int[] _largeItem = new int[8];
@@ -217,10 +217,8 @@ internal sealed class SpatialGrid
     /// <summary>The items' indices by grid position; the pair lists give grid positions.</summary>
     public int[] Order => _order;
 
-    /// <summary>The items' collider registrations and slots by grid position.</summary>
+    /// <summary>The items' collider registrations by grid position.</summary>
     public int[] Registrations => _registration;
-
-    public int[] Slots => _slot;
 
     /// <summary>Whether the grid's test of the item at grid position <paramref name="j"/> is exact (a ball's), unless the other's is not.</summary>
     public bool IsExact(int j) => _slack[j] == 0f;
@@ -260,7 +258,6 @@ internal sealed class SpatialGrid
             _bucketOf = new int[cap];
             _order = new int[cap];
             _registration = new int[cap];
-            _slot = new int[cap];
             _x = new float[cap + Spare];
             _z = new float[cap + Spare];
             _y0 = new float[cap + Spare];
@@ -381,8 +378,12 @@ internal sealed class SpatialGrid
 
     public ref GridTag Tag(int i) => ref _tags[i];
 
-    /// <summary>Sorts the first <paramref name="count"/> filled items into the grid, holes passed over.</summary>
-    public void Finish(int count)
+    /// <summary>
+    /// Sorts the first <paramref name="count"/> filled items into the grid, holes passed over. With
+    /// <paramref name="track"/>, the step's contact tracking is started on the items as the pass that
+    /// copies their registrations in grid order reads them (see <see cref="TouchingPairs.Prepare"/>).
+    /// </summary>
+    public void Finish(int count, TouchingPairs? track = null)
     {
         int n = count;
         _originX = _nextOriginX;
@@ -513,11 +514,19 @@ internal sealed class SpatialGrid
         ref int layerBit = ref MemoryMarshal.GetArrayDataReference(_layerBit);
         ref int triggerBit = ref MemoryMarshal.GetArrayDataReference(_triggerBit);
         ref int registration = ref MemoryMarshal.GetArrayDataReference(_registration);
-        ref int slot = ref MemoryMarshal.GetArrayDataReference(_slot);
         var tags = _tags;
+        track?.Prepare(n, _registration, count);
+        bool noting = track != null;
+        var notes = noting ? track!.Notes : default;
         for (int j = 0; j < n; j++)
         {
-            if (j + FetchDistance < n) CacheHints.FetchAt(ref tags[order[j + FetchDistance]]);
+            if (j + FetchDistance < n)
+            {
+                int ahead = order[j + FetchDistance];
+                CacheHints.FetchAt(ref tags[ahead]);
+                // The step's items are indexed by their slots (a hint only: any index fetches nothing wrong).
+                if (noting) notes.FetchGroup(ahead);
+            }
             ref readonly var tag = ref tags[order[j]];
             Unsafe.Add(ref body, j) = tag.Body;
             Unsafe.Add(ref meets, j) = (int)tag.Meets;
@@ -525,7 +534,7 @@ internal sealed class SpatialGrid
             Unsafe.Add(ref layerBit, j) = bit;
             Unsafe.Add(ref triggerBit, j) = tag.Trigger ? bit : 0;
             Unsafe.Add(ref registration, j) = tag.Registration;
-            Unsafe.Add(ref slot, j) = tag.Slot;
+            if (noting) notes.Note(j, tag.Registration, tag.Slot);
         }
         _ballsOnly = largestSlack == 0f;
         _wideSlack = 4f * largestSlack;

@@ -15,7 +15,7 @@ namespace Ringleader.Engine;
 /// At the end of a step a counting sort groups the step's pairs by that side into one flat list, by
 /// grid position. At its start each collider slot notes its volume's grid position, with the
 /// registration and the step it was written for (in the same pass that reads what the slot noted in
-/// the last step). The next step finds each volume's group by its slot: a slot taken over by a new
+/// the last step: the grid's pass that lists the volumes' registrations in grid order). The next step finds each volume's group by its slot: a slot taken over by a new
 /// collider (or a collider enabled again, or one that sat a step out) starts with nothing, and a
 /// partner that came back under a new registration is new. Looking a pair up compares its partner
 /// with the whole group at once (a group of up to <see cref="Scan"/> partners, nearly always) or
@@ -26,7 +26,7 @@ internal sealed class TouchingPairs
     /// <summary>Groups up to this long are compared in one go; longer ones are sorted and searched.</summary>
     public const int Scan = 8;
 
-    private struct Group
+    public struct Group
     {
         public int Registration;   // of the volume whose group it is
         public int Step;           // the step that wrote it
@@ -59,10 +59,12 @@ internal sealed class TouchingPairs
     public int Count { get; private set; }
 
     /// <summary>
-    /// Starts a step with <paramref name="volumes"/> volumes taking part, given by grid position
-    /// their collider registrations and slots.
+    /// Starts a step with <paramref name="volumes"/> volumes taking part, whose collider registrations
+    /// by grid position are to be in <paramref name="registration"/> when <see cref="Track"/> runs;
+    /// each volume is then noted in grid order (<see cref="Note"/>, with <see cref="FetchGroup"/> a
+    /// few places ahead), in the pass that lists them so.
     /// </summary>
-    public void Begin(int volumes, int[] registration, int[] slot, int slots)
+    public void Prepare(int volumes, int[] registration, int slots)
     {
         _volumes = volumes;
         if (_groupCount.Length < volumes + 1)
@@ -78,36 +80,50 @@ internal sealed class TouchingPairs
             Array.Copy(_groupOfSlot, bigger, _groupOfSlot.Length);
             _groupOfSlot = bigger;
         }
-        // Kept: the last step's groups are read below. Every position a slot has noted is then below
+        // Kept: the last step's groups are read by Note. Every position a slot has noted is then below
         // the table's end.
         if (_groupStart.Length < volumes + 1) Array.Resize(ref _groupStart, Math.Max(volumes + 1, _groupStart.Length * 2));
         Array.Clear(_groupCount, 0, volumes + 1);
         _count = 0;
-
         _registrationAt = registration;
-        var groupOfSlot = _groupOfSlot;
-        var fromStart = _fromStart;
-        var fromLength = _fromLength;
-        var groupStart = _groupStart;
-        int step = _step, lastStep = step - 1;
-        for (int j = 0; j < volumes; j++)
+    }
+
+    /// <summary>
+    /// What noting the volumes reads and writes, taken once for a pass in a local (whose parts stay in
+    /// registers), by <see cref="Notes"/>.
+    /// </summary>
+    public readonly struct Noter(Group[] groupOfSlot, int[] groupStart, int[] fromStart, int[] fromLength, int step)
+    {
+        /// <summary>
+        /// Notes the volume at grid position <paramref name="j"/> (the next in grid order): finds its
+        /// group of the last step by its slot, and notes this step's place in the slot.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Note(int j, int registration, int slot)
         {
-            // The slots come in grid order, all over the table: the group a few places on is fetched now.
-            if (j + FetchDistance < volumes) FetchGroup(groupOfSlot, slot[j + FetchDistance]);
-            ref var g = ref groupOfSlot[slot[j]];
+            ref var g = ref groupOfSlot[slot];
             // All ones unless the slot's group is this volume's, from the last step.
-            int r = registration[j];
-            long other = (long)(g.Step ^ lastStep) | (uint)(g.Registration ^ r);
+            long other = (long)(g.Step ^ (step - 1)) | (uint)(g.Registration ^ registration);
             int none = (int)((other | -other) >> 63);
             int at = g.Position;
             int start = groupStart[at];
             fromStart[j] = start & ~none;
             fromLength[j] = (groupStart[at + 1] - start) & ~none;
-            g.Registration = r;
+            g.Registration = registration;
             g.Step = step;
             g.Position = j;
         }
+
+        /// <summary>Has the processor fetch the group of <paramref name="slot"/>, to be noted a few volumes on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void FetchGroup(int slot)
+        {
+            if ((uint)slot < (uint)groupOfSlot.Length) CacheHints.FetchAt(ref groupOfSlot[slot]);
+        }
     }
+
+    /// <summary>After <see cref="Prepare"/>: what notes this step's volumes.</summary>
+    public Noter Notes => new(_groupOfSlot, _groupStart, _fromStart, _fromLength, _step);
 
     /// <summary>After <see cref="Track"/>: this step's pairs, the grid positions of the side of the lower registration and of the other side.</summary>
     public int[] Owners => _owner;
@@ -218,15 +234,6 @@ internal sealed class TouchingPairs
             _step = 2;
         }
         Count = pairs;
-    }
-
-    /// <summary>Groups ahead of the one read that the passes over the slots have the processor fetch.</summary>
-    private const int FetchDistance = 16;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void FetchGroup(Group[] groups, int slot)
-    {
-        if ((uint)slot < (uint)groups.Length) CacheHints.FetchAt(ref groups[slot]);
     }
 
     /// <summary>Sorts <paramref name="a"/>[<paramref name="from"/>, <paramref name="to"/>) in place (nothing allocated, no recursion).</summary>
