@@ -21,9 +21,12 @@ public class ContactTests
         Steps(1);
         Assert.Equal(new[] { "A touched B", "B touched A" }, Since(sink, ref mark));
 
-        // Still overlapping, even while moving within the overlap.
+        // Still overlapping, even while moving within the overlap, and with the poses synced for
+        // queries between the steps.
         b.transform.position = new Vector3(0.5f, 0, 0.2f);
         Steps(5);
+        Ringleader.Engine.Physics.SyncTransforms();
+        Steps(1);
         Assert.Empty(Since(sink, ref mark));
 
         b.transform.position = new Vector3(1.2f, 0, 0);
