@@ -927,6 +927,13 @@ public sealed partial class PhysicsWorld : IFrameStage
         var news = _touching.New;
         for (int i = 0; i < found; i++)
         {
+            // The pairs' creation numbers are read by slot, all over their table: those a few pairs on are fetched now.
+            if (i + FetchDistance < found)
+            {
+                int q = news[i + FetchDistance];
+                CacheHints.FetchAt(ref _sequenceOf[order[owners[q]]]);
+                CacheHints.FetchAt(ref _sequenceOf[order[partners[q]]]);
+            }
             int p = news[i];
             AddEnter(order[owners[p]], order[partners[p]]);
         }
