@@ -126,6 +126,7 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
+        if (_volume != null) _volume.owner = this;
         SyncContactGroup();
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
@@ -203,7 +204,7 @@ public sealed class ColliderMan : Component
             ManDied();
             return;
         }
-        var man = otherObject.GetComponent<ColliderMan>();
+        var man = ManOf(other);
         if (man == null) return;
         // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
         // re-seat: no rule below applies to them (all return), so they are let go first. The
@@ -275,6 +276,18 @@ public sealed class ColliderMan : Component
         {
             crowd?.WhenThisKillEnemy();
         }
+    }
+
+    /// <summary>
+    /// The man of the object whose volume <paramref name="other"/> is, or null: the object's first
+    /// man that is not destroyed, as a search of its components finds him. A man names himself on
+    /// his volume, so that the thousands of contacts between men a frame do not go over the half
+    /// dozen components of every man touched.
+    /// </summary>
+    internal static ColliderMan? ManOf(Collider other)
+    {
+        if (other.owner is ColliderMan man && !man.IsDestroyed && ReferenceEquals(man.gameObject, other.gameObject)) return man;
+        return other.gameObject.GetComponent<ColliderMan>();
     }
 
     // The contact whose first side has been told: the pair and whether the level ran then.
