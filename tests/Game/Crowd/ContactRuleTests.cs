@@ -434,6 +434,55 @@ public class ContactRuleTests : CrowdTestBase
         if (who == Toucher.Leader) Assert.True(LeaderOf(crowd).gameObject.activeSelf);
     }
 
+    // ---- whom a contact touched ----
+
+    public enum Touched { Member, Leader, PlainVolume, SecondVolumeOfAMan, ManWhoseRulesAreGone, VolumeNamingAnotherMan }
+
+    [Theory]
+    [InlineData(Touched.Member)]
+    [InlineData(Touched.Leader)]
+    [InlineData(Touched.PlainVolume)]
+    [InlineData(Touched.SecondVolumeOfAMan)]
+    [InlineData(Touched.ManWhoseRulesAreGone)]
+    [InlineData(Touched.VolumeNamingAnotherMan)]
+    public void A_contact_finds_the_man_a_search_of_the_touched_object_finds(Touched what)
+    {
+        var (first, _) = TwoCrowds();
+        Collider volume;
+        switch (what)
+        {
+            case Touched.Member:
+                volume = MemberOf(first).GetComponent<Collider>()!;
+                break;
+            case Touched.Leader:
+                volume = LeaderOf(first).GetComponent<Collider>()!;
+                break;
+            case Touched.PlainVolume:
+                volume = Thing("Crate", Meet).GetComponent<Collider>()!;
+                break;
+            case Touched.SecondVolumeOfAMan:
+                volume = MemberOf(first).gameObject.AddComponent<SphereCollider>();
+                break;
+            case Touched.ManWhoseRulesAreGone:
+                var gone = MemberOf(first);
+                volume = gone.GetComponent<Collider>()!;
+                Runtime.Destroy(gone);
+                Step();
+                Assert.True(gone.IsDestroyed);
+                break;
+            default:
+                volume = Thing("Crate", Meet).GetComponent<Collider>()!;
+                volume.owner = MemberOf(first);
+                break;
+        }
+        var expected = volume.gameObject.GetComponent<ColliderMan>();
+
+        Assert.Same(expected, ColliderMan.ManOf(volume));
+        // A man names himself on his own volume: the contact need not search his object.
+        if (what is Touched.Member or Touched.Leader) Assert.Same(expected, volume.owner);
+        Assert.Equal(what is Touched.Member or Touched.Leader or Touched.SecondVolumeOfAMan, expected != null);
+    }
+
     // ---- contacts that change nothing ----
 
     public enum Quiet { TwoLeaders, MemberAndOwnLeader, TwoNeutrals, MemberAndFallenRival, MemberAndPlainVolume }
