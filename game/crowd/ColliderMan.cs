@@ -83,12 +83,31 @@ public sealed class ColliderMan : Component
     /// changes for later contacts; a crowd's death ends its group by itself, as the rules then no
     /// longer let its men go. Pick-ups, cubes and cages carry no group and are told as before.
     /// </summary>
-    private void SyncContactGroup()
+    internal void SyncContactGroup()
     {
         var volume = _volume ??= GetComponent<Collider>();
         if (volume == null) return;
-        volume.contactGroup = _isTakeMan ? _parentMan : NeutralMen;
+        volume.contactGroup = !_isTakeMan ? NeutralMen
+            : _inRings && !isMainMan && _parentMan is { Calm: true } ? CircleController.CalmGroup
+            : _parentMan;
         volume.contactQuiet = _isDied;
+    }
+
+    // He is seated in a ring that his crowd lists (or on his way to its seat).
+    private bool _inRings;
+
+    /// <summary>He has been taken into a ring of his crowd.</summary>
+    internal void EnterRings()
+    {
+        _inRings = true;
+        SyncContactGroup();
+    }
+
+    /// <summary>He has been taken out of the rings of his crowd, or they are no longer his crowd's.</summary>
+    internal void LeaveRings()
+    {
+        _inRings = false;
+        SyncContactGroup();
     }
 
     /// <summary>The group of the men who belong to no crowd.</summary>
