@@ -82,6 +82,9 @@ public sealed class ColliderMan : Component
     /// while he is down, and the physics does not tell such pairs. They stay touching, so nothing
     /// changes for later contacts; a crowd's death ends its group by itself, as the rules then no
     /// longer let its men go. Pick-ups, cubes and cages carry no group and are told as before.
+    /// A seated man of a calm crowd carries the calm crowds' group instead (see
+    /// <see cref="CircleController.CalmGroup"/>): two such men of two crowds change nothing
+    /// either; his leader never does, and he leaves it as he leaves the rings.
     /// </summary>
     internal void SyncContactGroup()
     {
