@@ -542,10 +542,12 @@ public sealed class Autopilot : Component
         int bestBunch = 0;
         foreach (var p in _free)
         {
-            if (Guarded(p, myReach)) continue;
+            // A man who would not beat the best so far is passed over before asking whether a
+            // rival guards him: the same man is chosen, and most men are not asked.
             int bunch = Bunch(p);
             float score = bunch / (Vector3.Distance(p, at) + 6f);
             if (score <= bestScore) continue;
+            if (Guarded(p, myReach)) continue;
             bestScore = score;
             best = p;
             bestBunch = bunch;
@@ -647,7 +649,8 @@ public sealed class Autopilot : Component
 
     private sealed class SweepWork(Autopilot pilot) : IParallelWork
     {
-        public const int ThreadsFrom = 4096;
+        // A heading's count over a thousand near men takes longer than handing it over.
+        public const int ThreadsFrom = 1024;
         public Vector3 At;
         public float Length, Reach;
 
