@@ -63,11 +63,38 @@ void main()
 ";
 
     /// <summary>
+    /// What the figures and their stand-ins share: the texels of one figure in <c>texture1</c>. The
+    /// chunk's first figure is in the instance matrix's first value and its count in the second;
+    /// the vertex's copy in the chunk is in uv.y. A figure's four texels are the rows of its matrix
+    /// and its payload (the colour packed as 0xRRGGBB, the pose's row, the opacity, the stand-in's
+    /// slot). Copies past the chunk's count have no figure.
+    /// </summary>
+    private const string FigureTexels = @"
+bool figureTexels(out vec4 r0, out vec4 r1, out vec4 r2, out vec4 pay)
+{
+    r0 = vec4(0.0); r1 = vec4(0.0); r2 = vec4(0.0); pay = vec4(0.0);
+    int copy = int(vertexTexCoord.y + 0.5);
+    if (copy >= int(instanceTransform[0][1] + 0.5)) return false;
+    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
+    ivec2 at = ivec2(t & 1023, t >> 10);
+    r0 = texelFetch(texture1, at, 0);
+    r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
+    r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
+    pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    return true;
+}
+
+vec3 unpackTint(float code)
+{
+    int rgb = int(code + 0.5);
+    return vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+}
+";
+
+    /// <summary>
     /// The figures, drawn through an <see cref="InstanceTexture"/>: each vertex (its number in
-    /// uv.x, eight to a part; its copy in the chunk in uv.y) belongs to the figure numbered by the
-    /// chunk's first figure plus its copy, whose four texels in <c>texture1</c> are the rows of
-    /// its instance matrix and its payload: the colour packed as 0xRRGGBB, the pose's row in the
-    /// pose texture, and the opacity. The vertex is placed where that baked pose puts it, one
+    /// uv.x, eight to a part) belongs to the figure of its copy in the chunk (see
+    /// <see cref="FigureTexels"/>) and is placed where that figure's baked pose puts it, one
     /// look-up in <c>texture0</c>. Copies past the chunk's count fold into one point.
     /// </summary>
     public const string FigureVertex = @"#version 330
@@ -81,29 +108,21 @@ uniform sampler2D texture0;
 uniform sampler2D texture1;
 
 flat out vec4 fragColor;
-" + Lighting + @"
+" + Lighting + FigureTexels + @"
 void main()
 {
-    int copy = int(vertexTexCoord.y + 0.5);
-    if (copy >= int(instanceTransform[0][1] + 0.5))
+    vec4 r0, r1, r2, pay;
+    if (!figureTexels(r0, r1, r2, pay))
     {
         fragColor = vec4(0.0);
         gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
         return;
     }
-    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
-    ivec2 at = ivec2(t & 1023, t >> 10);
-    vec4 r0 = texelFetch(texture1, at, 0);
-    vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
-    vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
-    vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
-    int rgb = int(pay.x + 0.5);
     int row = int(pay.y + 0.5);
     int vertex = int(vertexTexCoord.x + 0.5);
     vec4 local = vec4(texelFetch(texture0, ivec2(vertex, row), 0).xyz, 1.0);
     vec4 world = vec4(dot(r0, local), dot(r1, local), dot(r2, local), 1.0);
-    vec3 tint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
-    vec3 c = tint * vertexColor.rgb;
+    vec3 c = unpackTint(pay.x) * vertexColor.rgb;
     // The corner that colours a face lights it whole: the face's normal in this pose (baked in
     // the second half of the row), turned towards the camera, as the faces that are drawn face it.
     if (vertexNormal.y > 0.5)
@@ -153,28 +172,21 @@ flat out vec3 fragUp;
 flat out vec3 fragEye;
 flat out float fragFog;
 out vec2 fragTexel;
-
+" + FigureTexels + @"
 void main()
 {
-    int copy = int(vertexTexCoord.y + 0.5);
     fragTexel = vec2(0.0);
     fragCell = ivec2(0);
     fragTint = vec3(0.0); fragAlpha = 0.0; fragRow = 0;
     fragLight = vec3(0.0); fragUp = vec3(0.0); fragEye = vec3(0.0); fragFog = 0.0;
     gl_Position = vec4(0.0, 0.0, 0.0, 1.0);
-    if (copy >= int(instanceTransform[0][1] + 0.5)) return;
-    int t = (int(instanceTransform[0][0] + 0.5) + copy) * 4;
-    ivec2 at = ivec2(t & 1023, t >> 10);
-    vec4 r0 = texelFetch(texture1, at, 0);
-    vec4 r1 = texelFetch(texture1, at + ivec2(1, 0), 0);
-    vec4 r2 = texelFetch(texture1, at + ivec2(2, 0), 0);
-    vec4 pay = texelFetch(texture1, at + ivec2(3, 0), 0);
+    vec4 r0, r1, r2, pay;
+    if (!figureTexels(r0, r1, r2, pay)) return;
     // A man shrunk to nothing (growing in, or going) has no side to be seen from: he folds into a point, as the whole figure does.
     vec3 upAxis = vec3(r0.y, r1.y, r2.y);
     float size = length(upAxis);
     if (size < 1e-4) return;
-    int rgb = int(pay.x + 0.5);
-    fragTint = vec3(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255)) / 255.0;
+    fragTint = unpackTint(pay.x);
     fragAlpha = pay.z;
     fragRow = int(pay.y + 0.5);
 
