@@ -15,9 +15,6 @@ public abstract class Component
     private bool _enabled = true;
     private bool _wantsUpdate = true;
     private SceneObject? _gameObject;
-    // Its object's transform, kept beside the object: the steps of thousands of men read it every
-    // frame, and this spares each read a look at the object.
-    private Transform? _transform;
 
     internal long Sequence;           // creation order
     internal bool Awoken;
@@ -45,7 +42,7 @@ public abstract class Component
 
     public SceneObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
-    public Transform transform => _transform ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
 
     public string name => gameObject.name;
 
@@ -85,11 +82,7 @@ public abstract class Component
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is { activeInHierarchy: true, IsDestroyed: false };
 
-    internal void Attach(SceneObject owner)
-    {
-        _gameObject = owner;
-        _transform = owner.transform;
-    }
+    internal void Attach(SceneObject owner) => _gameObject = owner;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
