@@ -521,7 +521,8 @@ public sealed class Autopilot : Component
             {
                 var man = men[i];
                 seen[i] = NotFree;
-                if (!man.gameObject.activeInHierarchy || man.IsTakeMan || man.isMainMan || man.isDied) continue;
+                // His own flags first: a man of a crowd is passed over without a look at his object.
+                if (man.IsTakeMan || man.isMainMan || man.isDied || !man.gameObject.activeInHierarchy) continue;
                 var p = Flat(man.transform.position);
                 if (!pilot.OnScreen(p, 0.3f)) continue;
                 where[i] = p;
