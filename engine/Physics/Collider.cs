@@ -30,6 +30,13 @@ public abstract class Collider : Component
     /// <summary>This volume, while it has a group, is told nothing of volumes that have one either.</summary>
     public bool contactQuiet;
 
+    /// <summary>
+    /// The component of this volume's object that answers for it, when the game names one, so that
+    /// a handler told of this volume finds it without going over the object's components. The
+    /// physics does not read it.
+    /// </summary>
+    public Component? owner;
+
     internal int Slot = -1;           // index in the physics world's collider table while registered
     internal int RegistrationId;      // unique per registration: a re-enabled collider enters afresh
 

@@ -7,22 +7,41 @@ namespace Ringleader.Game;
 public sealed class PlayerEnemyStop : Component
 {
     public EnemyController? controller;
-    public bool isStartStop;
 
+    /// <summary>The pause after a fight is under way: a strike starts no other.</summary>
+    public bool isStartStop
+    {
+        get => _isStartStop;
+        set
+        {
+            _isStartStop = value;
+            _crowd?.Recalm();
+        }
+    }
+
+    private bool _isStartStop;
     private CircleController? _crowd;
+    private Action? _stopRun;
 
     protected override void Start()
     {
         _crowd = GetComponent<CircleController>();
-        if (_crowd != null) _crowd.WhenTriggerPlayer += StopRun;
+        if (_crowd != null) _crowd.WhenTriggerPlayer += _stopRun ??= StopRun;
         controller = GetComponent<EnemyController>();
+        _crowd?.Recalm();
     }
 
     protected override void OnDisable()
     {
         StopAllCoroutines();
-        if (_crowd != null) _crowd.WhenTriggerPlayer -= StopRun;
+        if (_crowd != null && _stopRun != null) _crowd.WhenTriggerPlayer -= _stopRun;
     }
+
+    /// <summary>Whether <paramref name="strike"/>, a crowd's listeners of a strike, is this pause's own handler and nothing else.</summary>
+    internal bool IsOnlyListener(Action strike) => ReferenceEquals(strike, _stopRun);
+
+    /// <summary>A strike now would do nothing here: <see cref="StopRun"/> returns at once.</summary>
+    internal bool StirsNothing => controller == null || isStartStop || !enabled || !gameObject.activeInHierarchy;
 
     protected override void OnDestroy() => StopAllCoroutines();
 

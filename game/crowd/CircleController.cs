@@ -55,12 +55,71 @@ public sealed class CircleController : Component
     public Action<CircleController>? OnEnemyDied;
 
     /// <summary>A member of this crowd was struck by a rival member.</summary>
-    public Action? WhenTriggerPlayer;
+    public Action? WhenTriggerPlayer
+    {
+        get => _whenTriggerPlayer;
+        set
+        {
+            _whenTriggerPlayer = value;
+            Recalm();
+        }
+    }
+
+    private Action? _whenTriggerPlayer;
 
     /// <summary>The crowd's rings are about to be killed.</summary>
     public Action? WhenCirclesDied;
 
-    public bool IsManMovement { get; set; } = true;
+    public bool IsManMovement
+    {
+        get => _isManMovement;
+        set
+        {
+            if (_isManMovement == value) return;
+            _isManMovement = value;
+            Recalm();
+        }
+    }
+
+    private bool _isManMovement = true;
+
+    /// <summary>
+    /// The group of the seated men of every calm crowd. A crowd is calm while it stands and a strike
+    /// on it stirs nothing (no one listens, or only its own pause, which is under way or cannot
+    /// start): then a contact between two seated men of calm crowds changes nothing under the
+    /// rules. Neither man falls, for a standing crowd lets no man go, and the strike each side
+    /// deals the other's crowd is heard by no one. Standing crowds side by side meet by the
+    /// hundred a frame as their rings swirl past each other, so their seated men share one
+    /// contact group and the physics does not tell those pairs (see ColliderMan's groups). The
+    /// stack rules, whose fights also take riders off, keep every crowd apart.
+    /// </summary>
+    internal static readonly object CalmGroup = new();
+
+    /// <summary>The crowd is calm (see <see cref="CalmGroup"/>): its seated men are in that group.</summary>
+    internal bool Calm { get; private set; }
+
+    private PlayerEnemyStop? _stop;
+
+    /// <summary>Works out whether the crowd is calm; when that changes, moves its seated men to or from the calm group.</summary>
+    internal void Recalm()
+    {
+        bool calm = !_isManMovement && !_gone && Variant != PlayerDataEnum.StackVersion && StrikeStirsNothing();
+        if (calm == Calm) return;
+        Calm = calm;
+        for (int r = 0; r < circlesMan.Count; r++)
+        {
+            var men = circlesMan[r].Men();
+            for (int i = 0; i < men.Count; i++) men[i].SyncContactGroup();
+        }
+    }
+
+    private bool StrikeStirsNothing()
+    {
+        var strike = _whenTriggerPlayer;
+        if (strike == null) return true;
+        _stop ??= GetComponent<PlayerEnemyStop>();
+        return _stop != null && _stop.IsOnlyListener(strike) && _stop.StirsNothing;
+    }
 
     public string Name { get; set; } = "";
 
@@ -106,6 +165,7 @@ public sealed class CircleController : Component
         if (textScore != null) textScore.color = GetManColor;
         if (textFlag != null) textFlag.text = Flag;
         OnKillEnemy?.Invoke(countKill);
+        Recalm();
         // A crowd may come to hold every man of the level: its men's handlers fit from the start.
         int men = GameManager.GetDataInstaller().gameSettings.MenInLevel;
         SetRunAnimation.Reserve(men);
@@ -161,6 +221,15 @@ public sealed class CircleController : Component
         }
         return null;
     }
+
+    // A crowd that is gone is calm no more: its seated men go back to its own group.
+    protected override void OnDestroy()
+    {
+        _gone = true;
+        Recalm();
+    }
+
+    private bool _gone;
 
     /// <summary>The crowd's man count, the leader not included.</summary>
     public int GetCountMans()
@@ -412,6 +481,12 @@ public sealed class CircleController : Component
         }
         circlesMan.Clear();
         MembersChanged();
+        // The men left standing belong to no ring of the crowd any more.
+        foreach (var ring in rings)
+        {
+            var men = ring.Men();
+            for (int i = 0; i < men.Count; i++) men[i].LeaveRings();
+        }
     }
 
     /// <summary>While the crowd falls its rings leave the men's seats waiting (see <see cref="CircleMan.CalculatePosition"/>).</summary>

@@ -66,6 +66,7 @@ public sealed class CircleMan
         listManController.crowd?.MembersChanged();
         man.seatRing = null;
         man.seat = -1;
+        man.LeaveRings();
         CalculatePosition();
         return man;
     }
@@ -77,6 +78,7 @@ public sealed class CircleMan
         {
             man.seatRing = null;
             man.seat = -1;
+            man.LeaveRings();
             if (man.IsAlive()) man.gameObject.SetActive(false);
         }
         listManController.Men.Clear();

@@ -82,13 +82,35 @@ public sealed class ColliderMan : Component
     /// while he is down, and the physics does not tell such pairs. They stay touching, so nothing
     /// changes for later contacts; a crowd's death ends its group by itself, as the rules then no
     /// longer let its men go. Pick-ups, cubes and cages carry no group and are told as before.
+    /// A seated man of a calm crowd carries the calm crowds' group instead (see
+    /// <see cref="CircleController.CalmGroup"/>): two such men of two crowds change nothing
+    /// either; his leader never does, and he leaves it as he leaves the rings.
     /// </summary>
-    private void SyncContactGroup()
+    internal void SyncContactGroup()
     {
         var volume = _volume ??= GetComponent<Collider>();
         if (volume == null) return;
-        volume.contactGroup = _isTakeMan ? _parentMan : NeutralMen;
+        volume.contactGroup = !_isTakeMan ? NeutralMen
+            : _inRings && !isMainMan && _parentMan is { Calm: true } ? CircleController.CalmGroup
+            : _parentMan;
         volume.contactQuiet = _isDied;
+    }
+
+    // He is seated in a ring that his crowd lists (or on his way to its seat).
+    private bool _inRings;
+
+    /// <summary>He has been taken into a ring of his crowd.</summary>
+    internal void EnterRings()
+    {
+        _inRings = true;
+        SyncContactGroup();
+    }
+
+    /// <summary>He has been taken out of the rings of his crowd, or they are no longer his crowd's.</summary>
+    internal void LeaveRings()
+    {
+        _inRings = false;
+        SyncContactGroup();
     }
 
     /// <summary>The group of the men who belong to no crowd.</summary>
@@ -126,6 +148,7 @@ public sealed class ColliderMan : Component
         animation = GetComponent<AnimationController>();
         stayController = GetComponent<StayManController>();
         _volume = GetComponent<Collider>();
+        if (_volume != null) _volume.owner = this;
         SyncContactGroup();
         if (Variant == PlayerDataEnum.RiskAndRewardVersion)
             colliderManRiskVersion = new ColliderManRiskVersion(this, animation);
@@ -203,7 +226,7 @@ public sealed class ColliderMan : Component
             ManDied();
             return;
         }
-        var man = otherObject.GetComponent<ColliderMan>();
+        var man = ManOf(other);
         if (man == null) return;
         // Two men of one living crowd, as a crowd's men touch by the thousand while its rings
         // re-seat: no rule below applies to them (all return), so they are let go first. The
@@ -275,6 +298,18 @@ public sealed class ColliderMan : Component
         {
             crowd?.WhenThisKillEnemy();
         }
+    }
+
+    /// <summary>
+    /// The man of the object whose volume <paramref name="other"/> is, or null: the object's first
+    /// man that is not destroyed, as a search of its components finds him. A man names himself on
+    /// his volume, so that the thousands of contacts between men a frame do not go over the half
+    /// dozen components of every man touched.
+    /// </summary>
+    internal static ColliderMan? ManOf(Collider other)
+    {
+        if (other.owner is ColliderMan man && !man.IsDestroyed && ReferenceEquals(man.gameObject, other.gameObject)) return man;
+        return other.gameObject.GetComponent<ColliderMan>();
     }
 
     // The contact whose first side has been told: the pair and whether the level ran then.

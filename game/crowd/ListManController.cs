@@ -66,6 +66,7 @@ public sealed class ListManController
         }
         Men.Insert(seat, man);
         crowd?.MembersChanged();
+        man.EnterRings();
         man.transform.SetParent(parent, worldPositionStays: true);
         if (kept) Stand(seat, man);
     }
@@ -121,6 +122,7 @@ public sealed class ListManController
         crowd?.MembersChanged();
         man.seatRing = null;
         man.seat = -1;
+        man.LeaveRings();
         return true;
     }
 }

@@ -434,6 +434,140 @@ public class ContactRuleTests : CrowdTestBase
         if (who == Toucher.Leader) Assert.True(LeaderOf(crowd).gameObject.activeSelf);
     }
 
+    // ---- standing crowds side by side ----
+
+    public enum Meeting { BothPaused, BothPausedOneListening, NeitherPaused, FirstPausedOnly, FirstMovesSecondPaused, MemberMeetsPausedLeader }
+
+    public static TheoryData<Meeting, bool, bool, bool, bool, bool> Meetings() => new()
+    {
+        // first's man falls, second's falls, first paused after, second paused after, second's leader falls
+        { Meeting.BothPaused, false, false, true, true, false },
+        // Someone besides the pause listens for strikes on the second crowd: he hears it.
+        { Meeting.BothPausedOneListening, false, false, true, true, false },
+        // Each side's strike starts the other crowd's pause; standing crowds let no man fall.
+        { Meeting.NeitherPaused, false, false, true, true, false },
+        { Meeting.FirstPausedOnly, false, false, true, true, false },
+        // The moving crowd's man falls on the first side, and strikes back no more.
+        { Meeting.FirstMovesSecondPaused, true, false, false, true, false },
+        { Meeting.MemberMeetsPausedLeader, false, false, true, true, true },
+    };
+
+    /// <summary>
+    /// Two bot crowds that stand (unless told) meet: the rules decide as ever, also where the
+    /// physics leaves untold the pairs of seated men of crowds that a strike cannot stir.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Meetings))]
+    public void Seated_men_of_standing_crowds_who_meet_follow_the_fight_rules(
+        Meeting meeting, bool firstFalls, bool secondFalls, bool firstPaused, bool secondPaused, bool secondLeaderFalls)
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var first = Bot(Vector3.Zero, colour: 4, name: "Nova");
+        Step();
+        var second = Bot(new Vector3(30, 0, 0));
+        Step();
+        Settle(first, second);
+        var firstStop = first.GetComponent<PlayerEnemyStop>()!;
+        var secondStop = second.GetComponent<PlayerEnemyStop>()!;
+        first.IsManMovement = meeting == Meeting.FirstMovesSecondPaused;
+        second.IsManMovement = false;
+        int heard = 0;
+        if (meeting == Meeting.BothPausedOneListening) second.WhenTriggerPlayer += () => heard++;
+        firstStop.isStartStop = meeting is Meeting.BothPaused or Meeting.BothPausedOneListening or Meeting.FirstPausedOnly or Meeting.MemberMeetsPausedLeader;
+        secondStop.isStartStop = meeting is not (Meeting.NeitherPaused or Meeting.FirstPausedOnly);
+        bool secondDied = false;
+        second.OnEnemyDied += _ => secondDied = true;
+        var a = MemberOf(first);
+        var b = meeting == Meeting.MemberMeetsPausedLeader ? LeaderOf(second) : MemberOf(second);
+        // Only the seated men of a calm crowd share the calm group; a leader never does.
+        bool firstCalm = !first.IsManMovement && firstStop.isStartStop, secondCalm = secondStop.isStartStop && heard == 0 && meeting != Meeting.BothPausedOneListening;
+        Assert.Equal(firstCalm, a.GetComponent<Collider>()!.contactGroup == CircleController.CalmGroup);
+        Assert.Equal(secondCalm, MemberOf(second).GetComponent<Collider>()!.contactGroup == CircleController.CalmGroup);
+        Assert.Same(second, LeaderOf(second).GetComponent<Collider>()!.contactGroup);
+        Put(a, Meet);
+        if (b.isMainMan) second.transform.position = Meet + Beside;
+        else Put(b, Meet + Beside);
+
+        Step();
+
+        Assert.Equal(firstFalls, a.isDied);
+        Assert.Equal(secondFalls, !b.isMainMan && b.isDied);
+        Assert.Equal(firstPaused, firstStop.isStartStop);
+        Assert.Equal(secondPaused, secondStop.isStartStop);
+        Assert.Equal(secondLeaderFalls, secondDied);
+        Assert.Equal(meeting == Meeting.BothPausedOneListening ? 1 : 0, heard);
+    }
+
+    [Fact]
+    public void Men_left_standing_when_their_leader_falls_leave_the_calm_group()
+    {
+        Settings.gameSettings.StartCountMan = 3;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        Step();
+        Settle(crowd);
+        crowd.GetComponent<PlayerEnemyStop>()!.isStartStop = true;
+        crowd.IsManMovement = false;
+        var men = crowd.GetMen();
+        Assert.All(men, m => Assert.Same(CircleController.CalmGroup, m.GetComponent<Collider>()!.contactGroup));
+
+        // A standing crowd lets no man fall: its men stay up, out of its rings.
+        crowd.OnDiedCircles();
+
+        Assert.All(men, m => Assert.False(m.isDied));
+        Assert.All(men, m => Assert.Same(crowd, m.GetComponent<Collider>()!.contactGroup));
+    }
+
+    // ---- whom a contact touched ----
+
+    public enum Touched { Member, Leader, PlainVolume, SecondVolumeOfAMan, ManWhoseRulesAreGone, VolumeNamingAnotherMan }
+
+    [Theory]
+    [InlineData(Touched.Member)]
+    [InlineData(Touched.Leader)]
+    [InlineData(Touched.PlainVolume)]
+    [InlineData(Touched.SecondVolumeOfAMan)]
+    [InlineData(Touched.ManWhoseRulesAreGone)]
+    [InlineData(Touched.VolumeNamingAnotherMan)]
+    public void A_contact_finds_the_man_a_search_of_the_touched_object_finds(Touched what)
+    {
+        var (first, _) = TwoCrowds();
+        Collider volume;
+        switch (what)
+        {
+            case Touched.Member:
+                volume = MemberOf(first).GetComponent<Collider>()!;
+                break;
+            case Touched.Leader:
+                volume = LeaderOf(first).GetComponent<Collider>()!;
+                break;
+            case Touched.PlainVolume:
+                volume = Thing("Crate", Meet).GetComponent<Collider>()!;
+                break;
+            case Touched.SecondVolumeOfAMan:
+                volume = MemberOf(first).gameObject.AddComponent<SphereCollider>();
+                break;
+            case Touched.ManWhoseRulesAreGone:
+                var gone = MemberOf(first);
+                volume = gone.GetComponent<Collider>()!;
+                Runtime.Destroy(gone);
+                Step();
+                Assert.True(gone.IsDestroyed);
+                break;
+            default:
+                volume = Thing("Crate", Meet).GetComponent<Collider>()!;
+                volume.owner = MemberOf(first);
+                break;
+        }
+        var expected = volume.gameObject.GetComponent<ColliderMan>();
+
+        Assert.Same(expected, ColliderMan.ManOf(volume));
+        // A man names himself on his own volume: the contact need not search his object.
+        if (what is Touched.Member or Touched.Leader) Assert.Same(expected, volume.owner);
+        Assert.Equal(what is Touched.Member or Touched.Leader or Touched.SecondVolumeOfAMan, expected != null);
+    }
+
     // ---- contacts that change nothing ----
 
     public enum Quiet { TwoLeaders, MemberAndOwnLeader, TwoNeutrals, MemberAndFallenRival, MemberAndPlainVolume }
