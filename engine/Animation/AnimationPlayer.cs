@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Ringleader.Engine;
 
 /// <summary>A clip's name, its length and whether it loops or holds its last pose.</summary>
@@ -158,12 +160,18 @@ public sealed class AnimationPlayer : Component
     /// <summary>What lets a component take its per-frame step: started, switched on, on an active object.</summary>
     private bool CanStep => Started && enabled && !IsDestroyed && gameObject.activeInHierarchy;
 
-    /// <summary>This frame's step, taken with the others; on a worker thread it touches only this player.</summary>
+    /// <summary>
+    /// This frame's step, taken with the others; on a worker thread it touches only this player.
+    /// The walk calls it only for a player on an active object (between its OnEnable and
+    /// OnDisable), so the object itself is not looked at: for thousands of men that is a look at
+    /// as many objects a frame.
+    /// </summary>
     internal void StepWithOthers(long frame, float deltaTime)
     {
         if (_steppedAt >= frame) return;
         _steppedAt = frame;
-        if (CanStep) Advance(deltaTime);
+        Debug.Assert(IsDestroyed || gameObject.activeInHierarchy, "a player stepped with the others on an inactive object");
+        if (Started && enabled && !IsDestroyed) Advance(deltaTime);
     }
 
     private void Advance(float deltaTime)

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ringleader.Engine;
 
@@ -768,11 +771,7 @@ internal sealed class OrderedComponentList : IParallelWork
     {
         Grow(_count + more);
         if (_waiting.Length < more) Array.Resize(ref _waiting, more);
-        if (_batch.Length <= _items.Length)
-        {
-            _batch = new int[_items.Length + 1];
-            _batchInTurn = new bool[_items.Length + 1];
-        }
+        if (_parts.Length <= _items.Length) _parts = new byte[_items.Length + 1];
     }
 
     /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
@@ -885,30 +884,17 @@ internal sealed class OrderedComponentList : IParallelWork
         var runs = _runs;
         var twoPart = _twoPart;
         int looked = 0;   // two-part steps before this were looked at for a batch already
-        if (_batch.Length <= n)
-        {
-            _batch = new int[n + 1];
-            _batchInTurn = new bool[n + 1];
-        }
-        var batch = _batch;
+        if (_parts.Length <= n) _parts = new byte[n + 1];
         for (int i = 0; i < n; i++)
         {
             if (!runs[i]) continue;
             if (twoPart[i] && i >= looked)
             {
-                // The run of two-part steps from here, switched-off components between them
-                // included; the places of those that run are listed as it is measured, without a
-                // branch (whether a place runs follows no pattern).
-                int end = i, members = 0;
-                while (end < n && (twoPart[end] || !runs[end]))
-                {
-                    batch[members] = end;
-                    members += runs[end] ? 1 : 0;
-                    end++;
-                }
+                // The run of two-part steps from here, switched-off components between them included.
+                int end = MeasureRun(i, n, out int members);
                 if (members >= BatchFrom)
                 {
-                    RunTwoPartBatch(world, i, end, members);
+                    RunTwoPartBatch(world, i, end);
                     i = end - 1;
                     continue;
                 }
@@ -925,62 +911,102 @@ internal sealed class OrderedComponentList : IParallelWork
         }
     }
 
+    /// <summary>
+    /// Where the run of two-part steps from place <paramref name="from"/> ends (at the first
+    /// component that runs a whole step; switched-off ones of any kind are passed over), and how
+    /// many of its steps run. The flags are read sixteen at a time: the men's run is tens of
+    /// thousands of places long.
+    /// </summary>
+    private int MeasureRun(int from, int n, out int members)
+    {
+        ref byte runs = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(_runs));
+        ref byte twoPart = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(_twoPart));
+        int k = from, count = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; k + 16 <= n; k += 16)
+            {
+                uint running = ~Vector128.Equals(Vector128.LoadUnsafe(ref runs, (nuint)k), Vector128<byte>.Zero).ExtractMostSignificantBits() & 0xFFFF;
+                uint whole = running & Vector128.Equals(Vector128.LoadUnsafe(ref twoPart, (nuint)k), Vector128<byte>.Zero).ExtractMostSignificantBits();
+                if (whole != 0)
+                {
+                    int at = BitOperations.TrailingZeroCount(whole);
+                    members = count + BitOperations.PopCount(running & ((1u << at) - 1));
+                    return k + at;
+                }
+                count += BitOperations.PopCount(running);
+            }
+        }
+        for (; k < n; k++)
+        {
+            bool r = Unsafe.Add(ref runs, k) != 0;
+            if (r && Unsafe.Add(ref twoPart, k) == 0) break;
+            count += r ? 1 : 0;
+        }
+        members = count;
+        return k;
+    }
+
     /// <summary>From this many two-part steps in a row, their first parts are taken together.</summary>
     internal static int BatchFrom { get; set; } = 4096;
 
-    /// <summary>Two-part steps in one piece of a batch's first parts.</summary>
-    internal const int BatchPiece = 256;
+    /// <summary>
+    /// Places of a batch in one piece of its first parts: each piece a stretch of the run, whatever
+    /// runs there (the pieces are cut the same way on any number of threads).
+    /// </summary>
+    internal static int BatchPiece { get; set; } = 1024;
 
-    private int[] _batch = new int[256];          // the places of a batch's components
-    private bool[] _batchInTurn = new bool[256];  // whose second part is to follow
-    private int _batchCount;
+    // What each place of the batch under way did in its first part, written by the pieces.
+    private const byte NotInBatch = 0, OwnDone = 1, InTurnNext = 2;
+    private byte[] _parts = new byte[256];
+    private int _batchFrom, _batchEnd;
     private int _watchFrom = int.MaxValue, _watchEnd;   // the places of the batch whose second parts are under way
     private bool _switchedOnInBatch;                   // one of them was switched on meanwhile
 
     /// <summary>
-    /// The steps of the two-part components in places [from, end), the places of the
-    /// <paramref name="members"/> that run listed in _batch: every first part (in fixed
-    /// pieces, on the worker threads), then the second parts asked for, each in its place. A
-    /// component switched on there by an earlier second part takes its whole step in its place.
+    /// The steps of the two-part components in places [from, end): every first part (in fixed
+    /// pieces of places, on the worker threads), then the second parts asked for, each in its
+    /// place. A component switched on there by an earlier second part takes its whole step in its place.
     /// </summary>
-    private void RunTwoPartBatch(World world, int from, int end, int members)
+    private void RunTwoPartBatch(World world, int from, int end)
     {
-        int m = members;   // listed in _batch as the run was measured
-        _batchCount = m;
+        _batchFrom = from;
+        _batchEnd = end;
         _watchFrom = from;
         _watchEnd = end;
         _switchedOnInBatch = false;
-        int j = 0, next = from;
+        int next = from;
+        int piece = BatchPiece;
         try
         {
-            WorkerPool.Instance.Run(this, (m + BatchPiece - 1) / BatchPiece, world.Threads);
-            RunAskedInTurn(world, ref j, ref next);
+            WorkerPool.Instance.Run(this, (end - from + piece - 1) / piece, world.Threads);
+            RunAskedInTurn(world, ref next);
         }
         finally
         {
             _watchFrom = int.MaxValue;
             _watchEnd = 0;
         }
-        if (_switchedOnInBatch) RunRestInTurn(world, next, end, j);
+        if (_switchedOnInBatch) RunRestInTurn(world, next, end);
         _switchedOnInBatch = false;
-        _batchCount = 0;
     }
 
     // The second parts asked for, each in its place. Until a step switches on a component of the
-    // run (which then takes its whole step in its place, see RunRestInTurn), only the members that
-    // asked are visited, not every place of the run: j is the first member not yet passed, next
-    // the first place.
-    private void RunAskedInTurn(World world, ref int j, ref int next)
+    // run (which then takes its whole step in its place, see RunRestInTurn), only the places that
+    // asked are visited, found sixteen places at a time: next is the first place not yet passed.
+    private void RunAskedInTurn(World world, ref int next)
     {
         var items = _items;
         var runs = _runs;
-        var batch = _batch;
-        var inTurn = _batchInTurn;
-        int count = _batchCount;
-        for (; j < count && !_switchedOnInBatch; j++)
+        int end = _batchEnd;
+        while (!_switchedOnInBatch)
         {
-            if (!inTurn[j]) continue;
-            int k = batch[j];
+            int k = NextAsking(next, end);
+            if (k >= end)
+            {
+                next = end;
+                return;
+            }
             next = k + 1;
             if (!runs[k])
             {
@@ -994,17 +1020,36 @@ internal sealed class OrderedComponentList : IParallelWork
         }
     }
 
+    /// <summary>The first place from <paramref name="from"/> on, before <paramref name="end"/>, whose first part asked for the second; else <paramref name="end"/>.</summary>
+    private int NextAsking(int from, int end)
+    {
+        ref byte parts = ref MemoryMarshal.GetArrayDataReference(_parts);
+        int k = from;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var asks = Vector128.Create(InTurnNext);
+            for (; k + 16 <= end; k += 16)
+            {
+                uint found = Vector128.Equals(Vector128.LoadUnsafe(ref parts, (nuint)k), asks).ExtractMostSignificantBits();
+                if (found != 0) return k + BitOperations.TrailingZeroCount(found);
+            }
+        }
+        for (; k < end; k++)
+            if (Unsafe.Add(ref parts, k) == InTurnNext) return k;
+        return end;
+    }
+
     // The run's second parts met while a component of the run switched on takes its whole step
-    // in its place: every place from next on, member m the first not yet passed.
-    private void RunRestInTurn(World world, int next, int end, int m)
+    // in its place: every place from next on.
+    private void RunRestInTurn(World world, int next, int end)
     {
         var items = _items;
         var runs = _runs;
+        var parts = _parts;
         for (int k = next; k < end; k++)
         {
-            bool member = m < _batchCount && _batch[m] == k;
-            bool inTurn = member && _batchInTurn[m];
-            if (member) m++;
+            byte part = parts[k];
+            bool member = part != NotInBatch;
             if (!runs[k])
             {
                 Debug.Assert(!member, "a second part switched off another component whose first part had run");
@@ -1012,7 +1057,7 @@ internal sealed class OrderedComponentList : IParallelWork
             }
             var c = items[k]!;
             Debug.Assert(MayRun(c), "a component's step flag is out of date");
-            if (member && !inTurn) continue;
+            if (part == OwnDone) continue;
             world._updatingSequence = c.Sequence;
             if (member) c.UpdateInTurn();
             else if (_twoPart[k])
@@ -1023,14 +1068,15 @@ internal sealed class OrderedComponentList : IParallelWork
         }
     }
 
-    /// <summary>A piece of a batch's first parts; each touches only its own component.</summary>
+    /// <summary>A piece of a batch's first parts, a stretch of its places; each first part touches only its own component.</summary>
     void IParallelWork.Run(int index)
     {
-        int from = index * BatchPiece, to = Math.Min(_batchCount, from + BatchPiece);
+        int from = _batchFrom + index * BatchPiece, to = Math.Min(_batchEnd, from + BatchPiece);
         var items = _items;
-        var batch = _batch;
-        var inTurn = _batchInTurn;
-        for (int j = from; j < to; j++) inTurn[j] = items[batch[j]]!.UpdateOwn();
+        var runs = _runs;
+        var parts = _parts;
+        for (int k = from; k < to; k++)
+            parts[k] = !runs[k] ? NotInBatch : items[k]!.UpdateOwn() ? InTurnNext : OwnDone;
     }
 
     public void RunLateUpdate()

@@ -521,7 +521,8 @@ public sealed class Autopilot : Component
             {
                 var man = men[i];
                 seen[i] = NotFree;
-                if (!man.gameObject.activeInHierarchy || man.IsTakeMan || man.isMainMan || man.isDied) continue;
+                // His own flags first: a man of a crowd is passed over without a look at his object.
+                if (man.IsTakeMan || man.isMainMan || man.isDied || !man.gameObject.activeInHierarchy) continue;
                 var p = Flat(man.transform.position);
                 if (!pilot.OnScreen(p, 0.3f)) continue;
                 where[i] = p;
@@ -542,10 +543,12 @@ public sealed class Autopilot : Component
         int bestBunch = 0;
         foreach (var p in _free)
         {
-            if (Guarded(p, myReach)) continue;
+            // A man who would not beat the best so far is passed over before asking whether a
+            // rival guards him: the same man is chosen, and most men are not asked.
             int bunch = Bunch(p);
             float score = bunch / (Vector3.Distance(p, at) + 6f);
             if (score <= bestScore) continue;
+            if (Guarded(p, myReach)) continue;
             bestScore = score;
             best = p;
             bestBunch = bunch;
@@ -647,7 +650,8 @@ public sealed class Autopilot : Component
 
     private sealed class SweepWork(Autopilot pilot) : IParallelWork
     {
-        public const int ThreadsFrom = 4096;
+        // A heading's count over a thousand near men takes longer than handing it over.
+        public const int ThreadsFrom = 1024;
         public Vector3 At;
         public float Length, Reach;
 

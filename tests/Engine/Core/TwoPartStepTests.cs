@@ -48,11 +48,13 @@ public class TwoPartStepTests : EngineTestBase
     }
 
     /// <summary>Forty walkers under a turned parent, a whole step among them switched on by one; the journal and every pose.</summary>
-    private (List<string> Journal, List<Vector3> Poses) Play(int batchFrom, int threads)
+    private (List<string> Journal, List<Vector3> Poses) Play(int batchFrom, int threads, int piece = 1024)
     {
         var world = Runtime.Reset(new RuntimeOptions { Seed = 5, LogSink = new ListLogSink(), DataDirectory = DataDir, Threads = threads });
         int kept = OrderedComponentList.BatchFrom;
+        int keptPiece = OrderedComponentList.BatchPiece;
         OrderedComponentList.BatchFrom = batchFrom;
+        OrderedComponentList.BatchPiece = piece;
         try
         {
             Journal.Events.Clear();
@@ -86,6 +88,7 @@ public class TwoPartStepTests : EngineTestBase
         finally
         {
             OrderedComponentList.BatchFrom = kept;
+            OrderedComponentList.BatchPiece = keptPiece;
         }
     }
 
@@ -95,9 +98,11 @@ public class TwoPartStepTests : EngineTestBase
         var inTurn = Play(batchFrom: int.MaxValue, threads: 1);
         Assert.Contains(inTurn.Journal, e => e.StartsWith("probe.Update", StringComparison.Ordinal));
         Assert.Contains(inTurn.Journal, e => e.StartsWith("w9 ", StringComparison.Ordinal));
-        foreach (var (batchFrom, threads) in new[] { (1, 1), (1, 8), (4, 3) })
+        // Pieces of the whole run and of a few places (the walkers' run cut in many stretches,
+        // some of them starting or ending on a switched-off walker).
+        foreach (var (batchFrom, threads, piece) in new[] { (1, 1, 1024), (1, 8, 1024), (4, 3, 1024), (1, 1, 3), (1, 8, 3), (1, 4, 16) })
         {
-            var together = Play(batchFrom, threads);
+            var together = Play(batchFrom, threads, piece);
             Assert.Equal(inTurn.Journal, together.Journal);
             Assert.Equal(inTurn.Poses, together.Poses);
         }
