@@ -771,7 +771,8 @@ internal sealed class OrderedComponentList : IParallelWork
     {
         Grow(_count + more);
         if (_waiting.Length < more) Array.Resize(ref _waiting, more);
-        if (_parts.Length <= _items.Length) _parts = new byte[_items.Length + 1];
+        // Kept as they are: a batch under way reads them afresh after this.
+        if (_parts.Length <= _items.Length) Array.Resize(ref _parts, _items.Length + 1);
     }
 
     /// <summary>Components added from now until <see cref="EndAdds"/> take their places together then; until then they do not run.</summary>
@@ -959,7 +960,7 @@ internal sealed class OrderedComponentList : IParallelWork
     // What each place of the batch under way did in its first part, written by the pieces.
     private const byte NotInBatch = 0, OwnDone = 1, InTurnNext = 2;
     private byte[] _parts = new byte[256];
-    private int _batchFrom, _batchEnd;
+    private int _batchFrom, _batchEnd, _batchPiece;
     private int _watchFrom = int.MaxValue, _watchEnd;   // the places of the batch whose second parts are under way
     private bool _switchedOnInBatch;                   // one of them was switched on meanwhile
 
@@ -976,7 +977,7 @@ internal sealed class OrderedComponentList : IParallelWork
         _watchEnd = end;
         _switchedOnInBatch = false;
         int next = from;
-        int piece = BatchPiece;
+        int piece = _batchPiece = BatchPiece;
         try
         {
             WorkerPool.Instance.Run(this, (end - from + piece - 1) / piece, world.Threads);
@@ -1071,7 +1072,7 @@ internal sealed class OrderedComponentList : IParallelWork
     /// <summary>A piece of a batch's first parts, a stretch of its places; each first part touches only its own component.</summary>
     void IParallelWork.Run(int index)
     {
-        int from = _batchFrom + index * BatchPiece, to = Math.Min(_batchEnd, from + BatchPiece);
+        int from = _batchFrom + index * _batchPiece, to = Math.Min(_batchEnd, from + _batchPiece);
         var items = _items;
         var runs = _runs;
         var parts = _parts;

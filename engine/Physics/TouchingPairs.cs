@@ -194,7 +194,7 @@ internal sealed class TouchingPairs
     public void End()
     {
         int volumes = _volumes, pairs = _count;
-        // The new list is written over the one just read, and so are the groups' places (Begin made room).
+        // The new list is written over the one just read, and so are the groups' places (Prepare made room).
         if (_partners.Length < pairs + Scan) _partners = new int[Math.Max(pairs, _partners.Length * 2) + Scan];
 
         // Running sums of the counts give each group's place, and the counts become the places to

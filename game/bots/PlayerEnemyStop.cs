@@ -47,7 +47,7 @@ public sealed class PlayerEnemyStop : Component
 
     public void StopRun()
     {
-        if (controller == null || isStartStop || !enabled || !gameObject.activeInHierarchy) return;
+        if (StirsNothing) return;
         StartCoroutine(DelayStartRun());
     }
 
