@@ -172,8 +172,8 @@ public sealed class CircleController : Component
         SetIdleAnimation.Reserve(men);
         SetReadyAnimation.Reserve(men);
         NumberText.Prepare(men);
-        Turning.Reserve(men, MakeSeatTables(men));
-        Places(ListManController.RoomFor(LargestRing(men)) + 1);
+        Turning.Reserve(men, MakeSeatTables(men, out int largest));
+        Places(ListManController.RoomFor(largest) + 1);
         CreateStartCircleMan();
     }
 
@@ -183,31 +183,22 @@ public sealed class CircleController : Component
     private readonly Queue<List<ColliderMan>> _seatTables = new();
     private const int MaxSeatTables = 256;
 
-    /// <summary>Makes the member lists for a crowd of <paramref name="men"/> men (up to <see cref="MaxSeatTables"/>); the rings such a crowd fills.</summary>
-    private int MakeSeatTables(int men)
+    /// <summary>
+    /// Makes the member lists for a crowd of <paramref name="men"/> men (up to <see cref="MaxSeatTables"/>);
+    /// the rings such a crowd fills, and in <paramref name="largest"/> the seats of the largest of them.
+    /// </summary>
+    private int MakeSeatTables(int men, out int largest)
     {
         var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
         int rings = 0;
-        for (int held = 0, seats = rule.FirstCircle.CountInCircle; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
+        largest = rule.FirstCircle.CountInCircle;
+        for (int held = 0, seats = largest; held < men; held += Math.Max(1, seats), seats += rule.countInCircleOffset)
         {
             rings++;
+            largest = seats;
             if (_seatTables.Count < MaxSeatTables) _seatTables.Enqueue(new List<ColliderMan>(ListManController.RoomFor(seats)));
         }
         return rings;
-    }
-
-    /// <summary>The seats of the largest ring a crowd of <paramref name="men"/> men fills.</summary>
-    private static int LargestRing(int men)
-    {
-        var rule = GameManager.GetDataInstaller().gameSettings.manSettings;
-        int seats = rule.FirstCircle.CountInCircle;
-        int held = Math.Max(1, seats);
-        while (held < men && seats < ListManController.RoomFor(int.MaxValue))
-        {
-            seats += rule.countInCircleOffset;
-            held += Math.Max(1, seats);
-        }
-        return seats;
     }
 
     /// <summary>A member list made beforehand with room for a ring of <paramref name="seats"/>, or null.</summary>

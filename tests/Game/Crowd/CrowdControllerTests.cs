@@ -101,15 +101,7 @@ public class CrowdControllerTests : CrowdTestBase
     [MemberData(nameof(StanceChanges))]
     public void The_stance_raised_only_for_changed_men_leaves_every_man_as_a_raise_for_all_would(string change)
     {
-        Settings.gameSettings.StartCountMan = 6;
-        BuildArena();
-        var crowd = Bot(Vector3.Zero);
-        var rival = Bot(Far);
-        Step();
-        Settle(crowd, rival);
-        var men = crowd.GetMen();
-        var newcomer = Neutral(new Vector3(5, 0, 0));
-        Step();
+        var (crowd, rival, men, newcomer) = SixMenBesideARival();
         crowd.SetReadyAnimation.InvokeIfChanged();
         Assert.All(men, m => Assert.Equal(AnimationController.DefenceClip, Player(m).currentName));
         var man = men[2];
@@ -135,15 +127,7 @@ public class CrowdControllerTests : CrowdTestBase
         }
         // What every man would play after a raise for all of them, worked out from what each reads.
         var expected = crowd.GetMen().ToDictionary(m => m, m => m.isRun ? Player(m).currentName : AnimationController.DefenceClip);
-        var before = new Dictionary<ColliderMan, string?>();
-        var all = new List<ColliderMan>();
-        Runtime.World.Roster<ColliderMan>().GetActive(all, includeInactive: true);
-        foreach (var m in all) before[m] = Player(m).currentName;
-
-        crowd.SetReadyAnimation.InvokeIfChanged();
-
-        foreach (var m in all)
-            Assert.Equal(expected.TryGetValue(m, out var clip) ? clip : before[m], Player(m).currentName);
+        RaiseAndCompare(crowd.SetReadyAnimation, expected);
     }
 
     /// <summary>What happens to one man between two raises of the run of a crowd moving every frame.</summary>
@@ -154,15 +138,7 @@ public class CrowdControllerTests : CrowdTestBase
     public void The_run_raised_only_for_changed_men_leaves_every_man_as_a_raise_for_all_would(string change)
     {
         PlayerData.Instance!.gameVersion = PlayerDataEnum.RiskAndRewardVersion;
-        Settings.gameSettings.StartCountMan = 6;
-        BuildArena();
-        var crowd = Bot(Vector3.Zero);
-        var rival = Bot(Far);
-        Step();
-        Settle(crowd, rival);
-        var men = crowd.GetMen();
-        var newcomer = Neutral(new Vector3(5, 0, 0));
-        Step();
+        var (crowd, rival, men, newcomer) = SixMenBesideARival();
         var tired = men[4].colliderManRiskVersion!;
         tired.isTiredMan = true;
         Player(men[4]).Play(AnimationController.IdleClip);
@@ -192,12 +168,33 @@ public class CrowdControllerTests : CrowdTestBase
         // What every man would play after a raise for all of them, worked out from what each reads.
         var expected = crowd.GetMen().ToDictionary(m => m, m => m.colliderManRiskVersion!.isTiredMan ? Player(m).currentName : AnimationController.RunClip);
         if (change == "in two crowds") expected[man] = AnimationController.RunClip;
+        RaiseAndCompare(crowd.SetRunAnimation, expected);
+    }
+
+    /// <summary>A bot crowd of six settled men, a rival bot far off, and a neutral man a few steps away.</summary>
+    private (CircleController Crowd, CircleController Rival, List<ColliderMan> Men, ColliderMan Newcomer) SixMenBesideARival()
+    {
+        Settings.gameSettings.StartCountMan = 6;
+        BuildArena();
+        var crowd = Bot(Vector3.Zero);
+        var rival = Bot(Far);
+        Step();
+        Settle(crowd, rival);
+        var men = crowd.GetMen();
+        var newcomer = Neutral(new Vector3(5, 0, 0));
+        Step();
+        return (crowd, rival, men, newcomer);
+    }
+
+    /// <summary>Raises <paramref name="crowdEvent"/> for the changed men only; every man of the level then plays what <paramref name="expected"/> says, or what he played before.</summary>
+    private static void RaiseAndCompare(CrowdEvent crowdEvent, Dictionary<ColliderMan, string?> expected)
+    {
         var before = new Dictionary<ColliderMan, string?>();
         var all = new List<ColliderMan>();
         Runtime.World.Roster<ColliderMan>().GetActive(all, includeInactive: true);
         foreach (var m in all) before[m] = Player(m).currentName;
 
-        crowd.SetRunAnimation.InvokeIfChanged();
+        crowdEvent.InvokeIfChanged();
 
         foreach (var m in all)
             Assert.Equal(expected.TryGetValue(m, out var clip) ? clip : before[m], Player(m).currentName);
